@@ -8,7 +8,7 @@ public sealed class CloudApp : IDisposable
 {
     private readonly CloudTransport _transport;
 
-    private CloudApp(CloudOptions options, Uri baseUrl)
+    private CloudApp(CloudClientOptions options, Uri baseUrl)
     {
         _transport = new CloudTransport(baseUrl, options.RequestTimeout, options.Handler);
         var folder = options.DataFolder;
@@ -23,7 +23,7 @@ public sealed class CloudApp : IDisposable
     }
 
     /// <summary>Makes the clients for a service address; an address that is not http(s) is refused.</summary>
-    public static CloudResult<CloudApp> Create(CloudOptions options)
+    public static CloudResult<CloudApp> Create(CloudClientOptions options)
     {
         if (options?.BaseUrl is not { IsAbsoluteUri: true } url || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
             return CloudResult<CloudApp>.Fail(CloudErrors.InvalidArgument, "The cloud address must be an absolute http or https address.");

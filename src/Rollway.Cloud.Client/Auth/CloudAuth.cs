@@ -13,6 +13,7 @@ public sealed class CloudAuth
     private readonly SavedGuest _savedGuest;
     private readonly SemaphoreSlim _refreshGate = new(1, 1);
     private volatile AuthSession? _session;
+    private volatile AuthSession? _lastGuest;
 
     internal CloudAuth(CloudTransport transport, TimeProvider time, string? guestFile)
     {
@@ -67,7 +68,19 @@ public sealed class CloudAuth
     public void SignOut()
     {
         _session = null;
+        _lastGuest = null;
         _savedGuest.Forget();
+    }
+
+    /// <summary>
+    /// Proof that this device holds the guest account <paramref name="guestId"/>, which the service asks for
+    /// before it moves that guest's progress to another account. Null when this device never held it.
+    /// </summary>
+    public string? GuestProof(string guestId)
+    {
+        if (string.IsNullOrEmpty(guestId)) return null;
+        if (_lastGuest is { } guest && guest.User.UserId == guestId) return guest.RefreshToken;
+        return _savedGuest.Load() is { } saved && saved.Uid == guestId ? saved.RefreshToken : null;
     }
 
     /// <summary>A valid id token, refreshed first when it is about to expire or when <paramref name="force"/> is set.</summary>
@@ -111,8 +124,13 @@ public sealed class CloudAuth
         var name = Text(json, "displayName") ?? displayName;
         var user = new CloudUser(uid, name, anonymous, isNew);
         var now = _time.GetUtcNow();
-        _session = new AuthSession(user, idToken, refreshToken, now, now.AddSeconds(expiresIn.Value));
-        if (anonymous) _savedGuest.Save(uid, refreshToken);
+        var session = new AuthSession(user, idToken, refreshToken, now, now.AddSeconds(expiresIn.Value));
+        _session = session;
+        if (anonymous)
+        {
+            _lastGuest = session;
+            _savedGuest.Save(uid, refreshToken);
+        }
         return CloudResult<CloudUser>.Ok(user);
     }
 

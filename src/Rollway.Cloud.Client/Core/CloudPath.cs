@@ -6,7 +6,12 @@ namespace Rollway.Cloud.Client;
 /// </summary>
 public static class CloudPath
 {
-    public const int MaxLength = 768;
+    public const int MaxLength = 512;
+    public const int MaxSegments = 16;
+    public const int MaxSegmentLength = 128;
+
+    // Characters the service gives a meaning of its own in keys (queries, private nodes, URLs).
+    private const string Reserved = "\\#$[]?";
 
     /// <summary>Returns null when the path is acceptable, otherwise the reason. The empty path is the root.</summary>
     public static string? Problem(string? path)
@@ -14,7 +19,9 @@ public static class CloudPath
         if (path is null) return "The path is missing.";
         if (path.Length == 0) return null;
         if (path.Length > MaxLength) return $"The path is longer than {MaxLength} characters.";
-        foreach (var segment in path.Split('/'))
+        var segments = path.Split('/');
+        if (segments.Length > MaxSegments) return $"The path has more than {MaxSegments} segments.";
+        foreach (var segment in segments)
         {
             var problem = SegmentProblem(segment);
             if (problem is not null) return problem;
@@ -27,10 +34,11 @@ public static class CloudPath
     {
         if (segment.Length == 0) return "The path has an empty segment.";
         if (segment is "." or "..") return "The path may not contain \".\" or \"..\" segments.";
+        if (segment.Length > MaxSegmentLength) return $"A path segment is longer than {MaxSegmentLength} characters.";
         foreach (var c in segment)
         {
             if (char.IsControl(c)) return "The path contains a control character.";
-            if (c == '\\') return "The path contains a backslash.";
+            if (Reserved.Contains(c)) return $"The path contains the reserved character '{c}'.";
         }
         return null;
     }

@@ -29,8 +29,16 @@ public sealed class DatabaseQuery
     public DatabaseQuery LimitToFirst(int count) =>
         new(_node, _orderBy, count, _startAt, _problem ?? (count > 0 ? null : "The limit must be at least 1."));
 
+    /// <summary>Starts at a key (ordered by key) or at a text value of the ordering child.</summary>
     public DatabaseQuery StartAt(string value) =>
-        new(_node, _orderBy, _limit, value, _problem ?? (value is null ? "The start value is missing." : null));
+        new(_node, _orderBy, _limit, value is null ? null : _orderBy == ByKey ? value : JsonSerializer.Serialize(value),
+            _problem ?? (value is null ? "The start value is missing." : null));
+
+    /// <summary>Starts at a number of the ordering child.</summary>
+    public DatabaseQuery StartAt(double value) =>
+        new(_node, _orderBy, _limit, value.ToString("R", CultureInfo.InvariantCulture),
+            _problem ?? (_orderBy == ByKey ? "A query by key starts at a key, not a number." :
+                double.IsFinite(value) ? null : "The start value must be a finite number."));
 
     public Task<CloudResult<DataSnapshot>> GetAsync(CancellationToken ct = default) => Offload.Run(async () =>
     {

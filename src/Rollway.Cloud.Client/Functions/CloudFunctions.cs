@@ -16,8 +16,9 @@ public sealed class CloudFunctions
         {
             if (string.IsNullOrEmpty(name) || !name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
                 return CloudResult<JsonElement>.Fail(CloudErrors.InvalidArgument, $"\"{name}\" is not a function name.");
-            var payload = data is null ? null : JsonSerializer.SerializeToNode(data, data.GetType(), CloudJson.Options);
-            var body = new JsonObject { ["data"] = payload }.ToJsonString();
+            // A call without argument sends an empty object, which the service reads as "no data".
+            var body = data is null ? "{}"
+                : new JsonObject { ["data"] = JsonSerializer.SerializeToNode(data, data.GetType(), CloudJson.Options) }.ToJsonString();
             var reply = await _transport.SendJsonAsync(HttpMethod.Post, "v1/functions/" + name, body, Access.Required, ct)
                 .ConfigureAwait(false);
             if (!reply.Success) return reply;

@@ -4,7 +4,7 @@ namespace Rollway.Cloud.Client;
 /// Where the service is and where the client keeps its files on the device (the saved guest account and
 /// the copies of synced nodes). Without a data folder nothing is written to disk.
 /// </summary>
-public sealed record CloudOptions(Uri BaseUrl)
+public sealed record CloudClientOptions(Uri BaseUrl)
 {
     public string? DataFolder { get; init; }
 

@@ -32,8 +32,13 @@ public static class UserJson
 
     public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
 
+    public static byte[] WriteBytes<T>(T record) => JsonSerializer.SerializeToUtf8Bytes(record, Options);
+
     /// <summary>Reads a record; throws <see cref="JsonException"/> when the text does not fit it.</summary>
     public static T? Read<T>(string text) => JsonSerializer.Deserialize<T>(text, Options);
+
+    /// <summary>Reads a record from UTF-8 bytes; throws <see cref="JsonException"/> when they do not fit it.</summary>
+    public static T? Read<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<T>(utf8, Options);
 
     /// <summary>
     /// Reads a record without throwing. Blank text, the JSON null and text that does not fit the

@@ -113,13 +113,14 @@ public static class World
                     TimedDestroys.RemoveAt(i);
                 }
         }
+        // Load first so copies that a new scene's objects destroy while starting go in this frame too.
+        Scenes.ApplyPendingLoad();
         while (DestroyQueue.Count > 0)
         {
             var batch = DestroyQueue.ToArray();
             DestroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
-        Scenes.ApplyPendingLoad();
         if (_deadBehaviours > 64)
         {
             Behaviours.RemoveAll(b => b.IsDestroyed);

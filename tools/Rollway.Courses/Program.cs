@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using Rollway.Scenes;
+using Rollway.LevelContent;
 
 namespace Rollway.Courses;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rollway.Scenes;
+using Rollway.LevelContent;
 
 namespace Rollway.Courses;
 

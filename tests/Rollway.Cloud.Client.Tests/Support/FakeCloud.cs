@@ -40,6 +40,7 @@ internal sealed class FakeCloud : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(1)); // open change streams must not hold the stop
         var app = builder.Build();
         FakeCloud? fake = null;
         app.Run(async context =>

@@ -40,6 +40,7 @@ public static class World
     public static void RunFrame(float unscaledDelta)
     {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        Input.Update();
         GameTime.UnscaledDeltaTime = unscaledDelta;
         GameTime.UnscaledTime += unscaledDelta;
         var scaled = MathF.Min(unscaledDelta * GameTime.TimeScale, GameTime.MaxFrameSpan);

@@ -18,6 +18,10 @@ internal sealed class FakeCloud : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private int _tokenNumber;
+    private int _guestNumber;
+
+    /// <summary>Refresh token → account; clearing it makes the service forget every session.</summary>
+    public ConcurrentDictionary<string, string> RefreshTokens { get; } = new();
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
@@ -40,6 +44,7 @@ internal sealed class FakeCloud : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(1)); // open change streams must not hold the stop
         var app = builder.Build();
         FakeCloud? fake = null;
         app.Run(async context =>
@@ -59,8 +64,20 @@ internal sealed class FakeCloud : IAsyncDisposable
         var path = context.Request.Path.Value;
         if (context.Request.Method == "POST" && path is "/v1/auth/anonymous" or "/v1/auth/refresh")
         {
+            var uid = "guest" + Interlocked.Increment(ref _guestNumber);
+            if (path == "/v1/auth/refresh")
+            {
+                var body = await System.Text.Json.JsonDocument.ParseAsync(context.Request.Body);
+                var token = body.RootElement.GetProperty("refreshToken").GetString()!;
+                if (!RefreshTokens.TryGetValue(token, out uid!))
+                {
+                    await Error(context, 401, "invalid_token", "Unknown refresh token.");
+                    return;
+                }
+            }
             var n = Interlocked.Increment(ref _tokenNumber);
-            await context.Response.WriteAsJsonAsync(new { uid = "guest1", idToken = "id" + n, refreshToken = "refresh" + n, expiresIn = ExpiresIn });
+            RefreshTokens["refresh" + n] = uid;
+            await context.Response.WriteAsJsonAsync(new { uid, idToken = "id" + n, refreshToken = "refresh" + n, expiresIn = ExpiresIn });
             return;
         }
         await Error(context, 404, "not_found", "No such route.");

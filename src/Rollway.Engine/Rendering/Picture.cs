@@ -31,7 +31,7 @@ public sealed class Picture
     public static Picture Filled(int width, int height, Color color)
     {
         var p = new Picture(width, height);
-        var (r, g, b, a) = color.ToBytes();
+        byte r = color.R8, g = color.G8, b = color.B8, a = color.A8;
         for (int i = 0; i < p.Rgba.Length; i += 4)
         {
             p.Rgba[i] = r; p.Rgba[i + 1] = g; p.Rgba[i + 2] = b; p.Rgba[i + 3] = a;
@@ -48,7 +48,7 @@ public sealed class Picture
     public void SetPixel(int x, int y, Color c)
     {
         var i = Index(x, y);
-        (Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]) = c.ToBytes();
+        (Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]) = (c.R8, c.G8, c.B8, c.A8);
     }
 
     public void MarkChanged() => Version++;

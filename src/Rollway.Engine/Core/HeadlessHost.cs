@@ -1,7 +1,7 @@
 namespace Rollway.Engine;
 
 /// <summary>Runs the world without a window, frame by frame with a chosen frame time. Tests and
-/// tools use it; creating one resets the world and points storage at <paramref name="dataDirectory"/>.</summary>
+/// tools use it; creating one resets the world and input and points storage at <paramref name="dataDirectory"/>.</summary>
 public sealed class HeadlessHost
 {
     public float FrameTime { get; set; }
@@ -9,6 +9,7 @@ public sealed class HeadlessHost
     public HeadlessHost(string? dataDirectory = null, float frameTime = 1f / 60f)
     {
         World.Reset();
+        Input.Backend = new ScriptedInput(); // nothing held over from an earlier run
         SaveStore.Reset();
         if (dataDirectory is not null) DataDirectory.Use(dataDirectory);
         else Preferences.Reload();

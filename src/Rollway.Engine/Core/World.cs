@@ -41,6 +41,7 @@ public static class World
     public static void RunFrame(float unscaledDelta)
     {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        Input.Update();
         GameTime.UnscaledDeltaTime = unscaledDelta;
         GameTime.UnscaledTime += unscaledDelta;
         var scaled = MathF.Min(unscaledDelta * GameTime.TimeScale, GameTime.MaxFrameSpan);
@@ -114,13 +115,14 @@ public static class World
                     TimedDestroys.RemoveAt(i);
                 }
         }
+        // Load first so copies that a new scene's objects destroy while starting go in this frame too.
+        Scenes.ApplyPendingLoad();
         while (DestroyQueue.Count > 0)
         {
             var batch = DestroyQueue.ToArray();
             DestroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
-        Scenes.ApplyPendingLoad();
         if (_deadBehaviours > 64)
         {
             Behaviours.RemoveAll(b => b.IsDestroyed);

@@ -1,0 +1,29 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Rollway.Cloud.Client;
+
+/// <summary>Calls the service's functions by name with a payload; each call gives back one value.</summary>
+public sealed class CloudFunctions
+{
+    private readonly CloudTransport _transport;
+
+    internal CloudFunctions(CloudTransport transport) => _transport = transport;
+
+    /// <summary>Calls a function. The value is the function's "result" as JSON (a JSON null when it answered nothing).</summary>
+    public Task<CloudResult<JsonElement>> CallAsync(string name, object? data = null, CancellationToken ct = default) =>
+        Offload.Run(async () =>
+        {
+            if (string.IsNullOrEmpty(name) || !name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+                return CloudResult<JsonElement>.Fail(CloudErrors.InvalidArgument, $"\"{name}\" is not a function name.");
+            // A call without argument sends an empty object, which the service reads as "no data".
+            var body = data is null ? "{}"
+                : new JsonObject { ["data"] = JsonSerializer.SerializeToNode(data, data.GetType(), CloudJson.Options) }.ToJsonString();
+            var reply = await _transport.SendJsonAsync(HttpMethod.Post, "v1/functions/" + name, body, Access.Required, ct)
+                .ConfigureAwait(false);
+            if (!reply.Success) return reply;
+            if (reply.Value.ValueKind != JsonValueKind.Object || !reply.Value.TryGetProperty("result", out var result))
+                return CloudResult<JsonElement>.Fail(CloudErrors.BadResponse, "The function's answer has no \"result\".", 200);
+            return CloudResult<JsonElement>.Ok(result.Clone());
+        }, ct);
+}

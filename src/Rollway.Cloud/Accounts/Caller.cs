@@ -1,0 +1,4 @@
+namespace Rollway.Cloud.Accounts;
+
+/// <summary>The signed-in account behind a request.</summary>
+public sealed record Caller(string Uid);

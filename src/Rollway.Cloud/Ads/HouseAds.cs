@@ -1,0 +1,42 @@
+using System.Text.Json.Nodes;
+using Rollway.Cloud.Http;
+
+namespace Rollway.Cloud.Ads;
+
+/// <summary>The ad network stand-in: a few house ads for the game itself, each with a picture drawn here.</summary>
+public static class HouseAds
+{
+    public sealed record HouseAd(string Id, string Kind, string Title, int Duration, (byte R, byte G, byte B) Top, (byte R, byte G, byte B) Bottom);
+
+    public static readonly HouseAd[] Inventory =
+    [
+        new("forest-run", "interstitial", "New forest courses are open: can you three-star them all?", 5, (46, 125, 50), (165, 214, 167)),
+        new("king-cup", "interstitial", "Enter the King tournament and beat three rivals in a row", 5, (255, 179, 0), (255, 236, 179)),
+        new("halloween", "interstitial", "Halloween season: spooky tracks and pumpkin hats", 5, (230, 81, 0), (49, 27, 146)),
+        new("ghost-race", "rewarded", "Race a friend's ghost and win stars", 15, (21, 101, 192), (144, 202, 249)),
+        new("shop-sets", "rewarded", "Dress your marble: full sets in the item shop", 15, (106, 27, 154), (225, 190, 231)),
+    ];
+
+    public static void MapAds(this WebApplication app)
+    {
+        app.MapGet("/v1/ads/{kind}", async (HttpContext ctx, string kind) =>
+        {
+            var choices = Inventory.Where(a => a.Kind == kind).ToArray();
+            if (choices.Length == 0) throw CloudException.NotFound("Ad kinds are \"interstitial\" and \"rewarded\".");
+            var ad = choices[Random.Shared.Next(choices.Length)];
+            await JsonAnswer.WriteAsync(ctx, new JsonObject
+            {
+                ["id"] = ad.Id, ["title"] = ad.Title, ["imageUrl"] = $"/v1/ads/image/{ad.Id}.png", ["duration"] = ad.Duration, ["kind"] = ad.Kind,
+            });
+        });
+
+        app.MapGet("/v1/ads/image/{file}", async (HttpContext ctx, string file) =>
+        {
+            var ad = Inventory.FirstOrDefault(a => a.Id + ".png" == file) ?? throw CloudException.NotFound("No such ad picture.");
+            var png = PngPicture.Gradient(480, 270, ad.Top, ad.Bottom);
+            ctx.Response.ContentType = "image/png";
+            ctx.Response.Headers.CacheControl = "public, max-age=86400";
+            await ctx.Response.Body.WriteAsync(png, ctx.RequestAborted);
+        });
+    }
+}

@@ -1,0 +1,24 @@
+using Rollway.Cloud.Accounts;
+using Rollway.Cloud.Catalogue;
+using Rollway.Cloud.Data;
+using Rollway.Cloud.Files;
+using Rollway.Cloud.Rules;
+
+namespace Rollway.Cloud.Hosting;
+
+/// <summary>Everything one service instance shares between requests.</summary>
+public sealed class CloudContext(CloudOptions options, ICloudStore store, FileStore files, GameCatalogue catalogue, TokenSigner signer, string firstEnemyId)
+{
+    public CloudOptions Options { get; } = options;
+    public ICloudStore Store { get; } = store;
+    public FileStore Files { get; } = files;
+    public GameCatalogue Catalogue { get; } = catalogue;
+    public TokenSigner Signer { get; } = signer;
+    public ChangeFeed Feed { get; } = new();
+    public AccountService Accounts { get; } = new(store, signer, options);
+    public WriteRules Rules { get; } = new(catalogue);
+    public string FirstEnemyId { get; } = firstEnemyId;
+
+    public Task<TreeSession> ReadAsync(CancellationToken ct) => TreeSession.BeginAsync(Store, Feed, false, ct);
+    public Task<TreeSession> WriteAsync(CancellationToken ct) => TreeSession.BeginAsync(Store, Feed, true, ct);
+}

@@ -1,0 +1,122 @@
+using System.Security.Cryptography;
+using Rollway.Cloud.Accounts;
+using Rollway.Cloud.Ads;
+using Rollway.Cloud.Catalogue;
+using Rollway.Cloud.Files;
+using Rollway.Cloud.Http;
+using Rollway.Cloud.Seeding;
+using Rollway.Cloud.Store;
+
+namespace Rollway.Cloud.Hosting;
+
+/// <summary>
+/// One running cloud service. The game starts one inside its own process (loopback, a free port,
+/// SQLite and a files folder); the standalone program runs the same thing.
+/// </summary>
+public sealed class CloudHost : IAsyncDisposable
+{
+    readonly WebApplication _app;
+    bool _stopped;
+
+    CloudHost(WebApplication app, CloudContext context, string baseUrl)
+    {
+        _app = app;
+        Context = context;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The address the service answers on, without a trailing slash.</summary>
+    public string BaseUrl { get; }
+
+    public CloudContext Context { get; }
+
+    public static async Task<CloudHost> StartAsync(CloudOptions options, CancellationToken ct = default)
+    {
+        var dataDir = options.ResolveDataDirectory();
+        var assets = options.ResolveAssetsDirectory();
+        var storeSpec = options.Store ?? "sqlite:" + Path.Combine(dataDir, "cloud.db");
+        var filesDir = options.FilesDirectory ?? Path.Combine(dataDir, "files");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(3));
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is not null) options.ConfigureLogging(builder.Logging);
+        else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; c.UseUtcTimestamp = true; });
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        var store = StoreFactory.Open(storeSpec);
+        try
+        {
+            await store.InitializeAsync(ct);
+            var key = await SigningKeyAsync(options, store, ct);
+            var catalogue = GameCatalogue.Load(assets);
+            var firstEnemy = options.FirstEnemyId ?? catalogue.FirstEnemyId ?? "rwbot00";
+            var files = new FileStore(filesDir);
+            var context = new CloudContext(options, store, files, catalogue, new TokenSigner(key), firstEnemy);
+
+            var app = builder.Build();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Rollway.Cloud");
+            foreach (var problem in catalogue.Problems) log.LogWarning("catalogue: {Problem}", problem);
+            log.LogInformation("catalogue: {Items} items, {Rewards} rewards, {Levels} levels, {Steps} player levels, {Cards} upgrade cards, {Products} products",
+                catalogue.Items.Count, catalogue.Rewards.Count, catalogue.Levels.Count, catalogue.PlayerLevels.Count, catalogue.Upgrades.Count, catalogue.Products.Count);
+            if (options.Seed) await new BotSeeder(store, files, catalogue, assets, firstEnemy, log).SeedIfFreshAsync(ct);
+
+            app.UseRequestLog();
+            app.UseCloudErrors();
+            app.MapMethods("/v1/health", ["GET", "HEAD"], () => Results.Ok(new { ok = true }));
+            app.MapAuth(context);
+            app.MapDb(context);
+            app.MapStorage(context);
+            app.MapFunctions(context);
+            app.MapStore(context);
+            app.MapAds();
+
+            await app.StartAsync(ct);
+            var url = app.Urls.First().TrimEnd('/');
+            log.LogInformation("cloud service listening on {Url} (store {Kind})", url, storeSpec.Split(':')[0]);
+            return new CloudHost(app, context, url);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>The key from the setting, else the one kept with the store (made once). Never logged.</summary>
+    static async Task<byte[]> SigningKeyAsync(CloudOptions options, Data.ICloudStore store, CancellationToken ct)
+    {
+        var setting = options.SigningKey ?? Environment.GetEnvironmentVariable("ROLLWAY_SIGNING_KEY");
+        if (!string.IsNullOrEmpty(setting))
+        {
+            if (setting.Length < 16) throw new ArgumentException("The signing key must have at least 16 characters.");
+            return SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(setting));
+        }
+        var kept = await store.SetMetaIfAbsentAsync("signingKey", Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), ct);
+        return Convert.FromBase64String(kept);
+    }
+
+    /// <summary>Completes when the service is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async Task StopAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        try { await _app.StopAsync(); }
+        finally
+        {
+            await _app.DisposeAsync();
+            await Context.Store.DisposeAsync();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

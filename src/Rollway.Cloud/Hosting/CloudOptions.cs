@@ -1,0 +1,47 @@
+namespace Rollway.Cloud.Hosting;
+
+/// <summary>How one cloud service instance runs. Unset members take the defaults noted on each.</summary>
+public sealed class CloudOptions
+{
+    /// <summary>Listen addresses; default a free port on 127.0.0.1.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>"sqlite:FILE" or "postgres:CONNECTION"; default a SQLite file in the data directory.</summary>
+    public string? Store { get; set; }
+
+    /// <summary>Folder of the file store; default "files" in the data directory.</summary>
+    public string? FilesDirectory { get; set; }
+
+    /// <summary>Where the defaults above live; default ROLLWAY_DATA_DIR/cloud or the user's local data folder.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>The game's content folder; default "assets" next to the binary.</summary>
+    public string? AssetsDirectory { get; set; }
+
+    /// <summary>Token signing key; default ROLLWAY_SIGNING_KEY, else one generated once and kept with the store.</summary>
+    public string? SigningKey { get; set; }
+
+    /// <summary>Account id of the fixed first race opponent; default the "firstEnemyId" of assets/settings.json.</summary>
+    public string? FirstEnemyId { get; set; }
+
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(1);
+    public TimeSpan RefreshLifetime { get; set; } = TimeSpan.FromDays(30);
+    public TimeSpan AuthCodeLifetime { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Seed a fresh store with the bot players.</summary>
+    public bool Seed { get; set; } = true;
+
+    /// <summary>Replaces the default console logging (for example to silence it inside the game).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    internal string ResolveDataDirectory()
+    {
+        if (!string.IsNullOrWhiteSpace(DataDirectory)) return DataDirectory;
+        var env = Environment.GetEnvironmentVariable("ROLLWAY_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(env)) return Path.Combine(env, "cloud");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Rollway", "cloud");
+    }
+
+    internal string ResolveAssetsDirectory() =>
+        !string.IsNullOrWhiteSpace(AssetsDirectory) ? AssetsDirectory : Path.Combine(AppContext.BaseDirectory, "assets");
+}

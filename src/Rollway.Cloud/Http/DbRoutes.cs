@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Features;
+using Rollway.Cloud.Data;
+using Rollway.Cloud.Hosting;
+
+namespace Rollway.Cloud.Http;
+
+/// <summary>The tree database over HTTP: reads, the two queries, writes under the rules, change streams.</summary>
+public static class DbRoutes
+{
+    const int MaxLimit = 1000;
+    const int MaxWatchers = 2000;
+
+    public static void MapDb(this WebApplication app, CloudContext cloud)
+    {
+        app.MapMethods("/v1/db/{**path}", ["GET", "PUT", "PATCH", "DELETE", "POST"], async (HttpContext ctx, string? path) =>
+        {
+            var caller = ctx.Caller(cloud);
+            var method = ctx.Request.Method;
+            if (method == "POST") throw new CloudException(405, "method_not_allowed", "Use PUT, PATCH or DELETE to write.");
+            var treePath = TreePath.Parse(path);
+            if (treePath.IsPrivate) throw CloudException.Denied();
+            var ct = ctx.RequestAborted;
+
+            if (method == "GET")
+            {
+                if (ctx.Request.Query.ContainsKey("watch")) { await WatchAsync(ctx, cloud, treePath); return; }
+                var query = ParseQuery(ctx.Request.Query);
+                await using var s = await cloud.ReadAsync(ct);
+                if (query is null) { await JsonAnswer.WriteAsync(ctx, await s.GetAsync(treePath, ct)); return; }
+                var rows = await s.QueryAsync(treePath, query, ct);
+                var array = new JsonArray();
+                foreach (var (key, value) in rows) array.Add(new JsonObject { ["key"] = key, ["value"] = value });
+                await JsonAnswer.WriteAsync(ctx, array);
+                return;
+            }
+
+            var writes = new List<(TreePath, JsonNode?)>();
+            if (method == "DELETE") writes.Add((treePath, null));
+            else
+            {
+                var body = await Body.ReadBytesAsync(ctx.Request, Body.JsonLimit, ct);
+                var value = Json.Parse(body);
+                if (method == "PUT")
+                {
+                    if (body.Length == 0) throw CloudException.Argument("PUT needs a JSON body (null removes).");
+                    writes.Add((treePath, value));
+                }
+                else
+                {
+                    if (value is not JsonObject o) throw CloudException.Argument("PATCH needs a JSON object of children.");
+                    foreach (var (key, child) in o) writes.Add((treePath.Child(key), child?.DeepClone()));
+                }
+            }
+            await using (var s = await cloud.WriteAsync(ct))
+            {
+                await cloud.Rules.ApplyAsync(s, caller.Uid, writes, ct);
+                await s.CommitAsync(ct);
+            }
+            await JsonAnswer.OkAsync(ctx);
+        });
+    }
+
+    static TreeQuery? ParseQuery(IQueryCollection q)
+    {
+        var orderBy = q["orderBy"].ToString();
+        var hasStart = q.ContainsKey("startAt");
+        var hasLimit = q.ContainsKey("limitToFirst");
+        if (orderBy.Length == 0)
+        {
+            if (hasStart || hasLimit) throw CloudException.BadRequest("invalid_query", "startAt and limitToFirst need orderBy.");
+            return null;
+        }
+        // Clients often send the key quoted, as in orderBy="topScore".
+        if (orderBy.Length >= 2 && orderBy[0] == '"' && orderBy[^1] == '"') orderBy = orderBy[1..^1];
+        if (orderBy != TreeQuery.ByKey && !TreePath.IsValidKey(orderBy)) throw CloudException.BadRequest("invalid_query", "orderBy must be a child key or $key.");
+        var limit = 100;
+        if (hasLimit && (!int.TryParse(q["limitToFirst"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > MaxLimit))
+            throw CloudException.BadRequest("invalid_query", $"limitToFirst must be a whole number from 1 to {MaxLimit}.");
+        string? startKey = null;
+        JsonNode? startValue = null;
+        if (hasStart)
+        {
+            var raw = q["startAt"].ToString();
+            if (raw.Length > TreePath.MaxSegmentLength * 2) throw CloudException.BadRequest("invalid_query", "startAt is too long.");
+            JsonNode? parsed = null;
+            var isJson = true;
+            try { parsed = Json.Parse(raw); } catch (CloudException) { isJson = false; }
+            if (orderBy == TreeQuery.ByKey) startKey = isJson && Json.TryString(parsed, out var s) ? s : raw;
+            else startValue = isJson ? parsed : JsonValue.Create(raw);
+        }
+        return new TreeQuery(orderBy, startKey, startValue, limit);
+    }
+
+    static async Task WatchAsync(HttpContext ctx, CloudContext cloud, TreePath path)
+    {
+        if (cloud.Feed.Count >= MaxWatchers) throw new CloudException(503, "unavailable", "Too many change streams are open.");
+        var stopping = ctx.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+        var ct = linked.Token;
+        using var watcher = cloud.Feed.Subscribe(path);
+        ctx.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "text/event-stream";
+        ctx.Response.Headers.CacheControl = "no-cache";
+        string? last = null;
+        try
+        {
+            while (true)
+            {
+                string current;
+                await using (var s = await cloud.ReadAsync(ct)) current = Json.Write(await s.GetAsync(path, ct));
+                if (current != last)
+                {
+                    await ctx.Response.WriteAsync("event: put\ndata: {\"path\":\"/\",\"data\":" + current + "}\n\n", ct);
+                    await ctx.Response.Body.FlushAsync(ct);
+                    last = current;
+                }
+                while (true)
+                {
+                    using var beat = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                    beat.CancelAfter(TimeSpan.FromSeconds(15));
+                    try
+                    {
+                        await watcher.WaitAsync(beat.Token);
+                        watcher.Consume();
+                        break;
+                    }
+                    catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                    {
+                        await ctx.Response.WriteAsync(": keep-alive\n\n", ct);
+                        await ctx.Response.Body.FlushAsync(ct);
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,51 @@
+using Microsoft.AspNetCore.Diagnostics;
+
+namespace Rollway.Cloud.Http;
+
+/// <summary>Turns every failure into the JSON error shape: refusals, framework rejections and faults.</summary>
+public static class ErrorHandling
+{
+    public static void UseCloudErrors(this WebApplication app)
+    {
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next();
+            }
+            catch (CloudException e)
+            {
+                await ErrorWriter.WriteAsync(context, e.Status, e.Code, e.Message);
+            }
+            catch (BadHttpRequestException e)
+            {
+                var status = e.StatusCode is >= 400 and < 600 ? e.StatusCode : 400;
+                await ErrorWriter.WriteAsync(context, status, ErrorWriter.CodeForStatus(status), "The request could not be read.");
+            }
+            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            {
+                // The caller went away; nothing to answer.
+            }
+            catch (Exception e)
+            {
+                var log = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Rollway.Cloud");
+                // Only the exception type and message: bodies and headers never reach the log.
+                log.LogError("fault {Method} {Path}: {Type} {Message}", context.Request.Method, context.Request.Path.Value, e.GetType().Name, e.Message);
+                await ErrorWriter.WriteAsync(context, 500, "internal", "The service met an internal fault; nothing was changed.");
+            }
+        });
+
+        // Framework answers without a body (unmatched route, wrong method) get the JSON shape too.
+        app.UseStatusCodePages(async ctx =>
+        {
+            var status = ctx.HttpContext.Response.StatusCode;
+            var message = status switch
+            {
+                404 => "No such route.",
+                405 => "This route does not take that method.",
+                _ => "The request was refused.",
+            };
+            await ErrorWriter.WriteAsync(ctx.HttpContext, status, ErrorWriter.CodeForStatus(status), message);
+        });
+    }
+}

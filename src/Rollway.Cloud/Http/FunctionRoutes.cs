@@ -1,0 +1,26 @@
+using System.Text.Json.Nodes;
+using Rollway.Cloud.Functions;
+using Rollway.Cloud.Hosting;
+
+namespace Rollway.Cloud.Http;
+
+public static class FunctionRoutes
+{
+    public static void MapFunctions(this WebApplication app, CloudContext cloud)
+    {
+        app.MapPost("/v1/functions/{name}", async (HttpContext ctx, string name) =>
+        {
+            var caller = ctx.Caller(cloud);
+            if (!ServerFunctions.All.TryGetValue(name, out var function)) throw CloudException.NotFound($"There is no server function '{name}'.");
+            var body = await Body.ReadObjectAsync(ctx.Request, Body.JsonLimit, ctx.RequestAborted);
+            var data = body["data"] switch
+            {
+                null => new JsonObject(),
+                JsonObject o => o,
+                _ => throw CloudException.Argument("\"data\" must be an object."),
+            };
+            var result = await function(new FunctionCall(cloud, caller, data, ctx.RequestAborted));
+            await JsonAnswer.WriteAsync(ctx, result.ToJson());
+        });
+    }
+}

@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace Rollway.Cloud.Http;
+
+/// <summary>One structured line per request: method, path, status, time, caller id. Never headers, bodies or query values.</summary>
+public static class RequestLog
+{
+    public static void UseRequestLog(this WebApplication app)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Rollway.Cloud.Requests");
+        app.Use(async (context, next) =>
+        {
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                await next();
+            }
+            finally
+            {
+                var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                var uid = context.Items.TryGetValue("uid", out var u) ? u as string : null;
+                log.LogInformation("request {Method} {Path} {Status} {ElapsedMs:0.0}ms uid={Uid}",
+                    context.Request.Method, context.Request.Path.Value, context.Response.StatusCode, ms, uid ?? "-");
+            }
+        });
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using System.Text;
+
+namespace Rollway.Engine;
+
+/// <summary>Everything a backend reports for one frame. Held states carry over between polls;
+/// the wheel, the typed text and key repeats are per frame and cleared before each poll.</summary>
+public sealed class InputState
+{
+    internal static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    internal static readonly int PadButtonCount = Enum.GetValues<PadButton>().Length;
+
+    public readonly bool[] Keys = new bool[KeyCount];
+    /// <summary>Keys the system repeated this frame because they are held down.</summary>
+    public readonly bool[] RepeatedKeys = new bool[KeyCount];
+    public readonly bool[] MouseButtons = new bool[3];
+    public readonly bool[] PadButtons = new bool[PadButtonCount];
+    public readonly StringBuilder Typed = new();
+
+    /// <summary>Window pixels, origin at the top left.</summary>
+    public Vector2 MousePosition;
+    /// <summary>Wheel notches this frame; positive scrolls up (away from the player).</summary>
+    public float Wheel;
+    /// <summary>Left stick, X right and Y up, each in [-1, 1].</summary>
+    public Vector2 LeftStick;
+    public bool GamepadConnected;
+    public int WindowWidth = 1280;
+    public int WindowHeight = 720;
+
+    internal void ClearFrame()
+    {
+        Array.Clear(RepeatedKeys);
+        Typed.Clear();
+        Wheel = 0;
+    }
+
+    internal void CopyFrom(InputState other)
+    {
+        Array.Copy(other.Keys, Keys, KeyCount);
+        Array.Copy(other.RepeatedKeys, RepeatedKeys, KeyCount);
+        Array.Copy(other.MouseButtons, MouseButtons, 3);
+        Array.Copy(other.PadButtons, PadButtons, PadButtonCount);
+        Typed.Clear().Append(other.Typed);
+        MousePosition = other.MousePosition;
+        Wheel = other.Wheel;
+        LeftStick = other.LeftStick;
+        GamepadConnected = other.GamepadConnected;
+        WindowWidth = other.WindowWidth;
+        WindowHeight = other.WindowHeight;
+    }
+}
+
+/// <summary>A source of input: the window's devices, or a script for tests and bots.</summary>
+public interface IInputBackend
+{
+    /// <summary>Writes the current state into <paramref name="state"/> (which still holds the last poll).</summary>
+    void Poll(InputState state);
+}

@@ -1,0 +1,187 @@
+using Rollway.Engine;
+using Rollway.Gameplay;
+using Rollway.Progression;
+
+namespace Rollway.Backend;
+
+public delegate void UpdateUserAction();
+
+/// <summary>
+/// Holds the signed-in player's profile for the whole life of the game, keeps its device copy,
+/// merges in the profile the cloud sends and queues what the device knows better, and paces
+/// the interstitial ads between runs.
+/// </summary>
+public sealed class ApplicationManager : Singleton<ApplicationManager>
+{
+    /// <summary>Key of the device copy of the profile in the save store.</summary>
+    public const string DeviceCopyKey = "User";
+
+    /// <summary>The game is connected and the player signed in; every cloud write checks it.</summary>
+    public static bool isOnline;
+
+    /// <summary>The device can render into a 16-bit float colour target, so post-processing may run.</summary>
+    public static bool enablePostProcess;
+
+    /// <summary>
+    /// Diagnostic lines are silenced once the game starts, so none reach the player. Tools and
+    /// tests turn this off to keep their log.
+    /// </summary>
+    public static bool silenceLogOnStart = true;
+
+    /// <summary>The profile shown on screens may have changed.</summary>
+    public static event UpdateUserAction? OnUpdateUserAction;
+
+    /// <summary>The button that offers ad removal; handed over by the ad button when it is created.</summary>
+    public GameObject? adsBtn;
+
+    /// <summary>One interstitial after every adsNumb-th counted run end.</summary>
+    public int adsNumb = 3;
+
+    /// <summary>Run ends counted since the last interstitial.</summary>
+    public int deathScreenCounter;
+
+    /// <summary>The level catalogue; set with the scene, otherwise the one the game loaded.</summary>
+    public LevelsDB? levelsDB;
+
+    /// <summary>The frequency in force.</summary>
+    public int showAdsNumb;
+
+    /// <summary>The reward claim routine is running.</summary>
+    public bool submittingStars;
+
+    /// <summary>The profile has just been replaced by a merge: save, flush and announce next frame.</summary>
+    public bool updateText;
+
+    /// <summary>What the last merges queued for the cloud.</summary>
+    public readonly PendingUpdates pending = new();
+
+    /// <summary>The ads controller, once it has handed itself over.</summary>
+    public IInterstitialAds ads = NoInterstitialAds.Instance;
+
+    /// <summary>The cloud clients, once they have handed themselves over.</summary>
+    public IProfileCloud cloud = OfflineProfileCloud.Instance;
+
+    User? _handedOver;
+
+    public User currentUser { get; private set; } = StarterProfile.Create();
+
+    /// <summary>Ads are shown; false once they were removed.</summary>
+    public bool useAds { get; private set; } = true;
+
+    /// <summary>The profile received from the cloud that waits for the merge.</summary>
+    public User? tempUser => Volatile.Read(ref _handedOver);
+
+    /// <summary>A profile from the cloud waits for the merge.</summary>
+    public bool compareUser => tempUser != null;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (IsDuplicate) return;
+        GameObject.KeepAcrossLoads(GameObject);
+        currentUser = LoadDeviceCopy() ?? StarterProfile.Create();
+        currentUser.LevelStars ??= new();
+        currentUser.UserFriends ??= new();
+        useAds = !currentUser.diasbleAds;
+    }
+
+    protected override void OnStarted()
+    {
+        showAdsNumb = adsNumb;
+        if (silenceLogOnStart) Log.Enabled = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (updateText)
+        {
+            SaveCurrentUser();
+            updateText = false;
+            if (currentUser.diasbleAds) DisableAds();
+            RaiseUpdateUser();
+        }
+        if (compareUser) CompareUser();
+        if (AddMustShow())
+        {
+            deathScreenCounter = 0;
+            showAdsNumb = adsNumb;
+            ads.ShowInterstitialAd();
+        }
+    }
+
+    /// <summary>
+    /// Hands over a profile that came from the cloud; it is merged in the next frame. Safe to call
+    /// from any thread: a later call before the merge replaces the waiting profile.
+    /// </summary>
+    public void UpdateCurrentUser(User user)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        Interlocked.Exchange(ref _handedOver, user);
+    }
+
+    /// <summary>Profile refresh: asks the cloud for the stored profile.</summary>
+    public void UpdateUser() => cloud.GetUserData();
+
+    public bool SaveCurrentUser() => SaveStore.Save(DeviceCopyKey, currentUser, DeviceProfileSerializer.Instance);
+
+    /// <summary>Adds stars on the device only; the server makes the lasting change.</summary>
+    public void AddStars(int stars)
+    {
+        currentUser.stars += stars;
+        RaiseUpdateUser();
+    }
+
+    public void DisableAds()
+    {
+        currentUser.diasbleAds = true;
+        useAds = false;
+        cloud.SetDisableAds(true);
+        SaveCurrentUser();
+    }
+
+    public void CheckAdsBtn() => adsBtn.Alive()?.SetActive(useAds);
+
+    /// <summary>Whether an interstitial is due now: every showAdsNumb-th run end, when one is loaded.</summary>
+    public bool AddMustShow() =>
+        useAds && deathScreenCounter >= 1 && showAdsNumb != 0 && deathScreenCounter % showAdsNumb == 0
+        && ads.IsInterstitialLoaded;
+
+    /// <summary>Merges the waiting cloud profile into the device's and makes it the current one.</summary>
+    public void CompareUser()
+    {
+        var stored = Interlocked.Exchange(ref _handedOver, null);
+        if (stored == null) return;
+
+        var playerName = cloud.PlayerName;
+        // No name before the cloud session is set up: renaming the stored profile to "" would lose it.
+        if (!string.IsNullOrEmpty(playerName) && stored.userName != playerName)
+            cloud.SavePlayerName(stored.userName, playerName);
+
+        currentUser = UserMerge.CompareUser(stored, currentUser, levelsDB ??= Catalogue.Current?.levels, pending);
+        updateText = true;
+        useAds = !currentUser.diasbleAds;
+    }
+
+    static void RaiseUpdateUser()
+    {
+        var handlers = OnUpdateUserAction;
+        if (handlers == null) return;
+        // One broken screen must not keep the others from redrawing.
+        foreach (UpdateUserAction handler in handlers.GetInvocationList())
+        {
+            try { handler(); }
+            catch (Exception e) { Log.Error($"Profile update handler failed: {e}"); }
+        }
+    }
+
+    static User? LoadDeviceCopy()
+    {
+        if (!SaveStore.Exists(DeviceCopyKey)) return null;
+        if (SaveStore.TryLoad(DeviceCopyKey, DeviceProfileSerializer.Instance, out var user)) return user;
+        // Kept aside rather than lost, so a damaged profile can still be looked at.
+        try { File.Copy(SaveStore.PathOf(DeviceCopyKey), SaveStore.PathOf(DeviceCopyKey + ".bad"), overwrite: true); }
+        catch (Exception e) { Log.Warn($"Keeping the unreadable profile aside failed: {e.Message}"); }
+        SaveStore.Delete(DeviceCopyKey);
+        return null;
+    }
+}

@@ -1,0 +1,52 @@
+using Rollway.Cloud.Client.Tests.Support;
+
+namespace Rollway.Cloud.Client.Tests;
+
+/// <summary>A guest's account survives restarts of the game, so the guest's progress is not stranded.</summary>
+public sealed class GuestResumeTests
+{
+    [Fact]
+    public async Task Later_start_signs_the_same_guest_in_and_a_forgotten_guest_gets_a_new_account()
+    {
+        await using var fake = await FakeCloud.StartAsync();
+        using var folder = new TempFolder();
+
+        string first;
+        using (var app = Clients.For(fake.BaseUrl, folder.Path))
+        {
+            var guest = await app.Auth.SignInAnonymouslyAsync();
+            Assert.True(guest.Success && guest.Value!.IsAnonymous);
+            first = guest.Value.UserId;
+            Assert.Equal(first, app.Auth.UserId);
+            Assert.Equal(first, (await app.Auth.SignInAnonymouslyAsync()).Value!.UserId); // twice in one run: same guest
+        }
+        var file = Path.Combine(folder.Path, "guest.json");
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        // Next start with the service out of reach: the sign-in fails but the saved guest is kept.
+        using (var offline = Clients.For(Clients.NobodyListening(), folder.Path))
+            Assert.Equal(CloudErrors.Network, (await offline.Auth.SignInAnonymouslyAsync()).ErrorCode);
+
+        using (var again = Clients.For(fake.BaseUrl, folder.Path))
+        {
+            var resumed = await again.Auth.SignInAnonymouslyAsync();
+            Assert.Equal(first, resumed.Value?.UserId);
+            Assert.NotNull(again.Auth.GuestProof(first));
+            Assert.Null(again.Auth.GuestProof("someone-else"));
+        }
+        Assert.Equal(1, fake.Count("POST /v1/auth/anonymous"));
+
+        // The service no longer knows the guest (for instance it was linked away): a new guest starts.
+        fake.RefreshTokens.Clear();
+        using var fresh = Clients.For(fake.BaseUrl, folder.Path);
+        var replaced = await fresh.Auth.SignInAnonymouslyAsync();
+        Assert.True(replaced.Success);
+        Assert.NotEqual(first, replaced.Value!.UserId);
+
+        // A damaged file costs only the resume.
+        File.WriteAllText(file, "{broken");
+        using var damaged = Clients.For(fake.BaseUrl, folder.Path);
+        Assert.True((await damaged.Auth.SignInAnonymouslyAsync()).Success);
+    }
+}

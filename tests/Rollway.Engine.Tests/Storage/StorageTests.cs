@@ -1,0 +1,88 @@
+using System.Text;
+
+namespace Rollway.Engine.Tests.Storage;
+
+public class StorageTests
+{
+    private sealed class Utf8 : ISaveSerializer<string>
+    {
+        public byte[] Serialize(string value) => Encoding.UTF8.GetBytes(value);
+        public string Deserialize(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+    }
+
+    private sealed class Failing : ISaveSerializer<string>
+    {
+        public byte[] Serialize(string value) => throw new IOException("disk pulled");
+        public string Deserialize(byte[] bytes) => throw new InvalidDataException();
+    }
+
+    [Fact]
+    public void PreferencesPersistAcrossReloads()
+    {
+        var dir = TestData.NewFolder();
+        var host = new HeadlessHost(dir);
+        Preferences.SetInt("UseGhost", 1);
+        Preferences.SetFloat("GyroSensValue", 0.75f);
+        Preferences.SetString("PlayerName", "Mara");
+        host.Frame(); // written at the end of the frame
+        Preferences.Reload();
+        Assert.Equal(1, Preferences.GetInt("UseGhost"));
+        Assert.Equal(0.75f, Preferences.GetFloat("GyroSensValue"));
+        Assert.Equal("Mara", Preferences.GetString("PlayerName"));
+        Assert.Equal(3, Preferences.GetInt("Missing", 3));
+        Preferences.DeleteKey("UseGhost");
+        Assert.False(Preferences.HasKey("UseGhost"));
+    }
+
+    [Fact]
+    public void DamagedPreferencesFallBackToDefaults()
+    {
+        var dir = TestData.NewFolder();
+        File.WriteAllText(Path.Combine(dir, Preferences.FileName), "{not json");
+        _ = new HeadlessHost(dir);
+        Assert.Equal(5, Preferences.GetInt("SoundIsOn", 5));
+    }
+
+    [Fact]
+    public void SaveStoreRoundTripsAndNotifies()
+    {
+        _ = new HeadlessHost(TestData.NewFolder());
+        var saved = new List<string>();
+        SaveStore.Saved += saved.Add;
+        Assert.True(SaveStore.Save("Level1", "run", new Utf8()));
+        Assert.True(SaveStore.Save("temp/Level2", "ghost", new Utf8()));
+        Assert.Equal(new[] { "Level1", "temp/Level2" }, saved);
+        Assert.True(SaveStore.TryLoad("Level1", new Utf8(), out var v));
+        Assert.Equal("run", v);
+        Assert.True(SaveStore.Exists("temp/Level2"));
+        Assert.True(SaveStore.Delete("Level1"));
+        Assert.False(SaveStore.TryLoad("Level1", new Utf8(), out _));
+    }
+
+    [Fact]
+    public void InterruptedWriteLeavesOldFileIntact()
+    {
+        _ = new HeadlessHost(TestData.NewFolder());
+        SaveStore.Save("User", "old profile", new Utf8());
+        Assert.False(SaveStore.Save("User", "new", new Failing()));
+        Assert.True(SaveStore.TryLoad("User", new Utf8(), out var v));
+        Assert.Equal("old profile", v);
+        Assert.False(SaveStore.TryLoad("User", new Failing(), out _)); // unreadable reads as a failed load
+        Assert.Empty(Directory.GetFiles(DataDirectory.Path, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("a//b")]
+    [InlineData("")]
+    [InlineData("/abs")]
+    [InlineData("bad\u0001name")]
+    [InlineData("c:\\x")]
+    public void UnsafeIdentifiersAreRefused(string id)
+    {
+        _ = new HeadlessHost(TestData.NewFolder());
+        Assert.False(SaveStore.IsValidIdentifier(id));
+        Assert.False(SaveStore.Save(id, "x", new Utf8()));
+        Assert.False(SaveStore.Exists(id));
+    }
+}

@@ -72,10 +72,11 @@ internal static class Triggers
             var ch = Changes[i];
             if (ch.Entered)
             {
-                // An earlier handler may have taken either side out of physics.
+                // An earlier handler may have taken either side out of physics; once told to one
+                // side, the entry is told to the other as well so both see matching exits.
                 if (!ch.A.IsLive || !ch.B.IsLive) continue;
                 Send(ch.A, ch.B, true);
-                if (ch.B.IsLive && ch.A.IsLive) Send(ch.B, ch.A, true);
+                Send(ch.B, ch.A, true);
             }
             else
             {

@@ -94,7 +94,10 @@ public static class Json
         value = 0;
         if (node is not JsonValue v) return false;
         if (v.GetValueKind() != JsonValueKind.Number) return false;
-        return v.TryGetValue(out value) && double.IsFinite(value);
+        // Values built in code hold their own CLR type (int, long, float); parsed ones convert directly.
+        if (!v.TryGetValue(out value) && !double.TryParse(v.ToJsonString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value))
+            return false;
+        return double.IsFinite(value);
     }
 
     public static bool TryInt(JsonNode? node, out long value)

@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
-using Rollway.Backend;
 
 namespace Rollway.Gameplay;
 
 /// <summary>The level catalogue in display order, with the lookups and the star rule every screen
 /// shares. Lookups hand out the catalogue's own records, never copies.</summary>
-public class LevelsDB : ILevelStarRule
+public class LevelsDB
 {
     public const string IdPrefix = "Level";
 
@@ -79,13 +78,4 @@ public class LevelsDB : ILevelStarRule
     /// <summary>The level select's rule: the stars of the level's own season count.</summary>
     public static bool IsUnlocked(Level level, IReadOnlyDictionary<string, int>? levelStars) =>
         IsUnlocked(level, levelStars, SeasonKey(level.season));
-
-    // The profile merge prices the times it pushes by level id.
-    bool ILevelStarRule.HasLevel(string levelId) => GetLevelById(levelId) is not null;
-
-    int ILevelStarRule.StarsForTime(string levelId, float seconds) =>
-        GetLevelById(levelId) is { } level ? StarsForTime(level, seconds) : 0;
-
-    int ILevelStarRule.StarsGained(string levelId, float newTime, float oldBest) =>
-        GetLevelById(levelId) is { } level ? StarsGained(level, newTime, oldBest) : 0;
 }

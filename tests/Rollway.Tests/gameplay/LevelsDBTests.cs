@@ -1,4 +1,3 @@
-using Rollway.Backend;
 using Rollway.Gameplay;
 
 namespace Rollway.Tests.Gameplay;
@@ -67,16 +66,5 @@ public class LevelsDBTests
     {
         Assert.Equal("Forest", LevelsDB.SeasonKey(Season.Forest));
         Assert.Equal("Halloween", LevelsDB.SeasonKey(Season.Halloween));
-    }
-
-    [Fact]
-    public void Profile_merge_prices_times_by_level_id()
-    {
-        ILevelStarRule rule = Db;
-        Assert.True(rule.HasLevel("Level9"));
-        Assert.False(rule.HasLevel("Level99"));
-        Assert.Equal(2, rule.StarsGained("Level9", 20f, 0f));
-        Assert.Equal(1, rule.StarsForTime("Level9", 30f));
-        Assert.Equal(0, rule.StarsGained("Level99", 1f, 0f));
     }
 }

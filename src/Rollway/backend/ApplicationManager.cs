@@ -1,4 +1,6 @@
 using Rollway.Engine;
+using Rollway.Gameplay;
+using Rollway.Progression;
 
 namespace Rollway.Backend;
 
@@ -9,7 +11,7 @@ public delegate void UpdateUserAction();
 /// merges in the profile the cloud sends and queues what the device knows better, and paces
 /// the interstitial ads between runs.
 /// </summary>
-public sealed class ApplicationManager : Singleton<ApplicationManager>
+public sealed partial class ApplicationManager : Singleton<ApplicationManager>
 {
     /// <summary>Key of the device copy of the profile in the save store.</summary>
     public const string DeviceCopyKey = "User";
@@ -38,8 +40,8 @@ public sealed class ApplicationManager : Singleton<ApplicationManager>
     /// <summary>Run ends counted since the last interstitial.</summary>
     public int deathScreenCounter;
 
-    /// <summary>The level catalogue's star rule, used to price the times the merge pushes.</summary>
-    public ILevelStarRule? levelsDB;
+    /// <summary>The level catalogue; set with the scene, otherwise the one the game loaded.</summary>
+    public LevelsDB? levelsDB;
 
     /// <summary>The frequency in force.</summary>
     public int showAdsNumb;
@@ -96,6 +98,7 @@ public sealed class ApplicationManager : Singleton<ApplicationManager>
             SaveCurrentUser();
             updateText = false;
             if (currentUser.diasbleAds) DisableAds();
+            FlushMerged();
             RaiseUpdateUser();
         }
         if (compareUser) CompareUser();
@@ -105,6 +108,7 @@ public sealed class ApplicationManager : Singleton<ApplicationManager>
             showAdsNumb = adsNumb;
             ads.ShowInterstitialAd();
         }
+        FlushItems();
     }
 
     /// <summary>
@@ -155,7 +159,7 @@ public sealed class ApplicationManager : Singleton<ApplicationManager>
         if (!string.IsNullOrEmpty(playerName) && stored.userName != playerName)
             cloud.SavePlayerName(stored.userName, playerName);
 
-        currentUser = UserMerge.CompareUser(stored, currentUser, levelsDB ?? NoLevels.Instance, pending);
+        currentUser = UserMerge.CompareUser(stored, currentUser, levelsDB ??= Catalogue.Current?.levels, pending);
         updateText = true;
         useAds = !currentUser.diasbleAds;
     }
@@ -181,13 +185,5 @@ public sealed class ApplicationManager : Singleton<ApplicationManager>
         catch (Exception e) { Log.Warn($"Keeping the unreadable profile aside failed: {e.Message}"); }
         SaveStore.Delete(DeviceCopyKey);
         return null;
-    }
-
-    sealed class NoLevels : ILevelStarRule
-    {
-        public static readonly NoLevels Instance = new();
-        public bool HasLevel(string levelId) => false;
-        public int StarsForTime(string levelId, float seconds) => 0;
-        public int StarsGained(string levelId, float newTime, float oldBest) => 0;
     }
 }

@@ -1,3 +1,5 @@
+using Rollway.Gameplay;
+
 namespace Rollway.Backend;
 
 /// <summary>
@@ -13,8 +15,11 @@ public static class UserMerge
     /// </summary>
     public const float MinPushedTime = 11.0f;
 
-    /// <summary>Fills <paramref name="stored"/> with the device's better results and returns it.</summary>
-    public static User CompareUser(User stored, User device, ILevelStarRule levels, PendingUpdates pending)
+    /// <summary>
+    /// Fills <paramref name="stored"/> with the device's better results and returns it. Times of
+    /// levels the catalogue does not know (a level a later version removed) are left alone.
+    /// </summary>
+    public static User CompareUser(User stored, User device, LevelsDB? levels, PendingUpdates pending)
     {
         MergeBestTimes(stored, device, levels, pending);
         MergeSeasonStars(stored, device, pending);
@@ -25,7 +30,7 @@ public static class UserMerge
         return stored;
     }
 
-    static void MergeBestTimes(User stored, User device, ILevelStarRule levels, PendingUpdates pending)
+    static void MergeBestTimes(User stored, User device, LevelsDB? levels, PendingUpdates pending)
     {
         pending.highScoresToUpdate.Clear();
         pending.SubmitLevelStars.Clear();
@@ -37,8 +42,8 @@ public static class UserMerge
         {
             if (!deviceTimes.TryGetValue(levelId, out var deviceTime)) continue;
             if (!(deviceTime > MinPushedTime) || !(deviceTime < storedTime || storedTime <= 0f)) continue;
-            if (!levels.HasLevel(levelId)) continue;
-            Queue(levelId, deviceTime, levels.StarsGained(levelId, deviceTime, storedTime));
+            if (levels?.GetLevelById(levelId) is not { } level) continue;
+            Queue(levelId, deviceTime, LevelsDB.StarsGained(level, deviceTime, storedTime));
         }
 
         foreach (var (levelId, deviceTime) in deviceTimes)
@@ -47,8 +52,8 @@ public static class UserMerge
             // A time of 0 or less is no time at all; pushing it would top the leaderboard and
             // claim three stars for a level never finished.
             if (!(deviceTime > 0f) || float.IsInfinity(deviceTime)) continue;
-            if (!levels.HasLevel(levelId)) continue;
-            Queue(levelId, deviceTime, levels.StarsForTime(levelId, deviceTime));
+            if (levels?.GetLevelById(levelId) is not { } level) continue;
+            Queue(levelId, deviceTime, LevelsDB.StarsForTime(level, deviceTime));
         }
 
         void Queue(string levelId, float time, int gain)

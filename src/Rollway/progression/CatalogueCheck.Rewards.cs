@@ -15,7 +15,10 @@ internal sealed partial class CatalogueCheck
             else if (id.Contains(';')) Fault(file, "rewards", i, id, "rewardId contains ';', which separates reward choices");
             else if (index.TryGetValue(id, out var first)) Fault(file, "rewards", i, id, $"rewardId is used twice (first at rewards[{first}])");
             else { index[id] = i; _rewards[id] = r; }
-            if (r.exp < 0 || r.stars < 0 || r.levelPoint < 0) Fault(file, "rewards", i, id, "exp, stars and levelPoint must be 0 or more");
+            // Only the point exchange charges something (one level point); the service applies
+            // rewards as written, so a stray negative amount elsewhere would take from players.
+            if (id != _c.upgrades.exchangeRewardId && (r.exp < 0 || r.stars < 0 || r.levelPoint < 0))
+                Fault(file, "rewards", i, id, "exp, stars and levelPoint must be 0 or more");
             foreach (var itemId in r.items)
                 if (FindItem(itemId) is null) Fault(file, "rewards", i, id, $"items names '{itemId}', which no item file holds");
         }

@@ -9,7 +9,8 @@ internal sealed partial class CatalogueCheck
         if (u.baseStarsPrice <= 0) Fault(file, $"baseStarsPrice {u.baseStarsPrice} must be above 0");
         if (!_rewards.TryGetValue(u.exchangeRewardId, out var exchange))
             Fault(file, $"exchangeRewardId names '{u.exchangeRewardId}', which {CatalogueFiles.Rewards} lacks");
-        else if (exchange.stars <= 0) Fault(file, $"exchangeRewardId '{u.exchangeRewardId}' gives no stars for the exchanged point");
+        else if (exchange.stars <= 0 || exchange.levelPoint != -1 || exchange.exp != 0 || exchange.items.Length > 0)
+            Fault(file, $"exchangeRewardId '{u.exchangeRewardId}' must give stars for exactly one level point (levelPoint -1) and nothing else");
 
         var total = u.powerUps.Sum(p => Math.Max(0, p.maxLevel));
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -1,3 +1,5 @@
+using Rollway.Backend;
+
 namespace Rollway.Progression;
 
 /// <summary>Catalogue ids that the game's code names, and the rule that gives the range of the
@@ -5,12 +7,7 @@ namespace Rollway.Progression;
 public static class CatalogueIds
 {
     /// <summary>Items every new profile owns, with their counts.</summary>
-    public static readonly IReadOnlyDictionary<string, int> StarterItems = new Dictionary<string, int>
-    {
-        ["Item0"] = 1, ["Item8"] = 1, ["Item12"] = 1, ["Item14"] = 1,
-        ["Item17"] = 1, ["Item18"] = 1, ["Item19"] = 1, ["Item20"] = 1, ["Item21"] = 1, ["Item22"] = 1,
-        ["Item40"] = 3, ["Item43"] = 3,
-    };
+    public static IReadOnlyDictionary<string, int> StarterItems => StarterProfile.Create().items ?? new Dictionary<string, int>();
 
     /// <summary>The colour that means "the item's own colour".</summary>
     public const string OwnColor = "Item53";

@@ -1,3 +1,4 @@
+using Rollway.Backend;
 using Rollway.Engine;
 
 namespace Rollway.Progression;
@@ -45,6 +46,7 @@ public partial class LocalDBManager : Behaviour
         rewardsDB = catalogue.rewards;
         ballLevels = catalogue.ballLevels;
         questsDB = catalogue.quests;
+        BuildMainDB();
     }
 
     protected override void OnCreated()
@@ -53,7 +55,16 @@ public partial class LocalDBManager : Behaviour
         BuildMainDB();
     }
 
-    protected override void OnStarted() => CheckStredItems();
+    protected override void OnStarted()
+    {
+        ApplicationManager.OnUpdateUserAction += UpdateItemsHasList;
+        CheckStredItems();
+    }
+
+    protected override void OnDestroyed() => ApplicationManager.OnUpdateUserAction -= UpdateItemsHasList;
+
+    /// <summary>The signed-in player's profile, when the application state is there.</summary>
+    private static User? CurrentUser => ApplicationManager.Instance?.currentUser;
 
     /// <summary>All items in the fixed order skins, bodies, hats, trails, colours, sets, boosts; the
     /// records are the assets' own, so an ownership change is seen by every holder.</summary>
@@ -97,6 +108,9 @@ public partial class LocalDBManager : Behaviour
     /// <summary>The ordinary steps 1..L in asset order, without the 999 record.</summary>
     public BallLevel[] GetAllBallLevels() =>
         ballLevels.levels.Where(b => b.levelNumb != BallLevel.BeyondTable).ToArray();
+
+    /// <summary>Quests on offer to the signed-in player at <paramref name="totalExp"/>.</summary>
+    public Quest[] GetAllAvailableQuests(int totalExp) => GetAllAvailableQuests(totalExp, CurrentUser?.CompletedQuests);
 
     /// <summary>Quests on offer at <paramref name="totalExp"/>: shown ones whose experience is reached,
     /// minus one-time quests the player already completed.</summary>
@@ -151,6 +165,12 @@ public partial class LocalDBManager : Behaviour
             else item.hasItem = false;
         }
     }
+
+    /// <summary>The ownership merge from the signed-in player's profile.</summary>
+    public void SetHasItem() => SetHasItem(CurrentUser?.items);
+
+    /// <summary>The ownership merge from the signed-in player's profile, then the catalogue-changed notice.</summary>
+    public void UpdateItemsHasList() => UpdateItemsHasList(CurrentUser?.items);
 
     /// <summary>The ownership merge followed by the catalogue-changed notice.</summary>
     public void UpdateItemsHasList(IReadOnlyDictionary<string, int>? items)

@@ -1,6 +1,7 @@
 using System.Text;
 using Rollway.Backend;
 using Rollway.Engine;
+using Rollway.Gameplay;
 
 namespace Rollway.Tests.Backend;
 
@@ -22,13 +23,6 @@ public class ApplicationManagerTests : IDisposable
         public void GetUserData() => calls.Add("GetUserData");
         public void SetDisableAds(bool disableAds) => calls.Add($"SetDisableAds {disableAds}");
         public void SavePlayerName(string? oldName, string newName) => calls.Add($"SavePlayerName {oldName} -> {newName}");
-    }
-
-    sealed class OneStarRule : ILevelStarRule
-    {
-        public bool HasLevel(string levelId) => levelId == "Level1";
-        public int StarsForTime(string levelId, float seconds) => seconds <= 30f ? 1 : 0;
-        public int StarsGained(string levelId, float newTime, float oldBest) => oldBest > 0f && oldBest <= 30f ? 0 : StarsForTime(levelId, newTime);
     }
 
     readonly TestWorld world = new();
@@ -196,7 +190,7 @@ public class ApplicationManagerTests : IDisposable
         var app = Create();
         var cloud = new FakeCloud { PlayerName = "Ann" };
         app.cloud = cloud;
-        app.levelsDB = new OneStarRule();
+        app.levelsDB = new LevelsDB { levels = [new Level { id = "Level1", secondsFor3Stars = 10f, secondsFor2Stars = 20f, secondsFor1Star = 30f }] };
         app.currentUser.LevelsHighscores!["Level1"] = 25f;
         int announced = 0;
         UpdateUserAction onUpdate = () => announced++;

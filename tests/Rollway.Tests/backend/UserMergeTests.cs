@@ -1,19 +1,19 @@
 using Rollway.Backend;
+using Rollway.Gameplay;
 
 namespace Rollway.Tests.Backend;
 
 public class UserMergeTests
 {
     // Level1 and Level2 give 3/2/1 stars at 15/25/35 s; "Level99" is not in the catalogue.
-    sealed class Catalogue : ILevelStarRule
+    static readonly LevelsDB Levels = new()
     {
-        public bool HasLevel(string levelId) => levelId is "Level1" or "Level2";
-        public int StarsForTime(string levelId, float t) => t <= 15f ? 3 : t <= 25f ? 2 : t <= 35f ? 1 : 0;
-        public int StarsGained(string levelId, float newTime, float oldBest)
-            => Math.Max(0, StarsForTime(levelId, newTime) - (oldBest <= 0f ? 0 : StarsForTime(levelId, oldBest)));
-    }
-
-    static readonly Catalogue Levels = new();
+        levels =
+        [
+            new Level { id = "Level1", secondsFor3Stars = 15f, secondsFor2Stars = 25f, secondsFor1Star = 35f },
+            new Level { id = "Level2", secondsFor3Stars = 15f, secondsFor2Stars = 25f, secondsFor1Star = 35f },
+        ],
+    };
 
     static User Device(Dictionary<string, float>? times = null) => new() { LevelsHighscores = times };
 
@@ -154,9 +154,9 @@ public class UserMergeTests
     }
 
     [Fact]
-    public void Both_profiles_without_maps_merge_to_empty_maps()
+    public void Both_profiles_without_maps_merge_to_empty_maps_even_without_a_catalogue()
     {
-        var merged = UserMerge.CompareUser(new User(), new User(), Levels, new PendingUpdates());
+        var merged = UserMerge.CompareUser(new User(), new User { LevelsHighscores = new() { ["Level1"] = 20f } }, null, new PendingUpdates());
         Assert.All(new object?[] { merged.LevelsHighscores, merged.LevelStars, merged.UserFriends, merged.items, merged.PowerUps, merged.CompletedQuests },
             Assert.NotNull);
     }

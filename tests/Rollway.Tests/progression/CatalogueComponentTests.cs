@@ -1,10 +1,11 @@
+using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Progression;
 
 namespace Rollway.Tests.Progression;
 
 /// <summary>The component in a running world, over the shipped catalogue and a fresh data folder.</summary>
-[Collection("World")]
+[Collection(WorldCollection.Name)]
 public sealed class CatalogueComponentTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "rollway-test-" + Guid.NewGuid().ToString("N"));
@@ -88,5 +89,53 @@ public sealed class CatalogueComponentTests : IDisposable
         Assert.Null(LocalDBManager.Instance);
         var third = Spawn("Third");
         Assert.Same(third, LocalDBManager.Instance);
+    }
+
+    [Fact]
+    public void Follows_the_profile_on_every_announced_change_until_destroyed()
+    {
+        var app = new GameObject("App").AddComponent<ApplicationManager>();
+        var m = Spawn();
+        _host.Frame();
+        var updates = 0;
+        UpdatedLocalDB count = () => updates++;
+        LocalDBManager.OnUpdateLocalDB += count;
+        try
+        {
+            app.AddStars(0);
+            Assert.Equal(1, updates);
+            Assert.True(m.GetItemById("Item0")!.hasItem);
+            Assert.Equal(3, m.GetItemById("Item40")!.quantity);
+            Assert.False(m.GetItemById("Item1")!.hasItem);
+
+            app.currentUser.items!["Item1"] = 1;
+            app.currentUser.items["Item40"] = 0;
+            app.AddStars(0);
+            Assert.True(m.GetItemById("Item1")!.hasItem);
+            Assert.False(m.GetItemById("Item40")!.hasItem);
+
+            EngineObject.DestroyImmediate(m.GameObject);
+            app.currentUser.items["Item2"] = 1;
+            app.AddStars(0);
+            Assert.Equal(2, updates);
+            Assert.False(m.GetItemById("Item2")!.hasItem);
+        }
+        finally
+        {
+            LocalDBManager.OnUpdateLocalDB -= count;
+        }
+    }
+
+    [Fact]
+    public void Quests_on_offer_leave_out_one_time_quests_the_player_completed()
+    {
+        var app = new GameObject("App").AddComponent<ApplicationManager>();
+        var m = Spawn();
+        var all = m.GetAllAvailableQuests(100000).Select(q => q.questId).ToList();
+        Assert.Contains("meadow_sprint", all);
+
+        app.currentUser.CompletedQuests!["meadow_sprint"] = 1700000000;
+        Assert.DoesNotContain("meadow_sprint", m.GetAllAvailableQuests(100000).Select(q => q.questId));
+        Assert.Equal(all.Count - 1, m.GetAllAvailableQuests(100000).Length);
     }
 }

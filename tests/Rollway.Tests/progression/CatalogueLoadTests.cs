@@ -106,6 +106,8 @@ public class CatalogueLoadTests
         { "quests.json", "quests.json: quests[1] (meadow_sprint): questId is used twice", n => List(n, "quests")[1]!["questId"] = "meadow_sprint" },
         { "quests.json", "quests.json: quests[1] (acorn_hunt): goals[0] asks for 30 items but Level3 has 10 spawn points", n => List(n, "quests")[1]!["goals"]![0]!["numbToCollect"] = 30 },
         { "upgrades.json", "upgrades.json: exchangeRewardId names 'gone'", n => n["exchangeRewardId"] = "gone" },
+        { "rewards.json", "upgrades.json: exchangeRewardId 'exchange_point' must give stars for exactly one level point", n => List(n, "rewards")[10]!["levelPoint"] = 0 },
+        { "rewards.json", "rewards.json: rewards[7] (tournir_1): exp, stars and levelPoint must be 0 or more", n => List(n, "rewards")[7]!["stars"] = -100 },
         { "upgrades.json", "upgrades.json: no upgrade card for 'Control'", n => List(n, "powerUps").RemoveAt(3) },
         { "upgrades.json", "upgrades.json: powerUps[0] (Power): levelsToUpgrade[1] = 0 must be 0 or more and never below", n => { var a = List(n, "powerUps")[0]!["levelsToUpgrade"]!.AsArray(); a[0] = 3; a[1] = 0; } },
         { "store.json", "store.json: the first non-consumable product must be the ad removal", n => List(n, "products")[5]!["removeAds"] = false },

@@ -196,9 +196,17 @@ public class DatabaseTests
     }
 
     [Theory, SqliteStore, PostgresStore]
-    public async Task Watch_streams_the_node_then_its_changes(string store)
+    public Task Watch_streams_the_node_then_its_changes(string store) => WatchAsync(store, peer: false);
+
+    [Theory, PostgresStore]
+    public Task Watch_hears_changes_made_through_another_service_process(string store) => WatchAsync(store, peer: true);
+
+    static async Task WatchAsync(string store, bool peer)
     {
         await using var cloud = await TestCloud.StartAsync(store);
+        await using var other = peer ? await cloud.StartPeerAsync() : null;
+        using var otherApi = other is null ? null : new Api(other.BaseUrl);
+        var writer = otherApi ?? cloud.Api;
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/db/Users/{p.Uid}?watch");
@@ -221,11 +229,11 @@ public class DatabaseTests
         var first = await NextAsync();
         Assert.Equal("/", first["path"]!.GetValue<string>());
         Assert.Equal(100, first["data"]!["stars"]!.GetValue<int>());
-        await api.PutAsync($"v1/db/Users/{p.Uid}/userName", p.Token, "\"Streamed\"");
+        await writer.PutAsync($"v1/db/Users/{p.Uid}/userName", p.Token, "\"Streamed\"");
         var second = await NextAsync();
         Assert.Equal("Streamed", second["data"]!["userName"]!.GetValue<string>());
         // A server function's change reaches the stream too.
-        await api.CallAsync("addItem", p.Token, new JsonObject { ["itemId"] = "Item1" });
+        await writer.CallAsync("addItem", p.Token, new JsonObject { ["itemId"] = "Item1" });
         var third = await NextAsync();
         Assert.Equal(90, third["data"]!["stars"]!.GetValue<int>());
     }

@@ -75,3 +75,11 @@ public sealed class Api(string baseUrl) : IDisposable
 
     public void Dispose() => Http.Dispose();
 }
+
+public static class ApiExtensions
+{
+    public static async Task SetTimeForRaceAsync(this Api api, Player p, string level, double time)
+    {
+        await api.PutAsync($"v1/db/Users/{p.Uid}/LevelsHighscores/{level}", p.Token, time.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

@@ -1,4 +1,5 @@
 using Rollway.Engine;
+using Rollway.LevelContent;
 
 namespace Rollway;
 
@@ -13,9 +14,17 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        // Until the game's own scenes exist, the window opens on the renderer's showcase.
-        return WindowHost.Run(options, RegisterScenes, RenderShowcase.SceneName);
+        var catalogue = GameStart.LoadCatalogue(out var assetsDir);
+        if (catalogue is null || assetsDir is null) return 4;
+        // Until the menu exists the game opens on the first level.
+        var first = GameStart.RequestedLevel(options.Remaining) ?? GameStart.FirstLevel;
+        Engine.UI.Raylib.RaylibUIPainter.Attach();
+        return WindowHost.Run(options, () => RegisterScenes(assetsDir, catalogue), first);
     }
 
-    private static void RegisterScenes() => Scenes.Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
+    private static void RegisterScenes(string assetsDir, Progression.Catalogue catalogue)
+    {
+        Scenes.Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
+        GameStart.RegisterScenes(assetsDir, catalogue);
+    }
 }

@@ -26,7 +26,7 @@ public static class MarbleFactory
         var sphere = go.AddComponent<SphereCollider>();
         sphere.Radius = Radius;
         sphere.Friction = 0.5f;
-        var look = MeshRenderer.Add(go, MeshPrimitives.Sphere(Radius, 32, 20), new Color(0.16f, 0.5f, 0.98f));
+        var look = MeshRenderer.Add(go, Mesh.Sphere(Radius, 32, 20), new Color(0.16f, 0.5f, 0.98f));
         look.Material.Specular = 0.9f;
         go.AddComponent<BallController>();
         go.AddComponent<ReplaySaver>();

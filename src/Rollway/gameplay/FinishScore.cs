@@ -31,6 +31,9 @@ public sealed class FinishScore : Behaviour
     /// <summary>Covers the screen while the sequence runs, so nothing is pressed half-way.</summary>
     public GameObject? blocker;
 
+    /// <summary>Shows the best time of the level once the result is in.</summary>
+    public Label? bestTime;
+
     /// <summary>True once the buttons are on screen.</summary>
     public bool sequenceDone;
 
@@ -52,6 +55,8 @@ public sealed class FinishScore : Behaviour
         GameObject.SetActive(true);
         blocker.Alive()?.SetActive(true);
         sequenceDone = false;
+        if (bestTime is not null && bestTime && GameManager.Instance is { levelHighscore: > 0 } run)
+            bestTime.Text = "Best  " + Extentions.FloatToTime(run.levelHighscore);
         StartRoutine(Sequence());
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rollway.Backend;
+using Rollway.Engine;
 using Rollway.Progression;
 using Rollway.Replay;
 

@@ -220,8 +220,18 @@ public sealed partial class GameManager : Behaviour, IRunClock
     {
         if (StartMessage is null || !StartMessage) return;
         StartMessage.SetActive(true);
-        if (StartMessage.GetComponent<AutoDisable>() is { } hide) hide.Enabled = true;
         if (CountdownText is { } label) label.Text = text;
+        StopRoutine(_hideStartMessage);
+        _hideStartMessage = StartRoutine(HideLater(StartMessage, StartMessageSeconds));
+    }
+
+    private const float StartMessageSeconds = 1f;
+    private Routine? _hideStartMessage;
+
+    private static System.Collections.IEnumerator HideLater(GameObject target, float seconds)
+    {
+        yield return Wait.ForSeconds(seconds);
+        target.Alive()?.SetActive(false);
     }
 
     /// <summary>The marble died: the clock stops and the dimmer offers the way out.</summary>
@@ -258,11 +268,13 @@ public sealed partial class GameManager : Behaviour, IRunClock
         Preferences.SetInt(UseGhostKey, isOn ? 1 : 0);
     }
 
+    /// <summary>The level's music and its season's ambience; set by the audio side when it is present.</summary>
+    public static Action<string>? startLevelMusic;
+
     private void StartMusic()
     {
-        var audio = AudioManager.Instance;
-        if (audio is null || currentLevel is null) return;
-        audio.PlayNextLevelMusic();
-        audio.Play(SeasonKey);
+        if (currentLevel is null || startLevelMusic is not { } play) return;
+        try { play(SeasonKey); }
+        catch (Exception e) { Log.Warn($"Level music failed: {e.Message}"); }
     }
 }

@@ -31,9 +31,12 @@ public class BallController : Behaviour, IMarbleMotion
         ballRigidbody = GetComponent<Rigidbody>();
     }
 
+    private Vector3 _startForward = Transform.WorldForward;
+
     protected override void OnStarted()
     {
-        if (ballRigidbody is { } rb) rb.Velocity = Transform.Forward * minSpeed;
+        _startForward = Transform.Forward;
+        if (ballRigidbody is { } rb) rb.Velocity = _startForward * minSpeed;
     }
 
     protected override void OnDestroyed()
@@ -55,7 +58,9 @@ public class BallController : Behaviour, IMarbleMotion
         var rb = ballRigidbody;
         if (rb is null || !rb || run is null || GameManager.gameIsPaused || run.reverseTime) return;
         var v = rb.Velocity;
-        if (v.Length() < minSpeed && v.LengthSquared() > 1e-6f) rb.AddForce(Vector3.Normalize(v) * minSpeed / motorPowerDevider, ForceKind.Acceleration);
+        // Held still during the countdown the marble has no direction of its own yet: it sets off the way the start faces.
+        var heading = v.LengthSquared() > 1e-4f ? Vector3.Normalize(v) : _startForward;
+        if (v.Length() < minSpeed) rb.AddForce(heading * minSpeed / motorPowerDevider, ForceKind.VelocityChange);
         if (allowUpdate && run.IsRunning && run.elapsedTime > 0)
         {
             rb.Constraints = BodyConstraints.None;

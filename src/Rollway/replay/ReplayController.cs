@@ -33,8 +33,8 @@ public sealed class ReplayController : Behaviour
     public bool all;
 
     public bool canRun;
-    /// <summary>Tint of the player's own ghost (red, green, blue, alpha).</summary>
-    public Vector4 ghostColor = new(0.6f, 0.8f, 1f, 0.45f);
+    /// <summary>Tint of the player's own ghost; each material keeps its own alpha.</summary>
+    public Color ghostColor = new(0.55f, 0.8f, 1f, 0.45f);
     public int index;
     /// <summary>Ground layers for the downward ray casts.</summary>
     public int layerMask = ~0;

@@ -81,6 +81,7 @@ public sealed class ReplayController : Behaviour
 
     protected override void OnStarted()
     {
+        if (!canRun) return; // no run: the object goes at the end of the frame
         targetPosition = Transform.Position;
         var dresser = look;
         try

@@ -80,8 +80,8 @@ public sealed class AccountService(ICloudStore store, TokenSigner signer, Hostin
 
     public Caller Authenticate(HttpContext context)
     {
-        var header = context.Request.Headers.Authorization.ToString();
-        if (string.IsNullOrEmpty(header)) throw CloudException.Unauthenticated("unauthenticated", "Sign in first: no bearer token.");
+        var header = context.Request.Headers.Authorization.ToString().Trim();
+        if (string.IsNullOrEmpty(header) || header.Equals("Bearer", StringComparison.OrdinalIgnoreCase)) throw CloudException.Unauthenticated("unauthenticated", "Sign in first: no bearer token.");
         if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) throw CloudException.Unauthenticated("invalid_token", "The authorization is not a bearer token.");
         var check = signer.Verify(header[7..].Trim(), TokenSigner.IdKind, Now);
         return check.Status switch

@@ -17,6 +17,8 @@ public sealed class GameCatalogue
     public Dictionary<string, UpgradeCard> Upgrades { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, StoreProduct> Products { get; } = new(StringComparer.Ordinal);
     public string? FirstEnemyId { get; private set; }
+    /// <summary>The reward that exchanges one level point for stars (named with the upgrade cards).</summary>
+    public string? ExchangeRewardId { get; private set; }
     public List<string> Problems { get; } = [];
 
     /// <summary>Upgrade cards used when no catalogue file names any: the four handling upgrades.</summary>
@@ -66,6 +68,7 @@ public sealed class GameCatalogue
     {
         if (root is not JsonObject o) return;
         var baseStars = Int(o["baseStarsPrice"], 500);
+        if (Str(o["exchangeRewardId"]) is { Length: > 0 } exchange) ExchangeRewardId = exchange;
         foreach (var (_, member) in o)
         {
             if (member is not JsonArray list) continue;

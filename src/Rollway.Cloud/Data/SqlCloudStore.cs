@@ -29,6 +29,10 @@ public abstract class SqlCloudStore : ICloudStore
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
+    public virtual Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, CancellationToken ct) => Task.CompletedTask;
+
+    protected internal virtual Task AnnounceAsync(DbConnection connection, DbTransaction? tx, IReadOnlyCollection<TreePath> changed, CancellationToken ct) => Task.CompletedTask;
+
     public async Task<string?> GetMetaAsync(string key, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
@@ -196,6 +200,8 @@ public class SqlTreeTx(SqlCloudStore store, DbConnection connection, DbTransacti
 
     public async Task<long> CountDocsAsync(string top, CancellationToken ct) =>
         Convert.ToInt64(await Sql.ScalarObjectAsync(connection, tx, "SELECT COUNT(*) FROM docs WHERE top = @t", ct, ("t", top)));
+
+    public Task AnnounceAsync(IReadOnlyCollection<TreePath> changed, CancellationToken ct) => store.AnnounceAsync(connection, tx, changed, ct);
 
     public async Task CommitAsync(CancellationToken ct)
     {

@@ -32,7 +32,7 @@ public static class ValueOrder
     {
         int ra = Rank(a), rb = Rank(b);
         if (ra != rb) return ra.CompareTo(rb);
-        if (ra == 3) return a!.GetValue<double>().CompareTo(b!.GetValue<double>());
+        if (ra == 3) { Http.Json.TryNumber(a, out var x); Http.Json.TryNumber(b, out var y); return x.CompareTo(y); }
         if (ra == 4) return string.CompareOrdinal(a!.GetValue<string>(), b!.GetValue<string>());
         return 0;
     }

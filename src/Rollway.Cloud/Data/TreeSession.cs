@@ -177,6 +177,7 @@ public sealed class TreeSession : IAsyncDisposable
 
     public async Task CommitAsync(CancellationToken ct)
     {
+        if (_changed.Count > 0) await _tx.AnnounceAsync(_changed, ct);
         await _tx.CommitAsync(ct);
         if (_changed.Count > 0) _feed?.Publish(_changed);
         _changed.Clear();

@@ -37,6 +37,8 @@ public static partial class RewardFunction
         var stars = Profiles.Int(profile, "stars") + reward.Stars;
         var exp = Profiles.Int(profile, "totalExp") + reward.Exp;
         var points = Profiles.Int(profile, "levelPoints") + reward.LevelPoint;
+        // The exchange pays its stars for one level point; the client takes the point locally, the store must too.
+        if (rewardId == cat.ExchangeRewardId && reward.LevelPoint >= 0) points -= 1 + reward.LevelPoint;
         // A negative amount in the catalogue is a charge (the point-for-stars exchange) and must be covered.
         if (stars < 0 || exp < 0 || points < 0) return FunctionResult.No("not_enough_balance");
         profile["stars"] = stars;

@@ -100,6 +100,7 @@ internal static class Cloner
     {
         foreach (var c in go.Components.ToArray())
             if (c is Behaviour b) World.AddBehaviour(b);
+            else if (go.ActiveInHierarchy) c.OnHierarchyActiveChanged(true); // e.g. colliders join physics
         foreach (var child in go.Transform.Children.ToArray()) RegisterTree(child.GameObject);
     }
 }

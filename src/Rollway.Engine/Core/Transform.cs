@@ -16,6 +16,10 @@ public sealed class Transform : Component
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
 
+    // Raised when this transform's world pose may have changed, once per change after the pose was
+    // last read. Physics listens so colliders follow objects moved by game code.
+    internal Action? PoseChanged;
+
     public static readonly Vector3 WorldForward = -Vector3.UnitZ;
 
     public Transform? Parent => _parent;
@@ -179,6 +183,7 @@ public sealed class Transform : Component
         // A clean child implies a clean parent, so a dirty node's subtree is already dirty.
         if (_dirty) return;
         _dirty = true;
+        PoseChanged?.Invoke();
         foreach (var c in _children) c.MarkDirty();
     }
 }

@@ -33,6 +33,7 @@ public static class World
         FrameEnded = null;
         GameTime.Reset();
         Scenes.Reset();
+        Physics.Reset();
     }
 
     /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> real seconds: the physics

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Rollway.Engine;
+
+/// <summary>
+/// The physics of the running scene: one Jitter world stepped once per fixed step, right after the
+/// behaviours' physics callbacks. Gravity, which layers collide, and the casts live here.
+/// </summary>
+public static partial class Physics
+{
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    private static readonly Jitter2.World JWorld = CreateWorld();
+    private static readonly List<BodyHost> Moving = new();
+    private static readonly List<BodyHost> ResyncQueue = new();
+    private static readonly uint[] CollisionRows = new uint[32];
+    private static readonly Action<float> StepHandler = Step;
+    private static int _nextColliderId;
+
+    static Physics()
+    {
+        ResetLayerCollisions();
+        GameTime.PhysicsStep += StepHandler;
+    }
+
+    private static Jitter2.World CreateWorld()
+    {
+        var w = new Jitter2.World
+        {
+            Gravity = DefaultGravity.ToJ(),
+            AllowDeactivation = false,
+            SubstepCount = 2,
+        };
+        w.BroadPhaseFilter = new LayerFilter();
+        w.NarrowPhaseFilter = new BounceFilter(w.NarrowPhaseFilter);
+        return w;
+    }
+
+    public static Vector3 Gravity
+    {
+        get => JWorld.Gravity.ToV();
+        set
+        {
+            if (!JitterMath.IsFinite(value)) throw new ArgumentException("gravity must be finite", nameof(value));
+            JWorld.Gravity = value.ToJ();
+        }
+    }
+
+    /// <summary>Whether objects on layers <paramref name="a"/> and <paramref name="b"/> collide (and trigger each other).</summary>
+    public static bool LayersCollide(int a, int b) =>
+        (uint)a < 32 && (uint)b < 32 && (CollisionRows[a] & (1u << b)) != 0;
+
+    public static void SetLayersCollide(int a, int b, bool collide)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(a >= 32 || a < 0 ? nameof(a) : nameof(b), "layers are 0 to 31");
+        if (collide) { CollisionRows[a] |= 1u << b; CollisionRows[b] |= 1u << a; }
+        else { CollisionRows[a] &= ~(1u << b); CollisionRows[b] &= ~(1u << a); }
+    }
+
+    /// <summary>Number of bodies in the simulation (moving and fixed).</summary>
+    public static int BodyCount => JWorld.RigidBodies.Count - 1; // less the world's own null body
+
+    // ---- reset ----------------------------------------------------------------------------
+
+    /// <summary>Empties the simulation and restores gravity and layer collisions; the world reset calls it.</summary>
+    internal static void Reset()
+    {
+        foreach (var h in Moving) h.Dispose(JWorld);
+        Moving.Clear();
+        ResyncQueue.Clear();
+        JWorld.Clear();
+        JWorld.Gravity = DefaultGravity.ToJ();
+        ResetLayerCollisions();
+        Triggers.Reset();
+        GameTime.PhysicsStep -= StepHandler;
+        GameTime.PhysicsStep += StepHandler;
+    }
+
+    private static void ResetLayerCollisions() => Array.Fill(CollisionRows, uint.MaxValue);
+
+    internal static int NextColliderId() => Interlocked.Increment(ref _nextColliderId);
+
+    // ---- step -----------------------------------------------------------------------------
+
+    private static void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        for (int i = 0; i < ResyncQueue.Count; i++) ResyncQueue[i].Resync();
+        ResyncQueue.Clear();
+
+        for (int i = 0; i < Moving.Count; i++) Moving[i].Owner!.BeforeStep(dt);
+        JWorld.Step(dt, multiThread: false);
+        for (int i = 0; i < Moving.Count; i++)
+        {
+            var h = Moving[i];
+            h.Owner!.AfterStep();
+            h.WritePose();
+        }
+        Triggers.Update(JWorld);
+    }
+
+    internal static void QueueResync(BodyHost host) => ResyncQueue.Add(host);
+
+    // ---- membership -----------------------------------------------------------------------
+
+    internal static void Attach(Collider c)
+    {
+        var rb = c.GameObject.GetComponent<Rigidbody>();
+        var host = rb?.Host ?? new BodyHost(JWorld, c.Transform, null);
+        AddToHost(c, host);
+        if (c.IsTrigger) Triggers.Add(c);
+    }
+
+    internal static void Detach(Collider c)
+    {
+        Triggers.Remove(c);
+        RemoveFromHost(c);
+    }
+
+    internal static void Attach(Rigidbody rb)
+    {
+        var host = new BodyHost(JWorld, rb.Transform, rb);
+        rb.ApplyTo(host.Body);
+        rb.Host = host;
+        Moving.Add(host);
+        foreach (var c in rb.GameObject.GetComponents<Collider>())
+        {
+            if (c.Host is null) continue;
+            RemoveFromHost(c);
+            AddToHost(c, host);
+        }
+        host.RefreshMaterialAndMass();
+    }
+
+    internal static void Detach(Rigidbody rb)
+    {
+        var host = rb.Host!;
+        rb.RememberMotion(host.Body);
+        rb.Host = null;
+        Moving.Remove(host);
+        host.Owner = null;
+        // Its colliders stay in the course as fixed ones.
+        foreach (var c in host.Colliders.ToArray())
+        {
+            RemoveFromHost(c);
+            AddToHost(c, new BodyHost(JWorld, c.Transform, null));
+        }
+        host.Dispose(JWorld);
+    }
+
+    internal static void RebuildShapes(Collider c)
+    {
+        var host = c.Host;
+        if (host is null) return;
+        foreach (var s in c.Shapes) host.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        BuildInto(c, host);
+        host.RefreshMaterialAndMass();
+    }
+
+    internal static void TriggerFlagChanged(Collider c)
+    {
+        if (c.IsTrigger) Triggers.Add(c);
+        else Triggers.Remove(c);
+        c.Host?.RefreshMaterialAndMass();
+    }
+
+    private static void AddToHost(Collider c, BodyHost host)
+    {
+        c.Host = host;
+        host.Colliders.Add(c);
+        BuildInto(c, host);
+        host.RefreshMaterialAndMass();
+    }
+
+    private static void BuildInto(Collider c, BodyHost host)
+    {
+        try { c.CreateShapes(host.BuiltScale); }
+        catch (Exception e)
+        {
+            Log.Error($"Collider on '{c.Name}' could not be built: {e.Message}");
+            c.Shapes.Clear();
+        }
+        foreach (var s in c.Shapes) host.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+    }
+
+    private static void RemoveFromHost(Collider c)
+    {
+        var host = c.Host;
+        if (host is null) return;
+        if (!host.Disposed)
+            foreach (var s in c.Shapes) host.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        c.Shapes.Clear();
+        host.Colliders.Remove(c);
+        c.Host = null;
+        if (host.Owner is null && host.Colliders.Count == 0) host.Dispose(JWorld);
+        else host.RefreshMaterialAndMass();
+    }
+
+    internal static Collider? OwnerOf(IDynamicTreeProxy? proxy) => (proxy as IOwnedShape)?.Owner;
+
+    // Jitter meets an approaching surface early with a speculative contact, which lands a body softly
+    // and swallows its bounce. Bouncy pairs skip those and meet on touching (the sweep of continuous
+    // collision still stops fast bodies at the surface), so their bounce is kept.
+    private sealed class BounceFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref Jitter2.LinearMath.JVector pointA,
+            ref Jitter2.LinearMath.JVector pointB, ref Jitter2.LinearMath.JVector normal, ref float penetration)
+        {
+            if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (penetration >= 0f) return true;
+            var a = shapeA.RigidBody; var b = shapeB.RigidBody;
+            return a is null || b is null || MathF.Max(a.Restitution, b.Restitution) <= 0f;
+        }
+    }
+
+    // Keeps triggers out of collisions and applies the layer matrix.
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
+            var ca = a.Owner; var cb = b.Owner;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            return LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer);
+        }
+    }
+
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Rollway.Engine.UI;
+
+/// <summary>A coloured panel or a picture: rounded corners, an optional outline and a soft drop shadow.</summary>
+public sealed class Image : Graphic
+{
+    /// <summary>A picture to show; null draws a plain colour panel.</summary>
+    public Picture? Picture;
+
+    /// <summary>Fits the picture inside the rectangle without stretching it.</summary>
+    public bool PreserveAspect;
+
+    /// <summary>Corner radius in canvas units; half the smaller side or more makes a pill or a circle.</summary>
+    public float CornerRadius;
+
+    /// <summary>Draws an ellipse filling the rectangle instead of a rectangle.</summary>
+    public bool Ellipse;
+
+    public Color OutlineColor = Color.Clear;
+    public float OutlineWidth;
+
+    /// <summary>Offset in canvas units of a shadow drawn below; zero draws none.</summary>
+    public Vector2 ShadowOffset;
+    public Color ShadowColor = new(0, 0, 0, 0.35f);
+
+    public override void Paint(in PaintContext ctx)
+    {
+        var color = Effective(ctx);
+        if (color.A <= 0.001f) return;
+        var p = ctx.Painter;
+        var scale = ctx.PixelScale;
+        var r = Rect.Rect;
+        var radius = MathF.Min(CornerRadius, MathF.Min(r.Width, r.Height) / 2) * scale;
+
+        if (ShadowOffset != Vector2.Zero)
+        {
+            var shadow = ctx.Quad(r with { X = r.X + ShadowOffset.X, Y = r.Y + ShadowOffset.Y });
+            var sc = ctx.Fade(ShadowColor * new Color(1, 1, 1, Color.A * Tint.A));
+            if (Ellipse) p.FillEllipse(shadow, sc); else p.FillRect(shadow, sc, radius);
+        }
+
+        if (Picture is not null)
+        {
+            var rect = PreserveAspect ? Fit(r, new Vector2(Picture.Width, Picture.Height)) : r;
+            p.DrawPicture(ctx.Quad(rect), Picture, color);
+        }
+        else if (Ellipse) p.FillEllipse(ctx.Quad(r), color);
+        else p.FillRect(ctx.Quad(r), color, radius);
+
+        if (OutlineWidth > 0 && OutlineColor.A > 0)
+            p.StrokeRect(ctx.Quad(r), ctx.Fade(OutlineColor * new Color(1, 1, 1, Color.A * Tint.A)), radius, OutlineWidth * scale);
+    }
+
+    /// <summary>The largest rectangle of the picture's aspect centred inside <paramref name="r"/>.</summary>
+    public static RectF Fit(RectF r, Vector2 pictureSize)
+    {
+        if (pictureSize.X <= 0 || pictureSize.Y <= 0 || r.Width <= 0 || r.Height <= 0) return r;
+        var k = MathF.Min(r.Width / pictureSize.X, r.Height / pictureSize.Y);
+        var w = pictureSize.X * k;
+        var h = pictureSize.Y * k;
+        return new RectF(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+    }
+}

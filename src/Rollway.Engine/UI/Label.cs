@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Rollway.Engine.UI;
+
+public enum TextAlign { Left, Center, Right }
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>Text in the game's font. Lines break at "\n" and, with <see cref="Wrap"/>, between words;
+/// <see cref="ShrinkToFit"/> lowers the size until the widest line fits.</summary>
+public sealed class Label : Graphic
+{
+    public string Text = "";
+    /// <summary>Height of a line in canvas units.</summary>
+    public float FontSize = 32f;
+    public FontWeight Weight = FontWeight.Regular;
+    public TextAlign Align = TextAlign.Center;
+    public VerticalAlign VerticalAlign = VerticalAlign.Middle;
+    public bool Wrap;
+    public bool ShrinkToFit;
+    public float LineSpacing = 1.15f;
+
+    /// <summary>A soft shadow under the letters keeps them readable over the 3D scene.</summary>
+    public Color ShadowColor = Color.Clear;
+    public Vector2 ShadowOffset = new(0, 3);
+
+    public Label() => CatchesPointer = false;
+
+    public override void Paint(in PaintContext ctx)
+    {
+        if (string.IsNullOrEmpty(Text)) return;
+        var color = Effective(ctx);
+        if (color.A <= 0.001f) return;
+        var painter = ctx.Painter;
+        var pixelScale = ctx.PixelScale;
+        var r = Rect.Rect;
+        var size = FontSize;
+        if (size * pixelScale < 1f) return;
+
+        var lines = Lines(painter, size * pixelScale, r.Width * pixelScale);
+        if (ShrinkToFit && r.Width > 0)
+        {
+            float widest = lines.Max(l => painter.MeasureText(l, size * pixelScale, Weight)) / pixelScale;
+            float tallest = lines.Count * size * LineSpacing;
+            float k = MathF.Min(widest > r.Width ? r.Width / widest : 1f, tallest > r.Height && r.Height > 0 ? r.Height / tallest : 1f);
+            if (k < 1f)
+            {
+                size *= MathF.Max(0.4f, k);
+                lines = Lines(painter, size * pixelScale, r.Width * pixelScale);
+            }
+        }
+
+        float lineHeight = size * LineSpacing;
+        float block = size + lineHeight * (lines.Count - 1);
+        float y = VerticalAlign switch
+        {
+            VerticalAlign.Top => r.Top,
+            VerticalAlign.Bottom => r.Bottom - block,
+            _ => r.Top + (r.Height - block) / 2,
+        };
+        var angle = ctx.Quad(r).Rotation;
+        var shadow = ShadowColor.A > 0 ? ctx.Fade(ShadowColor * new Color(1, 1, 1, Color.A * Tint.A)) : Color.Clear;
+        foreach (var line in lines)
+        {
+            var px = size * pixelScale;
+            float w = painter.MeasureText(line, px, Weight) / pixelScale;
+            float x = Align switch
+            {
+                TextAlign.Left => r.Left,
+                TextAlign.Right => r.Right - w,
+                _ => r.Left + (r.Width - w) / 2,
+            };
+            if (shadow.A > 0)
+            {
+                var sp = Vector2.Transform(new Vector2(x + ShadowOffset.X, y + ShadowOffset.Y), Rect.ToScreen);
+                painter.DrawText(line, sp, px, Weight, shadow, angle);
+            }
+            painter.DrawText(line, Vector2.Transform(new Vector2(x, y), Rect.ToScreen), px, Weight, color, angle);
+            y += lineHeight;
+        }
+    }
+
+    private List<string> Lines(IUIPainter painter, float pixelSize, float maxWidth)
+    {
+        var result = new List<string>();
+        foreach (var raw in Text.Replace("\r", "").Split('\n'))
+        {
+            if (!Wrap || maxWidth <= 0 || painter.MeasureText(raw, pixelSize, Weight) <= maxWidth)
+            {
+                result.Add(raw);
+                continue;
+            }
+            var line = "";
+            foreach (var word in raw.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && painter.MeasureText(candidate, pixelSize, Weight) > maxWidth)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,86 @@
+using Raylib_cs;
+
+namespace Rollway.Engine.UI.Raylib;
+
+/// <summary>
+/// Fonts rasterised at the pixel size they are drawn at, so text stays crisp at every window size.
+/// Sizes are rounded to a short ladder so animated text does not load a font per frame; the
+/// least recently used sizes are unloaded beyond <see cref="Capacity"/>.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    public const int Capacity = 40;
+
+    private readonly Dictionary<(FontWeight, int), (Font Font, long Used)> _fonts = new();
+    private readonly int[] _codepoints = Codepoints();
+    private long _clock;
+    private bool _warned;
+
+    /// <summary>The loaded size that serves a request for <paramref name="pixelSize"/>.</summary>
+    public static int Ladder(float pixelSize)
+    {
+        var px = Math.Max(6, (int)MathF.Round(pixelSize));
+        if (px <= 28) return px;
+        if (px <= 72) return (px + 1) / 2 * 2;
+        return Math.Min(256, (px + 3) / 4 * 4);
+    }
+
+    public Font Get(FontWeight weight, float pixelSize)
+    {
+        var size = Ladder(pixelSize);
+        var key = (weight, size);
+        _clock++;
+        if (_fonts.TryGetValue(key, out var entry))
+        {
+            _fonts[key] = (entry.Font, _clock);
+            return entry.Font;
+        }
+        var font = Load(weight, size);
+        _fonts[key] = (font, _clock);
+        if (_fonts.Count > Capacity)
+        {
+            var oldest = _fonts.MinBy(kv => kv.Value.Used).Key;
+            var f = _fonts[oldest].Font;
+            _fonts.Remove(oldest);
+            if (f.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id) Raylib_cs.Raylib.UnloadFont(f);
+        }
+        return font;
+    }
+
+    private Font Load(FontWeight weight, int size)
+    {
+        var path = FontFiles.PathFor(weight);
+        if (path is not null && File.Exists(path))
+        {
+            var font = Raylib_cs.Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
+            if (font.Texture.Id != 0)
+            {
+                Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return font;
+            }
+        }
+        if (!_warned)
+        {
+            _warned = true;
+            Log.Warn("Interface font not found under assets/fonts; using the built-in font");
+        }
+        return Raylib_cs.Raylib.GetFontDefault();
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192 });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        var builtIn = Raylib_cs.Raylib.GetFontDefault().Texture.Id;
+        foreach (var (font, _) in _fonts.Values)
+            if (font.Texture.Id != builtIn) Raylib_cs.Raylib.UnloadFont(font);
+        _fonts.Clear();
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Rollway.Engine.UI.Raylib;
+
+/// <summary>Draws the interface with the window's 2D calls. Rotated shapes go through the GL matrix
+/// stack so rounded panels and text turn with their objects.</summary>
+public sealed class RaylibUIPainter : IUIPainter, IDisposable
+{
+    private readonly FontCache _fonts = new();
+    private readonly Stack<RectF> _clips = new();
+    private readonly ConditionalWeakTable<Picture, PictureTexture> _textures = new();
+
+    private sealed class PictureTexture
+    {
+        public Texture2D Texture;
+        public int Version = -1;
+    }
+
+    private static bool _attached;
+
+    /// <summary>Draws every canvas in the window's overlay pass from now on.</summary>
+    public static void Attach()
+    {
+        if (_attached) return;
+        _attached = true;
+        var painter = new RaylibUIPainter();
+        Renderer.DrawOverlay += () => UISystem.Paint(painter);
+    }
+
+    private static RColor C(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static void Turned(in ScreenQuad q, Action<Rectangle> draw)
+    {
+        if (MathF.Abs(q.Rotation) < 0.01f)
+        {
+            draw(new Rectangle(q.Center.X - q.Size.X / 2, q.Center.Y - q.Size.Y / 2, q.Size.X, q.Size.Y));
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(q.Center.X, q.Center.Y, 0);
+        Rlgl.Rotatef(q.Rotation, 0, 0, 1);
+        draw(new Rectangle(-q.Size.X / 2, -q.Size.Y / 2, q.Size.X, q.Size.Y));
+        Rlgl.PopMatrix();
+    }
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        var half = MathF.Min(r.Width, r.Height) / 2;
+        return half <= 0 ? 0 : Math.Clamp(radius / half, 0f, 1f);
+    }
+
+    public void FillRect(in ScreenQuad quad, Color color, float radius)
+    {
+        if (quad.Size.X <= 0 || quad.Size.Y <= 0) return;
+        var c = C(color);
+        Turned(quad, r =>
+        {
+            if (radius <= 0.5f) R.DrawRectangleRec(r, c);
+            else R.DrawRectangleRounded(r, Roundness(r, radius), 12, c);
+        });
+    }
+
+    public void StrokeRect(in ScreenQuad quad, Color color, float radius, float thickness)
+    {
+        if (quad.Size.X <= 0 || quad.Size.Y <= 0 || thickness <= 0) return;
+        var c = C(color);
+        Turned(quad, r =>
+        {
+            // Raylib strokes outside the rectangle; move the line inside the edge.
+            var inner = new Rectangle(r.X + thickness, r.Y + thickness, r.Width - 2 * thickness, r.Height - 2 * thickness);
+            if (inner.Width <= 0 || inner.Height <= 0) return;
+            if (radius <= 0.5f) R.DrawRectangleLinesEx(r, thickness, c);
+            else R.DrawRectangleRoundedLinesEx(inner, Roundness(inner, MathF.Max(0, radius - thickness)), 12, thickness, c);
+        });
+    }
+
+    public void FillEllipse(in ScreenQuad quad, Color color)
+    {
+        if (quad.Size.X <= 0 || quad.Size.Y <= 0) return;
+        var c = C(color);
+        var rx = quad.Size.X / 2;
+        var ry = quad.Size.Y / 2;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(quad.Center.X, quad.Center.Y, 0);
+        Rlgl.Rotatef(quad.Rotation, 0, 0, 1);
+        Rlgl.Scalef(1, ry / rx, 1);
+        R.DrawCircleSector(Vector2.Zero, rx, 0, 360, Math.Clamp((int)(rx * 0.8f), 24, 96), c);
+        Rlgl.PopMatrix();
+    }
+
+    public void DrawPicture(in ScreenQuad quad, Picture picture, Color tint)
+    {
+        var tex = TextureFor(picture);
+        if (tex.Id == 0) return;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var dst = new Rectangle(quad.Center.X, quad.Center.Y, quad.Size.X, quad.Size.Y);
+        R.DrawTexturePro(tex, src, dst, quad.Size / 2, quad.Rotation, C(tint));
+    }
+
+    private unsafe Texture2D TextureFor(Picture picture)
+    {
+        var entry = _textures.GetOrCreateValue(picture);
+        if (entry.Version == picture.Version && entry.Texture.Id != 0) return entry.Texture;
+        fixed (byte* data = picture.Rgba)
+        {
+            if (entry.Texture.Id != 0 && entry.Texture.Width == picture.Width && entry.Texture.Height == picture.Height)
+                R.UpdateTexture(entry.Texture, data);
+            else
+            {
+                if (entry.Texture.Id != 0) R.UnloadTexture(entry.Texture);
+                var img = new Raylib_cs.Image
+                {
+                    Data = data,
+                    Width = picture.Width,
+                    Height = picture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                entry.Texture = R.LoadTextureFromImage(img);
+                R.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            }
+        }
+        entry.Version = picture.Version;
+        return entry.Texture;
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float pixelSize, FontWeight weight, Color color, float rotation)
+    {
+        if (string.IsNullOrEmpty(text) || pixelSize < 1) return;
+        var font = _fonts.Get(weight, pixelSize);
+        R.DrawTextPro(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), Vector2.Zero, rotation, pixelSize, Spacing(pixelSize), C(color));
+    }
+
+    public float MeasureText(string text, float pixelSize, FontWeight weight)
+    {
+        if (string.IsNullOrEmpty(text) || pixelSize < 1) return 0;
+        return R.MeasureTextEx(_fonts.Get(weight, pixelSize), text, pixelSize, Spacing(pixelSize)).X;
+    }
+
+    private static float Spacing(float pixelSize) => pixelSize * 0.01f;
+
+    public void PushClip(RectF screenRect)
+    {
+        var r = _clips.Count > 0 ? _clips.Peek().Intersect(screenRect) : screenRect;
+        _clips.Push(r);
+        Apply(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) Apply(_clips.Peek());
+        else R.EndScissorMode();
+    }
+
+    private static void Apply(RectF r)
+    {
+        R.EndScissorMode();
+        R.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    }
+
+    public void Dispose() => _fonts.Dispose();
+}

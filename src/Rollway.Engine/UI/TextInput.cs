@@ -1,0 +1,119 @@
+using System.Numerics;
+using System.Text;
+
+namespace Rollway.Engine.UI;
+
+/// <summary>
+/// A one-line text field: a click focuses it, typed characters go in at the end, Backspace removes
+/// the last one, Enter submits and Escape or a click elsewhere leaves it. <see cref="Masked"/> shows
+/// dots instead of the letters (passwords).
+/// </summary>
+public sealed class TextInput : Control, IUIPaintOver
+{
+    private string _text = "";
+    private float _blink;
+
+    /// <summary>Shows the text (or the placeholder while empty).</summary>
+    public Label? TextLabel;
+    public Label? Placeholder;
+    public int MaxLength = 64;
+    public bool Masked;
+    public Color CaretColor = Theme.Default.Primary;
+    public Color FocusOutline = Theme.Default.Primary;
+
+    public UIEvent<string> Changed { get; private set; } = new();
+    public UIEvent<string> Submitted { get; private set; } = new();
+
+    public bool IsFocused => UIPointer.Focused == this;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var clean = Clean(value);
+            if (clean == _text) return;
+            _text = clean;
+            Show();
+            Changed.Invoke(_text);
+        }
+    }
+
+    public void SetTextWithoutNotify(string value)
+    {
+        _text = Clean(value);
+        Show();
+    }
+
+    public void Focus() { if (AcceptsPointer) UIPointer.SetFocus(this); }
+
+    private string Clean(string? value)
+    {
+        var sb = new StringBuilder();
+        foreach (var ch in value ?? "")
+        {
+            if (char.IsControl(ch)) continue;
+            if (MaxLength > 0 && sb.Length >= MaxLength) break;
+            sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    protected internal override void OnCreated()
+    {
+        base.OnCreated();
+        Show();
+    }
+
+    private void Show()
+    {
+        if (TextLabel is { IsDestroyed: false } t) t.Text = Masked ? new string('•', _text.Length) : _text;
+        if (Placeholder is { IsDestroyed: false } p) p.GameObject.SetActive(_text.Length == 0);
+    }
+
+    protected internal override void OnFrame()
+    {
+        base.OnFrame();
+        if (!IsFocused) return;
+        _blink += GameTime.UnscaledDeltaTime;
+        var typed = Input.TypedText;
+        if (typed.Length > 0) { Text = _text + typed; _blink = 0; }
+        if (Input.GetKeyRepeat(Key.Backspace) && _text.Length > 0) { Text = _text[..^1]; _blink = 0; }
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
+        {
+            UIPointer.SetFocus(null);
+            Submitted.Invoke(_text);
+        }
+        else if (Input.GetKeyDown(Key.Escape)) UIPointer.SetFocus(null);
+    }
+
+    protected internal override void OnFocusLost() => _blink = 0;
+
+    public void PaintOver(in PaintContext ctx)
+    {
+        if (!IsFocused) return;
+        var r = Rect.Rect;
+        var s = ctx.PixelScale;
+        ctx.Painter.StrokeRect(ctx.Quad(), ctx.Fade(FocusOutline), MathF.Min(Theme.Default.SmallRadius, r.Height / 2) * s, 3 * s);
+        if ((_blink % 1f) > 0.55f || TextLabel is not { IsDestroyed: false } label) return;
+        var px = label.FontSize * s;
+        var width = ctx.Painter.MeasureText(label.Text, px, label.Weight) / s;
+        var lr = label.Rect.Rect;
+        float x = label.Align switch
+        {
+            TextAlign.Left => lr.Left + width,
+            TextAlign.Right => lr.Right,
+            _ => lr.Center.X + width / 2,
+        } + 3;
+        var caret = new RectF(x, lr.Center.Y - label.FontSize * 0.6f, 3, label.FontSize * 1.2f);
+        ctx.Painter.FillRect(new PaintContext { Painter = ctx.Painter, Rect = label.Rect, Alpha = ctx.Alpha, CanvasScale = ctx.CanvasScale }.Quad(caret), ctx.Fade(CaretColor), 0);
+    }
+
+    protected internal override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        var o = (TextInput)original;
+        Changed = o.Changed.Copy();
+        Submitted = o.Submitted.Copy();
+    }
+}

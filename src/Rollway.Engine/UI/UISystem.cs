@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Rollway.Engine.UI;
+
+/// <summary>
+/// All live canvases: lays them out, routes the pointer to their controls once per frame and
+/// draws them after the 3D pass (the window host calls <see cref="Paint"/>).
+/// </summary>
+public static class UISystem
+{
+    private static readonly List<Canvas> Canvases = new();
+    private static bool _updatedThisFrame;
+    private static long _pass;
+
+    /// <summary>The window size layouts use; the input's window size unless a test pins one.</summary>
+    public static Vector2 WindowSize => Input.WindowSize;
+
+    internal static void Register(Canvas c)
+    {
+        if (!Canvases.Contains(c)) Canvases.Add(c);
+    }
+
+    internal static void Unregister(Canvas c) => Canvases.Remove(c);
+
+    /// <summary>Canvases from the bottom of the drawing order to the top.</summary>
+    public static IReadOnlyList<Canvas> Ordered
+    {
+        get
+        {
+            Canvases.RemoveAll(c => c.IsDestroyed);
+            // Stable: equal sort orders keep the order they were enabled in.
+            return Canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        }
+    }
+
+    /// <summary>Lays every canvas out for the current window size.</summary>
+    public static long Layout()
+    {
+        _pass++;
+        var window = WindowSize;
+        foreach (var c in Ordered)
+            if (c.IsActiveAndEnabled) c.Layout(window, _pass);
+        return _pass;
+    }
+
+    /// <summary>The topmost object catching presses under a window point, over all canvases.</summary>
+    public static GameObject? HitTest(Vector2 screenPoint)
+    {
+        var ordered = Ordered;
+        for (int i = ordered.Count - 1; i >= 0; i--)
+        {
+            if (!ordered[i].IsActiveAndEnabled) continue;
+            var hit = ordered[i].HitTest(screenPoint, _pass);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Runs once per frame from the first canvas that gets its frame call.</summary>
+    internal static void Update()
+    {
+        if (_updatedThisFrame) return;
+        _updatedThisFrame = true;
+        Layout();
+        UIPointer.Process();
+    }
+
+    /// <summary>Every frame call comes before every late frame call, so the first late frame re-arms the update.</summary>
+    internal static void EndFrame() => _updatedThisFrame = false;
+
+    /// <summary>Draws all canvases; layout runs again so this frame's animations show.</summary>
+    public static void Paint(IUIPainter painter)
+    {
+        var pass = Layout();
+        foreach (var c in Ordered)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.Paint(painter, pass); }
+            catch (Exception e) { Log.Error($"Drawing canvas '{c.Name}' failed: {e.Message}"); }
+        }
+    }
+
+    internal static void Reset()
+    {
+        Canvases.Clear();
+        _updatedThisFrame = false;
+        UIPointer.Reset();
+    }
+}

@@ -1,0 +1,210 @@
+using System.Text.Json;
+using Rollway.Cloud.Client.Tests.Support;
+
+namespace Rollway.Cloud.Client.Tests;
+
+/// <summary>The client against the real service over loopback.</summary>
+public sealed class ServiceRoundTripTests : IAsyncLifetime
+{
+    private RealCloud _cloud = null!;
+
+    public async Task InitializeAsync() => _cloud = await RealCloud.StartAsync();
+
+    public async Task DisposeAsync() => await _cloud.DisposeAsync();
+
+    private sealed record Row(string? userId, string? userName, float topScore);
+
+    [Fact]
+    public async Task Database_writes_reads_and_refusals()
+    {
+        using var app = await _cloud.GuestAsync();
+        var uid = app.Auth.UserId!;
+        var me = app.Database.Reference("Users/" + uid);
+
+        Assert.False((await me.GetAsync()).Value!.Exists);
+        Assert.True((await me.Child("userName").SetAsync("Ann")).Success);
+        Assert.True((await me.Child("LevelsHighscores/Level1").SetAsync(23.45f)).Success);
+        Assert.True((await me.UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            ["LevelStars/Forest"] = 3,
+            ["UserFriends"] = new Dictionary<string, string> { ["bot1"] = "Bot" },
+        })).Success);
+        Assert.True((await me.Child("UserFriends").SetRawJsonAsync("""{"bot2":"Other"}""")).Success);
+
+        var row = app.Database.Reference($"LevelsHighscores/Level1/{uid}");
+        Assert.True((await row.UpdateChildrenAsync(new Dictionary<string, object?>
+            { ["userId"] = uid, ["userName"] = "Ann", ["topScore"] = 23.45f })).Success);
+        var read = (await row.GetAsync()).Value!.ToObject<Row>();
+        Assert.True(read.Success, read.Message);
+        Assert.Equal((uid, "Ann", 23.45f), (read.Value!.userId, read.Value.userName, read.Value.topScore));
+
+        var profile = (await me.GetAsync()).Value!;
+        Assert.False(profile.FromOfflineCopy);
+        Assert.Equal("Ann", profile.Value!.Value.GetProperty("userName").GetString());
+        Assert.Equal(23.45f, profile.Value!.Value.GetProperty("LevelsHighscores").GetProperty("Level1").GetSingle());
+        Assert.Equal("""{"bot2":"Other"}""", (await me.Child("UserFriends").GetAsync()).Value!.GetRawJsonValue());
+
+        Assert.True((await me.Child("UserFriends").RemoveAsync()).Success);
+        Assert.False((await me.Child("UserFriends").GetAsync()).Value!.Exists);
+
+        // The service's rules come back as values with its code and status.
+        var stars = await me.Child("stars").SetAsync(1_000_000);
+        Assert.Equal((false, "permission_denied", 403), (stars.Success, stars.ErrorCode, stars.Status));
+        var other = await app.Database.Reference("Users/someone-else/userName").SetAsync("x");
+        Assert.Equal("permission_denied", other.ErrorCode);
+        using var signedOut = Clients.For(_cloud.BaseUrl);
+        Assert.Equal(CloudErrors.NotSignedIn, (await signedOut.Database.Reference("Users/" + uid).GetAsync()).ErrorCode);
+    }
+
+    [Fact]
+    public async Task Top_scores_come_fastest_first_within_the_limit()
+    {
+        var times = new[] { 31.5f, 22.25f, 45f, 22.5f, 60f };
+        var players = new List<CloudApp>();
+        foreach (var time in times)
+        {
+            var app = await _cloud.GuestAsync();
+            players.Add(app);
+            var uid = app.Auth.UserId!;
+            var write = await app.Database.Reference($"LevelsHighscores/Level2/{uid}").UpdateChildrenAsync(
+                new Dictionary<string, object?> { ["userId"] = uid, ["userName"] = $"P{time}", ["topScore"] = time });
+            Assert.True(write.Success, write.Message);
+        }
+        var top = await players[0].Database.Reference("LevelsHighscores/Level2").OrderByChild("topScore").LimitToFirst(3).GetAsync();
+        Assert.True(top.Success, top.Message);
+        var rows = top.Value!.Children.Select(c => c.ToObject<Row>().Value!.topScore).ToArray();
+        Assert.Equal([22.25f, 22.5f, 31.5f], rows);
+        // The object form keeps the same order, so a reader of the JSON map sees the rows fastest first.
+        var map = JsonSerializer.Deserialize<Dictionary<string, Row>>(top.Value.GetRawJsonValue()!, CloudJson.Options)!;
+        Assert.Equal(rows, map.Values.Select(r => r.topScore));
+        foreach (var p in players) p.Dispose();
+    }
+
+    [Fact]
+    public async Task Name_search_by_key_from_the_searched_text()
+    {
+        // Keys below "gu" and after it; "guest-0001" is shared by two players.
+        var names = new[] { "Ga", "Guest-0001", "GUEST-0001", "guest-0002", "Gz", "Harry" };
+        var players = new List<CloudApp>();
+        foreach (var name in names)
+        {
+            var app = await _cloud.GuestAsync();
+            players.Add(app);
+            var entry = await app.Database.Reference($"UserSearch/{name.ToLowerInvariant()}/{app.Auth.UserId}").SetAsync(name);
+            Assert.True(entry.Success, entry.Message);
+        }
+        var found = await players[0].Database.Reference("UserSearch").OrderByKey().StartAt("gu").LimitToFirst(3).GetAsync();
+        Assert.True(found.Success, found.Message);
+        Assert.Equal(["guest-0001", "guest-0002", "gz"], found.Value!.Children.Select(c => c.Key));
+        Assert.Equal(2, found.Value.Children[0].Children.Count);
+        Assert.Equal(["GUEST-0001", "Guest-0001"], found.Value.Children[0].Children.Select(c => c.Value!.Value.GetString()).Order(StringComparer.Ordinal));
+        foreach (var p in players) p.Dispose();
+    }
+
+    [Fact]
+    public async Task Synced_profile_follows_server_changes_and_answers_after_the_service_stops()
+    {
+        using var folder = new TempFolder();
+        using var app = await _cloud.GuestAsync(folder.Path);
+        var uid = app.Auth.UserId!;
+        var created = await app.Functions.CallAsync("newUser", new { name = "Guest-1234" });
+        Assert.True(created.Success, created.Message);
+        var startStars = created.Value!.GetProperty("stars").GetInt32();
+
+        var me = app.Database.Reference("Users/" + uid);
+        me.KeepSynced(true);
+        // A change made by a server function reaches the device copy through the change stream.
+        var reward = await app.Functions.CallAsync("addReward", new { rewardId = "star_100" });
+        Assert.True(reward.Success && reward.Value.ValueKind == JsonValueKind.True, reward.Message + reward.Value);
+        var expected = startStars + 100;
+        Assert.True(await Clients.Eventually(() => Task.FromResult(CopyOnDiskHolds(folder.Path, $"\"stars\":{expected}"))));
+
+        await _cloud.StopAsync();
+        var offline = await me.GetAsync();
+        Assert.True(offline.Success, offline.Message);
+        Assert.True(offline.Value!.FromOfflineCopy);
+        Assert.Equal(expected, offline.Value.Value!.Value.GetProperty("stars").GetInt32());
+        Assert.Equal("Guest-1234", (await me.Child("userName").GetAsync()).Value!.Value!.Value.GetString());
+        var write = await me.Child("userName").SetAsync("Offline");
+        Assert.Equal(CloudErrors.Network, write.ErrorCode); // writes are not queued; the game pushes later
+    }
+
+    private static bool CopyOnDiskHolds(string folder, string text)
+    {
+        var synced = Path.Combine(folder, "synced");
+        return Directory.Exists(synced) && Directory.GetFiles(synced, "*.json").Any(f => File.ReadAllText(f).Contains(text));
+    }
+
+    [Fact]
+    public async Task File_store_put_get_delete_and_refusals()
+    {
+        using var app = await _cloud.GuestAsync();
+        var uid = app.Auth.UserId!;
+        var run = app.Storage.Reference($"users/{uid}/levels/Level3");
+        var bytes = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
+        Assert.True((await run.PutBytesAsync(bytes)).Success);
+        Assert.Equal(bytes, (await run.GetBytesAsync()).Value);
+        Assert.True((await run.DeleteAsync()).Success);
+        var gone = await run.GetBytesAsync();
+        Assert.Equal((false, "not_found", 404), (gone.Success, gone.ErrorCode, gone.Status));
+
+        Assert.Equal("permission_denied", (await app.Storage.Reference("users/other/levels/Level3").PutBytesAsync([1])).ErrorCode);
+        var huge = await app.Storage.Reference($"users/{uid}/images/avatar.png").PutBytesAsync(new byte[256 * 1024 + 1]);
+        Assert.Equal((false, 413), (huge.Success, huge.Status));
+    }
+
+    [Fact]
+    public async Task Functions_platform_store_and_ads()
+    {
+        using var app = await _cloud.GuestAsync();
+        var count = await app.Functions.CallAsync("getNumberOfUsers");
+        Assert.True(count.Success && count.Value.ValueKind == JsonValueKind.Number, count.Message);
+        Assert.Equal("not_found", (await app.Functions.CallAsync("noSuchFunction", new { })).ErrorCode);
+        Assert.Equal("invalid_argument", (await app.Functions.CallAsync("addItem", new { other = 1 })).ErrorCode);
+
+        // The games platform: a name and password give a one-time code, exchanged for the same account each time.
+        using var player = Clients.For(_cloud.BaseUrl);
+        var platform = await player.Platform.SignInAsync("Marble Queen", "secret-pass");
+        Assert.True(platform.Success, platform.Message);
+        var account = await player.Auth.SignInWithPlatformCodeAsync(platform.Value!.ServerAuthCode);
+        Assert.True(account.Success, account.Message);
+        Assert.True(account.Value!.IsNew && !account.Value.IsAnonymous);
+        Assert.Equal("invalid_code", (await player.Auth.SignInWithPlatformCodeAsync(platform.Value.ServerAuthCode)).ErrorCode);
+        var again = await player.Platform.SignInAsync("marble queen", "secret-pass");
+        var same = await player.Auth.SignInWithPlatformCodeAsync(again.Value!.ServerAuthCode);
+        Assert.Equal((account.Value.UserId, false), (same.Value!.UserId, same.Value.IsNew));
+        Assert.Equal("invalid_credentials", (await player.Platform.SignInAsync("Marble Queen", "wrong-pass")).ErrorCode);
+
+        // The store's receipt buys the product through the server function.
+        Assert.True((await player.Functions.CallAsync("newUser", new { name = "Marble Queen" })).Success);
+        var receipt = await player.Store.PurchaseAsync("rollway.stars.100");
+        Assert.True(receipt.Success, receipt.Message);
+        var grant = await player.Functions.CallAsync("addProduct", new { productId = "rollway.stars.100", token = receipt.Value });
+        Assert.Equal(JsonValueKind.True, grant.Value.ValueKind);
+        Assert.Equal("invalid_argument", (await player.Store.PurchaseAsync("no.such.product")).ErrorCode);
+
+        var ad = await player.Ads.GetAdAsync("interstitial");
+        Assert.True(ad.Success, ad.Message);
+        var picture = await player.Ads.GetImageAsync(ad.Value!);
+        Assert.True(picture.Success, picture.Message);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], picture.Value![..4]);
+        Assert.True((await player.CheckHealthAsync()).Success);
+    }
+
+    [Fact]
+    public async Task Refreshed_token_and_resumed_guest_work_with_the_service()
+    {
+        using var folder = new TempFolder();
+        string uid;
+        using (var app = await _cloud.GuestAsync(folder.Path))
+        {
+            uid = app.Auth.UserId!;
+            Assert.True((await app.Auth.RefreshAsync()).Success);
+            Assert.True((await app.Database.Reference("Users/" + uid + "/userName").SetAsync("Resumed")).Success);
+        }
+        using var later = Clients.For(_cloud.BaseUrl, folder.Path);
+        var resumed = await later.Auth.SignInAnonymouslyAsync();
+        Assert.Equal(uid, resumed.Value?.UserId);
+        Assert.True((await later.Database.Reference("Users/" + uid + "/userName").SetAsync("Still me")).Success);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Rollway.Cloud.Accounts;
+using Rollway.Cloud.Tests.Support;
+
+namespace Rollway.Cloud.Tests;
+
+public class AccountsTests
+{
+    [Theory, SqliteStore, PostgresStore]
+    public async Task Guest_refresh_and_platform_sign_in(string store)
+    {
+        await using var cloud = await TestCloud.StartAsync(store);
+        var api = cloud.Api;
+
+        var guest = await api.GuestAsync();
+        var other = await api.GuestAsync();
+        Assert.NotEqual(guest.Uid, other.Uid);
+        var refreshed = await api.SendAsync(HttpMethod.Post, "v1/auth/refresh", json: new JsonObject { ["refreshToken"] = guest.RefreshToken }.ToJsonString());
+        Assert.Equal(HttpStatusCode.OK, refreshed.Status);
+        Assert.Equal(guest.Uid, refreshed.Body!["uid"]!.GetValue<string>());
+        Assert.Equal(3600, refreshed.Body["expiresIn"]!.GetValue<int>());
+        // An id token is not a refresh token.
+        var wrongKind = await api.SendAsync(HttpMethod.Post, "v1/auth/refresh", json: new JsonObject { ["refreshToken"] = guest.Token }.ToJsonString());
+        Assert.Equal("invalid_token", wrongKind.ErrorCode);
+
+        // First sign-in creates the platform player; the same player always gets the same account.
+        var signIn = await api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Ada","password":"correct-horse"}""");
+        Assert.Equal(HttpStatusCode.OK, signIn.Status);
+        Assert.Equal("Ada", signIn.Body!["displayName"]!.GetValue<string>());
+        var code = signIn.Body["serverAuthCode"]!.GetValue<string>();
+        var first = await api.SendAsync(HttpMethod.Post, "v1/auth/platform", json: new JsonObject { ["serverAuthCode"] = code }.ToJsonString());
+        Assert.True(first.Body!["isNew"]!.GetValue<bool>());
+        var reused = await api.SendAsync(HttpMethod.Post, "v1/auth/platform", json: new JsonObject { ["serverAuthCode"] = code }.ToJsonString());
+        Assert.Equal(HttpStatusCode.Unauthorized, reused.Status);
+        Assert.Equal("invalid_code", reused.ErrorCode);
+
+        var again = await api.PlatformAsync("ADA", "correct-horse");
+        Assert.Equal(first.Body["uid"]!.GetValue<string>(), again.Uid);
+
+        var wrong = await api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Ada","password":"wrong-horse"}""");
+        Assert.Equal(HttpStatusCode.Unauthorized, wrong.Status);
+        Assert.Equal("invalid_credentials", wrong.ErrorCode);
+
+        var tooShort = await api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Bea","password":"123"}""");
+        Assert.Equal("invalid_argument", tooShort.ErrorCode);
+    }
+
+    [Fact]
+    public async Task Auth_codes_expire()
+    {
+        await using var cloud = await TestCloud.StartAsync("sqlite", o => o.AuthCodeLifetime = TimeSpan.FromSeconds(-5));
+        var signIn = await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Late","password":"secret-pass"}""");
+        var code = signIn.Body!["serverAuthCode"]!.GetValue<string>();
+        var a = await cloud.Api.SendAsync(HttpMethod.Post, "v1/auth/platform", json: new JsonObject { ["serverAuthCode"] = code }.ToJsonString());
+        Assert.Equal("invalid_code", a.ErrorCode);
+    }
+
+    [Fact]
+    public async Task Bad_and_expired_tokens_are_refused()
+    {
+        await using var cloud = await TestCloud.StartAsync("sqlite", o => o.SigningKey = "a-test-signing-key-of-length");
+        var api = cloud.Api;
+        var good = await api.NewPlayerAsync();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var ourKey = System.Security.Cryptography.SHA256.HashData("a-test-signing-key-of-length"u8.ToArray());
+        var expired = new TokenSigner(ourKey).Sign(new TokenClaims(good.Uid, TokenSigner.IdKind, now - 10, now - 3700));
+        var foreign = new TokenSigner(new byte[32]).Sign(new TokenClaims(good.Uid, TokenSigner.IdKind, now + 3600, now));
+        var tampered = good.Token[..^3] + (good.Token[^3] == 'A' ? "BBB" : "AAA");
+
+        var cases = new (string? Token, string Code)[]
+        {
+            (null, "unauthenticated"),
+            ("", "unauthenticated"),
+            ("not-a-token", "invalid_token"),
+            (tampered, "invalid_token"),
+            (foreign, "invalid_token"),
+            (good.RefreshToken, "invalid_token"),
+            (expired, "token_expired"),
+        };
+        foreach (var (token, code) in cases)
+        {
+            var a = await api.GetAsync($"v1/db/Users/{good.Uid}", token);
+            Assert.True(a.Status == HttpStatusCode.Unauthorized, $"{code}: {a.Status}");
+            Assert.Equal(code, a.ErrorCode);
+        }
+        var raw = new HttpRequestMessage(HttpMethod.Get, $"v1/db/Users/{good.Uid}");
+        raw.Headers.TryAddWithoutValidation("Authorization", "Basic abc");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await api.Http.SendAsync(raw)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await api.GetAsync($"v1/db/Users/{good.Uid}", good.Token)).Status);
+    }
+
+    [Fact]
+    public async Task Signing_key_is_kept_with_the_store()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rollway-cloud-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var options = new Hosting.CloudOptions { DataDirectory = dir, AssetsDirectory = FixtureAssets.Write(Path.Combine(dir, "assets")), Seed = false, ConfigureLogging = _ => { } };
+            Player p;
+            await using (var first = await Hosting.CloudHost.StartAsync(options))
+            {
+                using var api = new Api(first.BaseUrl);
+                p = await api.NewPlayerAsync();
+            }
+            await using var second = await Hosting.CloudHost.StartAsync(options);
+            using var api2 = new Api(second.BaseUrl);
+            var a = await api2.GetAsync($"v1/db/Users/{p.Uid}/userName", p.Token);
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            Assert.Equal("Tester", a.Body!.GetValue<string>());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

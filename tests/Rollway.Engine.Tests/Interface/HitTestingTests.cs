@@ -1,0 +1,134 @@
+using System.Numerics;
+using Rollway.Engine.UI;
+
+namespace Rollway.Engine.Tests.Interface;
+
+public class HitTestingTests
+{
+    // A 300×100 button pinned 40 units from the bottom right, a centred one, and a panel with 100-unit margins.
+    private static (UITestBed bed, Button corner, Button centre, Image panel) Build(int w, int h)
+    {
+        var bed = new UITestBed(w, h);
+        var panel = Widgets.Panel(bed.Root, "Panel");
+        panel.Rect.Stretch(100, 100, 100, 100);
+        var corner = Widgets.Button(bed.Root, "Corner");
+        corner.Rect.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(300, 100));
+        var centre = Widgets.Button(bed.Root, "Centre");
+        centre.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 100));
+        bed.Host.Frame();
+        return (bed, corner, centre, panel);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1600, 600)]
+    [InlineData(800, 1000)]
+    public void AnchoredControlsAreHitWhereTheyAreDrawnAtAnyWindowSize(int w, int h)
+    {
+        var (bed, corner, centre, panel) = Build(w, h);
+        var s = Canvas.ScaleFor(new Vector2(w, h), new Vector2(1920, 1080), 0.5f);
+        Assert.Equal(s, bed.Canvas.Scale, 4);
+
+        // The corner button's bottom right sits 40 units from the window's corner whatever the aspect.
+        var b = corner.Rect.ScreenBounds;
+        Assert.Equal(w - 40 * s, b.Right, 2);
+        Assert.Equal(h - 40 * s, b.Bottom, 2);
+        Assert.Equal(300 * s, b.Width, 2);
+
+        Assert.Same(corner, UIPointer.ControlAt(new Vector2(w - 50 * s, h - 50 * s)));
+        Assert.Same(corner, UIPointer.ControlAt(new Vector2(w - 330 * s, h - 130 * s)));
+        Assert.Null(UIPointer.ControlAt(new Vector2(w - 20 * s, h - 20 * s))); // in the margin: nothing
+        Assert.Same(centre, UIPointer.ControlAt(new Vector2(w / 2f + 140 * s, h / 2f - 45 * s)));
+        Assert.Null(UIPointer.ControlAt(new Vector2(w / 2f + 160 * s, h / 2f)));
+
+        // The panel catches presses inside its margins and nothing outside them.
+        Assert.Same(panel.GameObject, UISystem.HitTest(new Vector2(110 * s, 110 * s)));
+        Assert.Null(UISystem.HitTest(new Vector2(90 * s, 90 * s)));
+    }
+
+    [Fact]
+    public void ResizingTheWindowMovesTheHitArea()
+    {
+        var (bed, corner, _, _) = Build(1280, 720);
+        var oldPoint = new Vector2(1280 - 50 * (2f / 3f), 720 - 50 * (2f / 3f));
+        Assert.Same(corner, UIPointer.ControlAt(oldPoint));
+        bed.Resize(1920, 1080);
+        Assert.Null(UIPointer.ControlAt(oldPoint));
+        Assert.Same(corner, UIPointer.ControlAt(new Vector2(1920 - 50, 1080 - 50)));
+    }
+
+    [Fact]
+    public void ClicksReachTheButtonThroughItsLabelButNotThroughABlockerOrWhenNotInteractable()
+    {
+        var (bed, _, centre, _) = Build(1280, 720);
+        int pressed = 0;
+        centre.Pressed.Add(() => pressed++);
+        var at = centre.Rect.ScreenCenter; // the label covers the centre
+
+        bed.Click(at);
+        Assert.Equal(1, pressed);
+
+        centre.Interactable = false;
+        bed.Click(at);
+        Assert.Equal(1, pressed);
+        centre.Interactable = true;
+
+        var blocker = Widgets.Blocker(bed.Root);
+        bed.Host.Frame();
+        bed.Click(at);
+        Assert.Equal(1, pressed);
+
+        blocker.GameObject.SetActive(false);
+        bed.Host.Frame();
+        bed.Click(at);
+        Assert.Equal(2, pressed);
+
+        centre.Pressed.Clear();
+        bed.Click(at);
+        Assert.Equal(2, pressed);
+    }
+
+    [Fact]
+    public void LaterSiblingsDrawAndCatchOnTopAndHiddenOnesDoNot()
+    {
+        var bed = new UITestBed();
+        var under = Widgets.Button(bed.Root, "Under");
+        var over = Widgets.Button(bed.Root, "Over");
+        bed.Host.Frame();
+        var at = under.Rect.ScreenCenter;
+        Assert.Same(over, UIPointer.ControlAt(at));
+        over.Transform.SetAsFirstSibling();
+        bed.Host.Frame();
+        Assert.Same(under, UIPointer.ControlAt(at));
+        under.GameObject.SetActive(false);
+        bed.Host.Frame();
+        Assert.Same(over, UIPointer.ControlAt(at));
+    }
+
+    [Fact]
+    public void PressReleasedAfterMovingOffTheButtonDoesNotClick()
+    {
+        var bed = new UITestBed();
+        var b = Widgets.Button(bed.Root, "Go");
+        int pressed = 0;
+        b.Pressed.Add(() => pressed++);
+        bed.Host.Frame();
+        bed.Drag(b.Rect.ScreenCenter, b.Rect.ScreenCenter + new Vector2(400, 0));
+        Assert.Equal(0, pressed);
+        Assert.False(b.IsPressed);
+    }
+
+    [Fact]
+    public void AFailingListenerDoesNotStopTheOthers()
+    {
+        var bed = new UITestBed();
+        var b = Widgets.Button(bed.Root, "Go");
+        int after = 0;
+        b.Pressed.Add(() => throw new InvalidOperationException("boom"));
+        b.Pressed.Add(() => after++);
+        bed.Host.Frame();
+        bed.Click(b.Rect.ScreenCenter);
+        Assert.Equal(1, after);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Rollway.Engine.Tests.Physics;
+
+public class RollingTests
+{
+    [Fact]
+    public void BallOnASlopeRollsDownTurningWithItsSpeed()
+    {
+        var host = Course.NewWorld();
+        const float angle = 0.25f; // about 14°
+        var slope = Course.Box(Vector3.Zero, new Vector3(10, 1, 200));
+        slope.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle); // falls away towards +Z
+        var downhill = new Vector3(0, -MathF.Sin(angle), MathF.Cos(angle));
+        var up = new Vector3(0, MathF.Cos(angle), MathF.Sin(angle));
+        var ball = Course.Ball(up * 1.0f);
+
+        host.Run(100); // 3 s
+        var v = ball.Velocity;
+        var along = Vector3.Dot(v, downhill);
+        // Rolling without slipping: a = 5/7·g·sin θ ≈ 1.73 units/s², so about 5.2 units/s after 3 s
+        // (sliding without friction would give 7.3).
+        Assert.InRange(along, 4.4f, 6.2f);
+        // Its spin matches its speed: ω × r = v, about the axis across the slope.
+        var spin = ball.AngularVelocity;
+        var expected = Vector3.Cross(up, v) / 0.5f;
+        Assert.True((spin - expected).Length() < 0.15f * expected.Length(), $"spin {spin}, rolling would be {expected}");
+        // And the Transform turned with it.
+        Assert.NotEqual(Quaternion.Identity, ball.Transform.Rotation);
+    }
+
+    [Fact]
+    public void FrictionlessBallSlidesWithoutTurning()
+    {
+        var host = Course.NewWorld();
+        const float angle = 0.25f;
+        var slope = Course.Box(Vector3.Zero, new Vector3(10, 1, 200));
+        slope.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
+        slope.Friction = 0f;
+        var up = new Vector3(0, MathF.Cos(angle), MathF.Sin(angle));
+        var ball = Course.Ball(up * 1.0f);
+        ball.GetComponent<SphereCollider>()!.Friction = 0f;
+        host.Run(100);
+        Assert.True(ball.AngularVelocity.Length() < 0.5f, $"spin {ball.AngularVelocity}");
+        Assert.InRange(ball.Velocity.Length(), 6.5f, 7.8f); // g·sin θ·t, nothing lost to turning
+    }
+
+    // Different drop heights meet the floor at different points between two steps.
+    [Theory, InlineData(3f), InlineData(2.3f), InlineData(4.1f), InlineData(6.77f)]
+    public void BouncyBallBouncesBackToNearlyItsHeight(float height)
+    {
+        var host = Course.NewWorld();
+        var floor = Course.Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        floor.Bounce = 1f;
+        var bouncy = Course.Ball(new Vector3(0, height, 0));
+        bouncy.GetComponent<SphereCollider>()!.Bounce = 1f;
+        float peakAfterBounce = 0f; bool landed = false;
+        for (int i = 0; i < 80; i++)
+        {
+            host.Run(1);
+            if (bouncy.Velocity.Y > 0) landed = true;
+            if (landed) peakAfterBounce = MathF.Max(peakAfterBounce, bouncy.Transform.Position.Y);
+        }
+        Assert.True(peakAfterBounce > 0.5f + (height - 0.5f) * 0.8f, $"bounced back to {peakAfterBounce}");
+    }
+}

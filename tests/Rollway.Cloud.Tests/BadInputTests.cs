@@ -70,6 +70,7 @@ public class BadInputTests
         using (var req = new HttpRequestMessage(HttpMethod.Put, $"v1/storage/users/{p.Uid}/levels/Level1") { Content = huge })
         {
             req.Headers.Authorization = new("Bearer", p.Token);
+            req.Headers.ExpectContinue = true; // the answer comes before the body is sent
             using var res = await api.Http.SendAsync(req);
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, res.StatusCode);
             Assert.Contains("payload_too_large", await res.Content.ReadAsStringAsync());

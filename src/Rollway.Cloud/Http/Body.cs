@@ -12,17 +12,42 @@ public static class Body
 
     public static async Task<byte[]> ReadBytesAsync(HttpRequest request, int limit, CancellationToken ct)
     {
-        if (request.ContentLength is long declared && declared > limit) throw CloudException.TooLarge(limit);
-        using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
+        if (request.ContentLength is long declared && declared > limit)
+        {
+            await DrainAsync(request, chunk, declared, ct);
+            throw CloudException.TooLarge(limit);
+        }
+        using var buffer = new MemoryStream();
         while (true)
         {
             var read = await request.Body.ReadAsync(chunk, ct);
             if (read == 0) break;
-            if (buffer.Length + read > limit) throw CloudException.TooLarge(limit);
+            if (buffer.Length + read > limit)
+            {
+                await DrainAsync(request, chunk, null, ct);
+                throw CloudException.TooLarge(limit);
+            }
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();
+    }
+
+    // Reading the rest of a moderately oversized body lets the caller see the 413 instead of a
+    // broken connection; anything beyond the server's own cap is left to the transport.
+    const long DrainLimit = 1024 * 1024;
+
+    static async Task DrainAsync(HttpRequest request, byte[] chunk, long? declared, CancellationToken ct)
+    {
+        if (declared > DrainLimit) return;
+        long total = 0;
+        try
+        {
+            int read;
+            while (total <= DrainLimit && (read = await request.Body.ReadAsync(chunk, ct)) > 0) total += read;
+        }
+        catch (BadHttpRequestException) { }
+        catch (IOException) { }
     }
 
     /// <summary>Parses a JSON body; an empty body is JSON null.</summary>

@@ -11,7 +11,7 @@ public delegate void UpdateUserAction();
 /// merges in the profile the cloud sends and queues what the device knows better, and paces
 /// the interstitial ads between runs.
 /// </summary>
-public sealed class ApplicationManager : Singleton<ApplicationManager>
+public sealed partial class ApplicationManager : Singleton<ApplicationManager>
 {
     /// <summary>Key of the device copy of the profile in the save store.</summary>
     public const string DeviceCopyKey = "User";
@@ -98,6 +98,7 @@ public sealed class ApplicationManager : Singleton<ApplicationManager>
             SaveCurrentUser();
             updateText = false;
             if (currentUser.diasbleAds) DisableAds();
+            FlushMerged();
             RaiseUpdateUser();
         }
         if (compareUser) CompareUser();
@@ -107,6 +108,7 @@ public sealed class ApplicationManager : Singleton<ApplicationManager>
             showAdsNumb = adsNumb;
             ads.ShowInterstitialAd();
         }
+        FlushItems();
     }
 
     /// <summary>

@@ -46,6 +46,7 @@ public partial class LocalDBManager : Behaviour
         rewardsDB = catalogue.rewards;
         ballLevels = catalogue.ballLevels;
         questsDB = catalogue.quests;
+        BuildMainDB();
     }
 
     protected override void OnCreated()

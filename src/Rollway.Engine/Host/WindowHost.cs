@@ -1,0 +1,134 @@
+using Raylib_cs;
+
+namespace Rollway.Engine;
+
+/// <summary>
+/// Runs the game in a window: 1280×720, resizable, titled "Rollway", 60 frames per second
+/// without vertical sync. Each frame: the world's frame, then the 3D pass and the overlay.
+/// F11 switches to borderless full screen and back; F12 saves a screenshot into the data folder.
+/// </summary>
+public static class WindowHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Rollway";
+
+    /// <summary>Opens the window, registers the scenes, loads the first one and runs until closed.
+    /// Returns the process exit code.</summary>
+    public static int Run(HostOptions options, Action registerScenes, string firstScene)
+    {
+        World.Reset();
+        SaveStore.Reset();
+        Host.ResetQuit();
+        if (options.DataDirectory is not null) DataDirectory.Use(options.DataDirectory);
+        else Preferences.Reload();
+        World.FrameEnded += Preferences.Save;
+
+        registerScenes();
+        var start = options.Scene ?? firstScene;
+        if (!Scenes.IsRegistered(start))
+        {
+            Console.Error.WriteLine($"Unknown scene '{start}'. Scenes: {string.Join(", ", Scenes.Names.Order())}");
+            return 2;
+        }
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (is a display available?)");
+            return 3;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(320, 180);
+
+        var renderer = new RaylibRenderer();
+        Renderer.Backend = renderer;
+        Input.Backend = new RaylibInput();
+        Host.IsWindowed = true;
+        AudioSystem.StartWindowed();
+        int exitCode = 0;
+        try
+        {
+            Scenes.LoadNow(start);
+            exitCode = Loop(options);
+        }
+        finally
+        {
+            Preferences.Save();
+            AudioSystem.Shutdown();
+            renderer.Shutdown();
+            Renderer.Backend = null;
+            Input.Backend = new ScriptedInput();
+            Host.IsWindowed = false;
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static int Loop(HostOptions options)
+    {
+        int frame = 0;
+        int exitCode = 0;
+        bool capturing = options.ScreenshotPath is not null;
+        int frames = options.Frames ?? 1;
+        bool done = false;
+        while (!done && !Raylib.WindowShouldClose() && !Host.QuitRequested)
+        {
+            // Screenshots step a fixed 60 Hz so the same command gives the same picture.
+            float dt = capturing ? 1f / 60f : Raylib.GetFrameTime();
+            World.RunFrame(dt);
+            AudioSystem.Update(dt);
+            frame++;
+
+            if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Input.GetKeyDown(Key.F12)) Renderer.CaptureNextFrame(SaveScreenshot);
+            if (capturing && frame >= frames)
+            {
+                Renderer.CaptureNextFrame(p => exitCode = WriteRequested(p, options.ScreenshotPath!));
+                done = true;
+            }
+
+            Raylib.BeginDrawing();
+            Renderer.Backend!.RenderFrame();
+            Renderer.FinishFrame();
+            Raylib.EndDrawing();
+        }
+        return exitCode;
+    }
+
+    private static int WriteRequested(Picture? picture, string path)
+    {
+        if (picture is null) return 4;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            picture.SavePng(path);
+            Console.WriteLine($"Screenshot written to {Path.GetFullPath(path)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Could not write the screenshot '{path}': {e.Message}");
+            return 4;
+        }
+    }
+
+    private static void SaveScreenshot(Picture? picture)
+    {
+        if (picture is null) return;
+        try
+        {
+            var dir = Path.Combine(DataDirectory.Path, "screenshots");
+            Directory.CreateDirectory(dir);
+            var path = Path.Combine(dir, $"Rollway-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            picture.SavePng(path);
+            Log.Info($"Screenshot saved: {path}");
+        }
+        catch (Exception e) { Log.Error($"Saving a screenshot failed: {e.Message}"); }
+    }
+}

@@ -1,0 +1,363 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Rollway.Engine;
+
+/// <summary>Draws the scene with Raylib: sky, opaque pass, sorted transparent pass (meshes,
+/// lines and particles), for each render-target camera and then for the window.</summary>
+internal sealed unsafe class RaylibRenderer : IRenderBackend
+{
+    private const int RlTriangles = 0x0004;
+    private const int RlQuads = 0x0007;
+
+    private readonly GpuCache _cache = new();
+    private readonly Shader _lit;
+    private readonly Shader _sky;
+    private Raylib_cs.Material _litMaterial;
+    private Raylib_cs.Material _skyMaterial;
+    private readonly Mesh _skySphere = Mesh.Sphere(1f, 24, 12);
+    private readonly Picture _dot = SoftDot(64);
+    private readonly Picture _white = Picture.Filled(1, 1, Color.White);
+    private readonly Dictionary<string, int> _litLocs = new();
+    private readonly Dictionary<string, int> _skyLocs = new();
+    private long _frames;
+
+    // What one pass draws, gathered once per frame.
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+    private readonly List<(float Distance, Component Item)> _transparent = new();
+
+    public int DrawCalls { get; private set; }
+
+    public RaylibRenderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
+            Log.Error("The lit shader did not compile; surfaces are drawn flat");
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
+    }
+
+    public void RenderFrame()
+    {
+        Gather();
+        var lighting = SceneLighting.Current;
+        foreach (var cam in Camera.TargetCameras.ToArray())
+        {
+            var target = cam.Target!;
+            var rt = _cache.TargetFor(target);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(ToRl(target.Background ?? lighting.SkyHorizon));
+            DrawScene(cam, target.Width, target.Height, lighting, drawSky: target.Background is null);
+            Raylib.EndTextureMode();
+            target.Rendered = true;
+        }
+
+        Raylib.ClearBackground(ToRl(lighting.SkyHorizon));
+        if (Camera.Active is { } active) DrawScene(active, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), lighting, drawSky: true);
+        Renderer.RaiseOverlay();
+        if (++_frames % 300 == 0) _cache.Sweep();
+    }
+
+    public Texture2D TextureFor(Picture picture) => _cache.TextureFor(picture);
+
+    public Picture? ReadTarget(RenderTarget target)
+    {
+        if (!_cache.TryTarget(target, out var rt)) return null;
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        try { return FromImage(image, flip: true); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public Picture CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try { return FromImage(image, flip: false); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Shutdown()
+    {
+        _cache.Clear();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+    }
+
+    private void Gather()
+    {
+        _meshes.Clear();
+        _lines.Clear();
+        _emitters.Clear();
+        foreach (var root in World.RootObjects) Visit(root);
+    }
+
+    private void Visit(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        foreach (var c in go.Components)
+        {
+            switch (c)
+            {
+                case MeshRenderer { Visible: true, Mesh: not null } m: _meshes.Add(m); break;
+                case LineRenderer { Visible: true } l when l.Points.Count >= 2: _lines.Add(l); break;
+                case ParticleEmitter { Enabled: true } p when p.AliveCount > 0: _emitters.Add(p); break;
+            }
+        }
+        foreach (var child in go.Transform.Children) Visit(child.GameObject);
+    }
+
+    private void DrawScene(Camera cam, int width, int height, SceneLighting lighting, bool drawSky)
+    {
+        float aspect = (float)width / Math.Max(1, height);
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix(aspect);
+        var viewProj = view * proj;
+        var eye = cam.Transform.Position;
+        var planes = FrustumPlanes(viewProj);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+
+        if (drawSky) DrawSky(eye, cam, lighting);
+        Rlgl.EnableDepthTest();
+        SetFrameUniforms(lighting, eye);
+
+        _transparent.Clear();
+        foreach (var r in _meshes)
+        {
+            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var bounds = r.Mesh!.Bounds.Transformed(world);
+            if (!Visible(planes, bounds)) continue;
+            if (r.Material.IsTransparent) _transparent.Add((Vector3.DistanceSquared(eye, bounds.Center), r));
+            else DrawMesh(r, world);
+        }
+        foreach (var l in _lines)
+            if ((cam.CullingMask & (1 << l.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, l.WorldCenter()), l));
+        foreach (var p in _emitters)
+            if ((cam.CullingMask & (1 << p.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, p.Transform.Position), p));
+
+        // Far to near, so nearer see-through things blend over farther ones.
+        _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableDepthMask();
+        foreach (var (_, item) in _transparent)
+        {
+            switch (item)
+            {
+                case MeshRenderer r: DrawMesh(r, r.Transform.LocalToWorld); break;
+                case LineRenderer l: DrawLine(l, eye); break;
+                case ParticleEmitter p: DrawParticles(p, cam); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawSky(Vector3 eye, Camera cam, SceneLighting l)
+    {
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        SetVec3(_sky, _skyLocs, "skyTop", l.SkyTop);
+        SetVec3(_sky, _skyLocs, "skyHorizon", l.SkyHorizon);
+        SetVec3(_sky, _skyLocs, "skyBottom", l.SkyBottom);
+        SetVec3(_sky, _skyLocs, "sunDir", SafeDirection(l.LightDirection));
+        SetVec3(_sky, _skyLocs, "sunColor", l.LightColor);
+        SetFloat(_sky, _skyLocs, "sunGlow", l.SunGlow);
+        float radius = MathF.Max(cam.NearClip * 4, MathF.Min(cam.FarClip * 0.5f, 500f));
+        var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
+        Raylib.DrawMesh(_cache.MeshFor(_skySphere), _skyMaterial, Matrix4x4.Transpose(world));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetFrameUniforms(SceneLighting l, Vector3 eye)
+    {
+        SetVec3(_lit, _litLocs, "lightDir", SafeDirection(l.LightDirection));
+        SetVec3(_lit, _litLocs, "lightColor", l.LightColor);
+        SetVec3(_lit, _litLocs, "ambientSky", l.AmbientSky);
+        SetVec3(_lit, _litLocs, "ambientGround", l.AmbientGround);
+        SetVec3(_lit, _litLocs, "viewPos", eye);
+        var fog = l.FogEnd > l.FogStart ? l.FogColor.WithAlpha(1) : l.FogColor.WithAlpha(0);
+        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogColor"), fog.ToVector4Safe(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogRange"), new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    private void DrawMesh(MeshRenderer r, Matrix4x4 world)
+    {
+        var m = r.Material;
+        SetVec3(_lit, _litLocs, "emission", m.EmissionColor);
+        SetFloat(_lit, _litLocs, "specular", m.Specular);
+        SetFloat(_lit, _litLocs, "unlit", m.Unlit ? 1f : 0f);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.BaseColor);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.Texture ?? _white);
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_cache.MeshFor(r.Mesh!), _litMaterial, Matrix4x4.Transpose(world));
+        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawLine(LineRenderer line, Vector3 eye)
+    {
+        int n = line.Points.Count;
+        Span<Vector3> pts = n <= 256 ? stackalloc Vector3[n] : new Vector3[n];
+        for (int i = 0; i < n; i++) pts[i] = line.WorldPoint(i);
+        float total = 0;
+        for (int i = 1; i < n; i++) total += Vector3.Distance(pts[i - 1], pts[i]);
+        if (total <= 0) return;
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(RlTriangles);
+        float run = 0;
+        Vector3 prevL = default, prevR = default;
+        RlColor prevC = default;
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0) run += Vector3.Distance(pts[i - 1], pts[i]);
+            var tangent = pts[Math.Min(i + 1, n - 1)] - pts[Math.Max(i - 1, 0)];
+            var side = Vector3.Cross(tangent, eye - pts[i]);
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
+            var (w, c) = line.At(run / total);
+            var left = pts[i] - side * (w / 2);
+            var right = pts[i] + side * (w / 2);
+            var rc = ToRl(c);
+            if (i > 0)
+            {
+                Vertex(prevL, prevC); Vertex(prevR, prevC); Vertex(right, rc);
+                Vertex(prevL, prevC); Vertex(right, rc); Vertex(left, rc);
+            }
+            prevL = left; prevR = right; prevC = rc;
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawParticles(ParticleEmitter e, Camera cam)
+    {
+        var rot = cam.Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        if (e.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_cache.TextureFor(_dot).Id);
+        Rlgl.Begin(RlQuads);
+        foreach (ref readonly var p in e.Particles)
+        {
+            float t = p.Age / p.Life;
+            float size = e.StartSize + (e.EndSize - e.StartSize) * t;
+            var c = ToRl(Color.Lerp(e.StartColor, e.EndColor, t));
+            var r = right * (size / 2);
+            var u = up * (size / 2);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0, 0); V(p.Position - r + u);
+            Rlgl.TexCoord2f(0, 1); V(p.Position - r - u);
+            Rlgl.TexCoord2f(1, 1); V(p.Position + r - u);
+            Rlgl.TexCoord2f(1, 0); V(p.Position + r + u);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (e.Additive) Raylib.EndBlendMode();
+        DrawCalls++;
+    }
+
+    private static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    private static void Vertex(Vector3 v, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    // Planes of the view volume as (normal, distance) with the inside positive.
+    private static Vector4[] FrustumPlanes(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        return [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3];
+    }
+
+    private static bool Visible(Vector4[] planes, Bounds b)
+    {
+        var center = b.Center;
+        float radius = b.Size.Length() / 2;
+        foreach (var p in planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            float len = n.Length();
+            if (len < 1e-9f) continue;
+            if ((Vector3.Dot(n, center) + p.W) / len < -radius) return false;
+        }
+        return true;
+    }
+
+    private static Picture FromImage(Image image, bool flip)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var picture = new Picture(image.Width, image.Height);
+        new ReadOnlySpan<byte>(image.Data, picture.Rgba.Length).CopyTo(picture.Rgba);
+        if (flip) picture.FlipVertically();
+        return picture;
+    }
+
+    private static Picture SoftDot(int size)
+    {
+        var p = new Picture(size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1 - d, 0, 1);
+                p.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
+            }
+        return p;
+    }
+
+    private static Vector3 SafeDirection(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : -Vector3.UnitY;
+
+    private static int Loc(Shader s, Dictionary<string, int> locs, string name)
+    {
+        if (!locs.TryGetValue(name, out var loc)) locs[name] = loc = Raylib.GetShaderLocation(s, name);
+        return loc;
+    }
+
+    private static void SetVec3(Shader s, Dictionary<string, int> locs, string name, Color c) =>
+        Raylib.SetShaderValue(s, Loc(s, locs, name), new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
+
+    private static void SetVec3(Shader s, Dictionary<string, int> locs, string name, Vector3 v) =>
+        Raylib.SetShaderValue(s, Loc(s, locs, name), v, ShaderUniformDataType.Vec3);
+
+    private static void SetFloat(Shader s, Dictionary<string, int> locs, string name, float v) =>
+        Raylib.SetShaderValue(s, Loc(s, locs, name), v, ShaderUniformDataType.Float);
+
+    internal static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+}
+
+internal static class ColorGpuExtensions
+{
+    public static Vector4 ToVector4Safe(this Color c) => new(c.R, c.G, c.B, c.A);
+}

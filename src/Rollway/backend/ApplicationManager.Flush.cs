@@ -1,0 +1,62 @@
+using System.Collections;
+using Rollway.Engine;
+using Rollway.Replay;
+
+namespace Rollway.Backend;
+
+/// <summary>
+/// The cloud side of the application state: after a merge, writes what the device knows better
+/// (best times with their runs, season totals, used-up consumables) and claims the stars that the
+/// better times earned, one reward every 1.3 s, ending with one profile refresh.
+/// </summary>
+public sealed partial class ApplicationManager
+{
+    public const float ClaimSpacing = 1.3f;
+
+    /// <summary>Best times and season totals queued by the last merge.</summary>
+    private void FlushMerged()
+    {
+        var db = DBManager.Instance;
+        var uploads = UploadManager.Instance;
+        if (pending.updateLevelHighScores && !(uploads?.IsUploading ?? false))
+        {
+            var times = new Dictionary<string, float>(pending.highScoresToUpdate);
+            db?.UpdateHighScores(times);
+            uploads?.UploadLvls(times);
+            StartRoutine(SubmitNewLevels());
+            pending.updateLevelHighScores = false;
+        }
+        if (pending.updateLevelStars && !submittingStars)
+        {
+            foreach (var (season, total) in pending.levelStarsToUpdate) db?.SaveLevelStars(season, total);
+            pending.updateLevelStars = false;
+        }
+    }
+
+    /// <summary>Consumables whose device count is lower than the cloud's, written in the frame of the merge.</summary>
+    private void FlushItems()
+    {
+        if (!pending.updateItems) return;
+        var db = DBManager.Instance;
+        foreach (var itemId in pending.SubmitItems) db?.UsedItem(itemId);
+        pending.updateItems = false;
+    }
+
+    /// <summary>Claims the queued star gains: fast calls, the last one a full call; then one refresh.</summary>
+    public IEnumerator SubmitNewLevels()
+    {
+        if (submittingStars) yield break;
+        var gains = pending.SubmitLevelStars.ToList();
+        submittingStars = true;
+        var remote = RemoteManager.Instance;
+        for (var i = 0; i < gains.Count; i++)
+        {
+            var rewardId = $"finish_level_{gains[i] * 10}";
+            if (i < gains.Count - 1) remote?.AddFastNewReward(rewardId);
+            else remote?.AddNewReward(rewardId);
+            yield return Wait.ForSeconds(ClaimSpacing);
+        }
+        UpdateUser();
+        submittingStars = false;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Rollway.Cloud.Client;
+using Rollway.Cloud.Hosting;
+using Rollway.Engine;
+
+namespace Rollway.Backend;
+
+/// <summary>
+/// Connects the game to its cloud service at start-up: the address from --cloud-url, ROLLWAY_CLOUD_URL or
+/// the setting "cloudUrl", else the same service started inside the game on 127.0.0.1 with SQLite and a
+/// file folder under the user data directory.
+/// </summary>
+public sealed class CloudStartup : IAsyncDisposable
+{
+    public const string UrlOption = "--cloud-url";
+    public const string UrlVariable = "ROLLWAY_CLOUD_URL";
+
+    private CloudHost? _embedded;
+    private CloudApp? _app;
+
+    private CloudStartup() { }
+
+    /// <summary>The remote address asked for, or null for the embedded service.</summary>
+    public static string? ChosenUrl(string[] args, string? settingsFile)
+    {
+        var i = Array.IndexOf(args, UrlOption);
+        if (i >= 0 && i + 1 < args.Length && !string.IsNullOrWhiteSpace(args[i + 1])) return args[i + 1];
+        if (Environment.GetEnvironmentVariable(UrlVariable) is { Length: > 0 } env) return env;
+        if (settingsFile is null || !File.Exists(settingsFile)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(settingsFile));
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("cloudUrl", out var url)
+                && url.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(url.GetString()) ? url.GetString() : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            Log.Warn($"Settings unreadable, using the embedded cloud: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Connects and hands the connection to <see cref="CloudSession"/>. A failure leaves the game offline
+    /// (it stays fully playable) and is reported, never thrown.
+    /// </summary>
+    public static async Task<CloudStartup> ConnectAsync(string[] args)
+    {
+        var startup = new CloudStartup();
+        var settings = Path.Combine(AppContext.BaseDirectory, "assets", "settings.json");
+        var url = ChosenUrl(args, settings);
+        try
+        {
+            if (url is null)
+            {
+                startup._embedded = await CloudHost.StartAsync(new CloudOptions
+                {
+                    DataDirectory = Path.Combine(DataDirectory.Path, "cloud"),
+                    ConfigureLogging = logging => logging.ClearProviders(), // no service lines reach the player
+                });
+                url = startup._embedded.BaseUrl;
+            }
+            var created = Uri.TryCreate(url, UriKind.Absolute, out var baseUrl)
+                ? CloudApp.Create(new CloudClientOptions(baseUrl) { DataFolder = Path.Combine(DataDirectory.Path, "cloud-client") })
+                : CloudResult<CloudApp>.Fail(CloudErrors.InvalidArgument, $"\"{url}\" is not an address.");
+            if (!created.Success)
+            {
+                Log.Error($"Cloud address refused: {created.Message}");
+                return startup;
+            }
+            startup._app = created.Value;
+            CloudSession.Use(startup._app);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The embedded cloud service did not start: {e.Message}");
+        }
+        return startup;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (ReferenceEquals(CloudSession.App, _app)) CloudSession.Use(null);
+        _app?.Dispose();
+        if (_embedded is not null) await _embedded.DisposeAsync();
+    }
+}

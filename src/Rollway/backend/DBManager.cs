@@ -1,0 +1,354 @@
+using Rollway.Cloud.Client;
+using Rollway.Engine;
+using Rollway.Gameplay;
+using Rollway.Progression;
+
+namespace Rollway.Backend;
+
+public delegate void UpdateDB();
+
+/// <summary>
+/// The one component that reads and writes the tree database: the player's own profile and fields, the
+/// leaderboards, equipment, friends and the name index. Writes are fire-and-forget; read answers arrive on
+/// worker threads, fill the result fields and raise the events there, so subscribers only set a flag.
+/// </summary>
+public sealed class DBManager : Singleton<DBManager>, IProfileCloud
+{
+    public const string UsersTableName = "Users";
+    public const string LevelsSoreTableName = "LevelsHighscores";
+    public const string LevelStarTableName = "LevelStars";
+    public const string PowerUpsTableName = "PowerUps";
+    public const string UserSkinsTableName = "UserSkins";
+    public const string UserSearchTableName = "UserSearch";
+    public const string UserFriendsTableName = "UserFriends";
+
+    public static event UpdateDB? OnTopLeadersUpdate;
+    public static event UpdateDB? OnUserLoaded;
+    public static event UpdateDB? OnUserSkinLoaded;
+    public static event UpdateDB? OnUserSkinFailed;
+    public static event UpdateDB? OnSearched;
+#pragma warning disable CS0067 // declared for screens that listen for it; nothing raises it
+    public static event UpdateDB? OnTop3Loaded;
+#pragma warning restore CS0067
+
+    /// <summary>A read of the player's own profile returned a record with a userId.</summary>
+    public volatile bool userValid;
+
+    public DatabaseReference? db;
+
+    public string ItemsTableName = "items";
+
+    // Answers replace these whole (never edit a list another thread may be reading).
+    private volatile List<LeaderUser> _leaderUsers = new();
+    private volatile NetworkUser? _loadedUser;
+    private volatile UserSkin? _loadedUserSkin;
+    private volatile List<NetworkUser> _searchResults = new();
+
+    /// <summary>An ad removal that came before the profile was confirmed; written once it is.</summary>
+    private volatile bool _diasbleAds;
+
+    private string? _syncedUid;
+
+    /// <summary>Rows of the last top-scores query, fastest first.</summary>
+    public List<LeaderUser> leaderUsers => _leaderUsers;
+
+    /// <summary>The last other player's profile read.</summary>
+    public NetworkUser? loadedUser => _loadedUser;
+
+    /// <summary>The last equipment record read.</summary>
+    public UserSkin? loadedUserSkin => _loadedUserSkin;
+
+    /// <summary>Results of the last name search (only userId and userName filled).</summary>
+    public List<NetworkUser> searchResults => _searchResults;
+
+    public string PlayerName => RemoteManager.Instance?.PlayerName ?? "";
+
+    private static string Uid => RemoteManager.Instance?.PlayerId ?? "";
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (IsDuplicate) return;
+        GameObject.KeepAcrossLoads(GameObject);
+    }
+
+    protected override void OnStarted()
+    {
+        db = CloudSession.App?.Database.Root;
+        if (ApplicationManager.Instance is { } app) app.cloud = this;
+    }
+
+    /// <summary>The cloud guard: online and signed in, to the games platform or to the authentication service.</summary>
+    public static bool CanUseCloud =>
+        ApplicationManager.isOnline && (GamesPlatform.IsSignedIn || RemoteManager.IsAuthenticated);
+
+    private DatabaseReference? Root => db ??= CloudSession.App?.Database.Root;
+
+    /// <summary>
+    /// The node at fixed names and keys; every key must be a single path segment, so a name or id from
+    /// outside can never reach another node.
+    /// </summary>
+    private DatabaseReference? Node(params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            if (string.IsNullOrEmpty(key) || key.Contains('/') || CloudPath.SegmentProblem(key) is not null)
+            {
+                Log.Error($"Database key refused: \"{key}\"");
+                return null;
+            }
+        }
+        return Root?.Child(string.Join('/', keys));
+    }
+
+    private static void Written(Task<CloudResult> write, string what) =>
+        write.ContinueWith(t =>
+        {
+            if (!t.Result.Success) Log.Error($"{what} failed: {t.Result.ErrorCode}: {t.Result.Message}");
+        }, TaskScheduler.Default);
+
+    // ----- writes -----
+
+    public void Init()
+    {
+        var uid = Uid;
+        if (uid == _syncedUid) return;
+        if (_syncedUid is not null) Node(UsersTableName, _syncedUid)?.KeepSynced(false);
+        if (Node(UsersTableName, uid) is { } own && own.KeepSynced(true).Success) _syncedUid = uid;
+    }
+
+    public void SaveScore(string levelName, float score)
+    {
+        if (!CanUseCloud) return;
+        try
+        {
+            var row = Node(LevelsSoreTableName, levelName, Uid);
+            var best = Node(UsersTableName, Uid, LevelsSoreTableName, levelName);
+            if (row is null || best is null) return;
+            Written(row.UpdateChildrenAsync(new Dictionary<string, object?>
+            {
+                ["userId"] = Uid,
+                ["userName"] = PlayerName,
+                ["topScore"] = score,
+            }), "Leaderboard row");
+            Written(best.SetAsync(score), "Best time");
+        }
+        catch (Exception e) { Log.Error($"SaveScore: {e.Message}"); }
+    }
+
+    public void UpdateHighScores(Dictionary<string, float> oldHighScores)
+    {
+        if (!CanUseCloud) return;
+        foreach (var (level, time) in oldHighScores) SaveScore(level, time);
+    }
+
+    public void SetDisableAds(bool disableAds)
+    {
+        if (!userValid && disableAds)
+        {
+            _diasbleAds = true;
+            return;
+        }
+        if (!CanUseCloud) return;
+        if (Node(UsersTableName, Uid, "diasbleAds") is { } node) Written(node.SetAsync(disableAds), "Ad removal");
+    }
+
+    public void UsedItem(string itemId)
+    {
+        var items = ApplicationManager.Instance?.currentUser.items;
+        if (items is null || !items.TryGetValue(itemId, out var count) || count < 0) return;
+        if (!CanUseCloud) return;
+        try
+        {
+            if (Node(UsersTableName, Uid, ItemsTableName, itemId) is { } node) Written(node.SetAsync(count), "Item count");
+        }
+        catch (Exception e) { Log.Error($"UsedItem: {e.Message}"); }
+    }
+
+    /// <summary>Writes a season's star total.</summary>
+    public void SaveLevelStars(string season, int score)
+    {
+        if (!CanUseCloud) return;
+        if (Node(UsersTableName, Uid, LevelStarTableName, season) is { } node) Written(node.SetAsync(score), "Season stars");
+    }
+
+    /// <summary>Writes the profile's total of a season and claims the reward of the stars just gained.</summary>
+    public void SaveLevelStars(Season season, int plusScore)
+    {
+        if (!CanUseCloud) return;
+        var name = season.ToString();
+        var total = ApplicationManager.Instance?.currentUser.LevelStars?.GetValueOrDefault(name) ?? 0;
+        if (Node(UsersTableName, Uid, LevelStarTableName, name) is { } node) Written(node.SetAsync(total), "Season stars");
+        RemoteManager.Instance?.AddFastNewReward($"finish_level_{plusScore * 10}");
+    }
+
+    public void SavePlayerName(string? oldName, string newName)
+    {
+        if (!CanUseCloud || string.IsNullOrEmpty(newName)) return;
+        var uid = Uid;
+        if (Node(UsersTableName, uid, "userName") is { } name) Written(name.SetAsync(newName), "Player name");
+        var newKey = newName.ToLowerInvariant();
+        if (Node(UserSearchTableName, newKey, uid) is { } entry) Written(entry.SetAsync(newName), "Name index");
+        if (!string.IsNullOrEmpty(oldName) && oldName.ToLowerInvariant() != newKey
+            && Node(UserSearchTableName, oldName.ToLowerInvariant(), uid) is { } old)
+            Written(old.RemoveAsync(), "Old name index entry");
+    }
+
+    public void UpdateFavorites()
+    {
+        if (!CanUseCloud) return;
+        var friends = ApplicationManager.Instance?.currentUser.UserFriends ?? new Dictionary<string, string>();
+        if (Node(UsersTableName, Uid, UserFriendsTableName) is { } node)
+            Written(node.SetRawJsonAsync(UserJson.Write(friends)), "Friends list");
+    }
+
+    public void SaveUserSkin()
+    {
+        if (!CanUseCloud) return;
+        try
+        {
+            var skin = new UserSkin
+            {
+                userId = Uid,
+                userName = PlayerName,
+                equippedItems = new Dictionary<string, NetworkItem>
+                {
+                    [nameof(ItemType.Skin)] = Worn(ItemType.Skin),
+                    [nameof(ItemType.Hat)] = Worn(ItemType.Hat),
+                    [nameof(ItemType.Body)] = Worn(ItemType.Body),
+                    [nameof(ItemType.Trail)] = Worn(ItemType.Trail),
+                },
+            };
+            if (Node(UserSkinsTableName, Uid) is { } node) Written(node.SetRawJsonAsync(UserJson.Write(skin)), "Equipment");
+        }
+        catch (Exception e) { Log.Error($"SaveUserSkin: {e.Message}"); }
+
+        static NetworkItem Worn(ItemType slot) => new()
+        {
+            itemId = Preferences.GetString(EquipmentKeys.Item(slot)),
+            itemColorId = Preferences.GetString(EquipmentKeys.Color(slot)),
+        };
+    }
+
+    // ----- reads -----
+
+    private static void OnAnswer<T>(Task<CloudResult<T>> read, Action<CloudResult<T>> handle, string what) =>
+        read.ContinueWith(t =>
+        {
+            try { handle(t.Result); }
+            catch (Exception e) { Log.Error($"{what}: {e}"); }
+        }, TaskScheduler.Default);
+
+    /// <summary>Profile refresh: the answer goes to the application state, or asks for a new profile.</summary>
+    public void GetUserData()
+    {
+        if (!CanUseCloud || Node(UsersTableName, Uid) is not { } node) return;
+        OnAnswer(node.GetAsync(), answer =>
+        {
+            if (!answer.Success)
+            {
+                if (answer.ErrorCode != CloudErrors.Cancelled) Log.Error($"GetUserData Error: {answer.ErrorCode}: {answer.Message}");
+                return;
+            }
+            var text = answer.Value!.GetRawJsonValue();
+            if (!string.IsNullOrWhiteSpace(text))
+            {
+                if (!UserJson.TryRead<User>(text, out var user, out var error))
+                {
+                    Log.Error($"GetUserData: unreadable profile: {error}");
+                    return;
+                }
+                if (!string.IsNullOrEmpty(user.userId))
+                {
+                    userValid = true;
+                    ApplicationManager.Instance?.UpdateCurrentUser(user);
+                    if (_diasbleAds)
+                    {
+                        _diasbleAds = false;
+                        SetDisableAds(true);
+                    }
+                    return;
+                }
+            }
+            if (RemoteManager.Instance is { } remote) remote.createUser = true;
+        }, "GetUserData");
+    }
+
+    public void GetUserData(string userId)
+    {
+        if (!CanUseCloud || Node(UsersTableName, userId) is not { } node) return;
+        OnAnswer(node.GetAsync(), answer =>
+        {
+            if (!answer.Success) return;
+            var text = answer.Value!.GetRawJsonValue();
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                Log.Info("ERR no such user");
+                return;
+            }
+            if (!UserJson.TryRead<NetworkUser>(text, out var user)) return;
+            _loadedUser = user;
+            Notify.Raise(OnUserLoaded, nameof(OnUserLoaded));
+            if (!string.IsNullOrEmpty(user.userId)) GetUserSkinData(user.userId);
+        }, "GetUserData(userId)");
+    }
+
+    public void GetUserSkinData(string userId)
+    {
+        // Listeners still waiting for an earlier equipment read give up first.
+        Notify.Raise(OnUserSkinFailed, nameof(OnUserSkinFailed));
+        if (!CanUseCloud || Node(UserSkinsTableName, userId) is not { } node) return;
+        OnAnswer(node.GetAsync(), answer =>
+        {
+            if (!answer.Success)
+            {
+                if (answer.ErrorCode != CloudErrors.Cancelled) Notify.Raise(OnUserSkinFailed, nameof(OnUserSkinFailed));
+                return;
+            }
+            var text = answer.Value!.GetRawJsonValue();
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                Log.Info("ERR no such user skin");
+                Notify.Raise(OnUserSkinFailed, nameof(OnUserSkinFailed));
+                return;
+            }
+            if (!UserJson.TryRead<UserSkin>(text, out var skin)) return;
+            _loadedUserSkin = skin;
+            Notify.Raise(OnUserSkinLoaded, nameof(OnUserSkinLoaded));
+        }, "GetUserSkinData");
+    }
+
+    public void GetLevelsTopScores(string levelName, int topNumb)
+    {
+        if (!CanUseCloud || Node(LevelsSoreTableName, levelName) is not { } node) return;
+        _leaderUsers = new List<LeaderUser>();
+        OnAnswer(node.OrderByChild("topScore").LimitToFirst(topNumb).GetAsync(), answer =>
+        {
+            if (!answer.Success || answer.Value!.GetRawJsonValue() is not { } text) return;
+            if (!UserJson.TryRead<Dictionary<string, LeaderUser>>(text, out var rows)) return;
+            var sorted = _leaderUsers.Concat(rows.Values).OrderBy(r => r.topScore).ToList(); // stable
+            _leaderUsers = sorted;
+            Notify.Raise(OnTopLeadersUpdate, nameof(OnTopLeadersUpdate));
+        }, "GetLevelsTopScores");
+    }
+
+    public void FindUser(string name)
+    {
+        if (!CanUseCloud || Node(UserSearchTableName) is not { } node || name is null) return;
+        _searchResults = new List<NetworkUser>();
+        var searched = name.ToLowerInvariant();
+        OnAnswer(node.OrderByKey().StartAt(searched).LimitToFirst(10).GetAsync(), answer =>
+        {
+            if (!answer.Success || answer.Value!.GetRawJsonValue() is not { } text) return;
+            if (!UserJson.TryRead<Dictionary<string, Dictionary<string, string>>>(text, out var index)) return;
+            var found = new List<NetworkUser>(_searchResults);
+            foreach (var (key, players) in index)
+            {
+                if (!key.ToLowerInvariant().Contains(searched, StringComparison.Ordinal) || players is null) continue;
+                foreach (var (uid, display) in players) found.Add(new NetworkUser { userId = uid, userName = display });
+            }
+            _searchResults = found.OrderBy(u => u.userName, StringComparer.Ordinal).ToList(); // stable
+            Notify.Raise(OnSearched, nameof(OnSearched));
+        }, "FindUser");
+    }
+}

@@ -23,7 +23,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>Name of the level track playing.</summary>
     public string currentLevel = "";
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (instance is { IsDestroyed: false } live && live != this)
         {
@@ -46,7 +46,7 @@ public sealed class AudioManager : Behaviour
         levelMusNumb = GameRandom.Range(1, Math.Max(1, levelMusicNumb) + 1);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
     }

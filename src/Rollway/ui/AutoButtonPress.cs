@@ -8,7 +8,7 @@ namespace Rollway.UI;
 /// preference named after the object remembers that it happened (first-run hints).</summary>
 public sealed class AutoButtonPress : Behaviour
 {
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         if (Preferences.GetInt(Name, 0) == 1) return;
         StartRoutine(PressLater());

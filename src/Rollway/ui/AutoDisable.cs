@@ -8,7 +8,7 @@ public sealed class AutoDisable : Behaviour
 {
     public float autoDisableTime = 1f;
 
-    protected internal override void OnEnabled() => StartRoutine(HideLater());
+    protected override void OnEnabled() => StartRoutine(HideLater());
 
     private IEnumerator HideLater()
     {

@@ -12,15 +12,15 @@ public sealed class AutoEnable : Behaviour
 
     private Routine? _pending;
 
-    protected internal override void OnCreated() => objectToEnable.Alive()?.SetActive(false);
+    protected override void OnCreated() => objectToEnable.Alive()?.SetActive(false);
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         StopRoutine(_pending);
         _pending = StartRoutine(ShowLater());
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         StopRoutine(_pending);
         _pending = null;

@@ -10,13 +10,13 @@ public sealed class Background : Behaviour
     private UIRect? _rect;
     private Image? _image;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         _rect = GetComponent<UIRect>();
         _image = GetComponent<Image>();
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (_rect is null || _rect.Canvas is not { } canvas) return;
         var preferred = _image?.Picture is { } p ? new Vector2(p.Width, p.Height) : _rect.Size;

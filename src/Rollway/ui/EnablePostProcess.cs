@@ -9,5 +9,5 @@ public sealed class EnablePostProcess : Behaviour
     /// <summary>Set by the camera it sits on; the rendering side reads it each frame.</summary>
     public bool postProcessing;
 
-    protected internal override void OnStarted() => postProcessing = ApplicationManager.enablePostProcess;
+    protected override void OnStarted() => postProcessing = ApplicationManager.enablePostProcess;
 }

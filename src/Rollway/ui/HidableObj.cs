@@ -8,7 +8,7 @@ public sealed class HidableObj : Behaviour
     public GameObject? replace;
     public GameObject? hidden;
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         StartHidden();
         FinishHidden();

@@ -110,7 +110,7 @@ public sealed class Notification : Behaviour
         if (Owns(id)) GameObject.SetActive(false);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (_instanse == this) _instanse = null;
     }

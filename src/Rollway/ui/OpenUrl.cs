@@ -11,14 +11,14 @@ public sealed class OpenUrl : Behaviour
     public void OpenCrd() => Browser.Open(GamePages.Credits);
 }
 
-/// <summary>The web pages the game links to: "privacyPolicyUrl" and "creditsUrl" of assets/settings.json,
+/// <summary>The web pages the game links to: "privacyUrl" and "creditsUrl" of assets/settings.json,
 /// overridden by ROLLWAY_PRIVACY_URL and ROLLWAY_CREDITS_URL.</summary>
 public static class GamePages
 {
     public const string DefaultPrivacyPolicy = "https://rollway.example/privacy";
     public const string DefaultCredits = "https://rollway.example/credits";
 
-    public static string PrivacyPolicy => Read("ROLLWAY_PRIVACY_URL", "privacyPolicyUrl", DefaultPrivacyPolicy);
+    public static string PrivacyPolicy => Read("ROLLWAY_PRIVACY_URL", "privacyUrl", DefaultPrivacyPolicy);
     public static string Credits => Read("ROLLWAY_CREDITS_URL", "creditsUrl", DefaultCredits);
 
     private static string Read(string env, string key, string fallback)

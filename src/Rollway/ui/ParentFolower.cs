@@ -8,13 +8,13 @@ public sealed class ParentFolower : Behaviour
 {
     public Transform? follow;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         follow = Transform.Parent;
         Transform.SetParent(null);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (follow is not { IsDestroyed: false } f || f.GameObject.IsDestroyed)
         {

@@ -9,12 +9,12 @@ public sealed class RandomImage : Behaviour
     public List<Picture> images = new();
     public Image? img;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         img ??= GetComponent<Image>();
         if (img is null || images.Count == 0) return;
         img.Picture = images[GameRandom.Range(0, images.Count)];
     }
 
-    protected internal override void OnCloned(Component original) => images = new List<Picture>(images);
+    protected override void OnCloned(Component original) => images = new List<Picture>(images);
 }

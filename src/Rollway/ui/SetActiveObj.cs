@@ -8,13 +8,13 @@ public sealed class SetActiveObj : Behaviour
 {
     public bool playSound = true;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         OpenPanels.Menu.Push(GameObject);
         if (playSound) AudioManager.instance.Alive()?.Play(GameSounds.OpenButton);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         OpenPanels.Menu.TryPop(out _);
         if (playSound) AudioManager.instance.Alive()?.Play(GameSounds.BackButton);

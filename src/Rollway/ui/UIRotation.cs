@@ -8,5 +8,5 @@ public sealed class UIRotation : Behaviour
 {
     public float speed = 90f;
 
-    protected internal override void OnFrame() => Transform.Rotate(new Vector3(0, 0, speed * GameTime.DeltaTime));
+    protected override void OnFrame() => Transform.Rotate(new Vector3(0, 0, speed * GameTime.DeltaTime));
 }

@@ -177,6 +177,26 @@ public class DatabaseTests
         Assert.Equal(["Item20", "Item21"], inDoc.Body!.AsArray().Select(r => r!["key"]!.GetValue<string>()).ToArray());
     }
 
+    [Fact]
+    public async Task A_huge_node_is_read_with_a_query_not_whole()
+    {
+        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var p = await cloud.Api.NewPlayerAsync();
+        await using (var tx = await cloud.Host.Context.Store.BeginAsync(true, default))
+        {
+            for (var i = 0; i <= Data.TreeSession.MaxGatheredDocs; i++)
+            {
+                var row = new JsonObject { ["userId"] = $"u{i:00000}", ["userName"] = "n", ["topScore"] = 20000 - i };
+                await tx.WriteDocAsync(new Data.DocKey("LevelsHighscores", "Level7", $"u{i:00000}"), row.ToJsonString(), 20000 - i, default);
+            }
+            await tx.CommitAsync(default);
+        }
+        var whole = await cloud.Api.GetAsync("v1/db/LevelsHighscores/Level7", p.Token);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, whole.Status);
+        var top = await cloud.Api.GetAsync("v1/db/LevelsHighscores/Level7?orderBy=topScore&limitToFirst=3", p.Token);
+        Assert.Equal(["u10000", "u09999", "u09998"], top.Body!.AsArray().Select(r => r!["key"]!.GetValue<string>()).ToArray());
+    }
+
     [Theory, SqliteStore, PostgresStore]
     public async Task Concurrent_field_writes_to_one_profile_lose_nothing(string store)
     {
@@ -196,9 +216,17 @@ public class DatabaseTests
     }
 
     [Theory, SqliteStore, PostgresStore]
-    public async Task Watch_streams_the_node_then_its_changes(string store)
+    public Task Watch_streams_the_node_then_its_changes(string store) => WatchAsync(store, peer: false);
+
+    [Theory, PostgresStore]
+    public Task Watch_hears_changes_made_through_another_service_process(string store) => WatchAsync(store, peer: true);
+
+    static async Task WatchAsync(string store, bool peer)
     {
         await using var cloud = await TestCloud.StartAsync(store);
+        await using var other = peer ? await cloud.StartPeerAsync() : null;
+        using var otherApi = other is null ? null : new Api(other.BaseUrl);
+        var writer = otherApi ?? cloud.Api;
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         using var req = new HttpRequestMessage(HttpMethod.Get, $"v1/db/Users/{p.Uid}?watch");
@@ -221,11 +249,11 @@ public class DatabaseTests
         var first = await NextAsync();
         Assert.Equal("/", first["path"]!.GetValue<string>());
         Assert.Equal(100, first["data"]!["stars"]!.GetValue<int>());
-        await api.PutAsync($"v1/db/Users/{p.Uid}/userName", p.Token, "\"Streamed\"");
+        await writer.PutAsync($"v1/db/Users/{p.Uid}/userName", p.Token, "\"Streamed\"");
         var second = await NextAsync();
         Assert.Equal("Streamed", second["data"]!["userName"]!.GetValue<string>());
         // A server function's change reaches the stream too.
-        await api.CallAsync("addItem", p.Token, new JsonObject { ["itemId"] = "Item1" });
+        await writer.CallAsync("addItem", p.Token, new JsonObject { ["itemId"] = "Item1" });
         var third = await NextAsync();
         Assert.Equal(90, third["data"]!["stars"]!.GetValue<int>());
     }

@@ -9,6 +9,12 @@ public interface ICloudStore : IAsyncDisposable
     /// <summary>Opens a unit of work; a writable one holds the documents it reads until it ends.</summary>
     Task<ITreeTx> BeginAsync(bool write, CancellationToken ct);
 
+    /// <summary>
+    /// Hears changes committed by other service processes over the same store, until cancelled.
+    /// A store only one process can open answers at once.
+    /// </summary>
+    Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, CancellationToken ct);
+
     Task<string?> GetMetaAsync(string key, CancellationToken ct);
 
     /// <summary>Stores the value unless the key exists; answers the value in force.</summary>
@@ -36,7 +42,7 @@ public interface ITreeTx : IAsyncDisposable
     bool Writable { get; }
     Task<string?> ReadDocAsync(DocKey key, CancellationToken ct);
     /// <summary>Documents of a top node, all of them (prefix null) or those whose parent is the prefix or lies below it.</summary>
-    Task<List<DocRow>> ReadDocsAsync(string top, string? parentPrefix, CancellationToken ct);
+    Task<List<DocRow>> ReadDocsAsync(string top, string? parentPrefix, CancellationToken ct, int limit = int.MaxValue);
     Task WriteDocAsync(DocKey key, string json, double? score, CancellationToken ct);
     Task DeleteDocAsync(DocKey key, CancellationToken ct);
     Task DeleteDocsAsync(string top, string? parentPrefix, CancellationToken ct);
@@ -47,6 +53,8 @@ public interface ITreeTx : IAsyncDisposable
     /// <summary>Distinct parents of a top node ordered from startAt (the first level below a depth-3 node).</summary>
     Task<List<string>> ParentsAsync(string top, string? startAt, int limit, CancellationToken ct);
     Task<long> CountDocsAsync(string top, CancellationToken ct);
+    /// <summary>Tells the other service processes which paths this unit of work changed (sent with the commit).</summary>
+    Task AnnounceAsync(IReadOnlyCollection<TreePath> changed, CancellationToken ct);
     Task CommitAsync(CancellationToken ct);
 }
 

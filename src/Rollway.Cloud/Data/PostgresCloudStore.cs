@@ -35,5 +35,50 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
         await Sql.ExecAsync(connection, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", id));
     }
 
+    const string Channel = "rollway_changes";
+    // Lets a process skip the notices of its own commits, which it has already passed on.
+    readonly string _instance = Guid.NewGuid().ToString("N")[..12];
+
+    protected internal override async Task AnnounceAsync(DbConnection connection, DbTransaction? tx, IReadOnlyCollection<TreePath> changed, CancellationToken ct)
+    {
+        // A notice holds at most 8000 bytes: past that, name the top-level nodes only.
+        var paths = changed.Select(p => p.ToString()).Distinct().ToList();
+        var payload = _instance + "\n" + string.Join("\n", paths);
+        if (Encoding.UTF8.GetByteCount(payload) > 7000)
+            payload = _instance + "\n" + string.Join("\n", changed.Select(p => p.Top).Distinct());
+        await Sql.ExecAsync(connection, tx, "SELECT pg_notify(@c, @p)", ct, ("c", Channel), ("p", payload));
+    }
+
+    public override async Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await using var c = await _source.OpenConnectionAsync(ct);
+                c.Notification += (_, e) =>
+                {
+                    var lines = e.Payload.Split('\n');
+                    if (lines.Length < 2 || lines[0] == _instance) return;
+                    var paths = new List<TreePath>();
+                    foreach (var line in lines.Skip(1))
+                    {
+                        try { paths.Add(TreePath.Parse(line)); }
+                        catch (Http.CloudException) { }
+                    }
+                    if (paths.Count > 0) onChange(paths);
+                };
+                await Sql.ExecAsync(c, null, "LISTEN " + Channel, ct);
+                while (!ct.IsCancellationRequested) await c.WaitAsync(ct);
+            }
+            catch (OperationCanceledException) { return; }
+            catch (NpgsqlException)
+            {
+                // Lost the connection: listen again shortly.
+                try { await Task.Delay(1000, ct); } catch (OperationCanceledException) { return; }
+            }
+        }
+    }
+
     public override async ValueTask DisposeAsync() => await _source.DisposeAsync();
 }

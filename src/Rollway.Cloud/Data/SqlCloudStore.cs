@@ -29,6 +29,10 @@ public abstract class SqlCloudStore : ICloudStore
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
+    public virtual Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, CancellationToken ct) => Task.CompletedTask;
+
+    protected internal virtual Task AnnounceAsync(DbConnection connection, DbTransaction? tx, IReadOnlyCollection<TreePath> changed, CancellationToken ct) => Task.CompletedTask;
+
     public async Task<string?> GetMetaAsync(string key, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
@@ -134,13 +138,14 @@ public class SqlTreeTx(SqlCloudStore store, DbConnection connection, DbTransacti
             ("t", k.Top), ("p", k.Parent), ("n", k.Name));
     }
 
-    public Task<List<DocRow>> ReadDocsAsync(string top, string? prefix, CancellationToken ct)
+    public Task<List<DocRow>> ReadDocsAsync(string top, string? prefix, CancellationToken ct, int limit = int.MaxValue)
     {
+        long l = limit;
         if (prefix is null)
-            return Rows("SELECT parent, name, json FROM docs WHERE top = @t ORDER BY parent, name", ct, ("t", top));
+            return Rows("SELECT parent, name, json FROM docs WHERE top = @t ORDER BY parent, name LIMIT @l", ct, ("t", top), ("l", l));
         // Parents equal to the prefix or below it; a range instead of LIKE keeps key characters literal.
-        return Rows("SELECT parent, name, json FROM docs WHERE top = @t AND (parent = @p OR (parent >= @lo AND parent < @hi)) ORDER BY parent, name", ct,
-            ("t", top), ("p", prefix), ("lo", prefix + "/"), ("hi", prefix + "0"));
+        return Rows("SELECT parent, name, json FROM docs WHERE top = @t AND (parent = @p OR (parent >= @lo AND parent < @hi)) ORDER BY parent, name LIMIT @l", ct,
+            ("t", top), ("p", prefix), ("lo", prefix + "/"), ("hi", prefix + "0"), ("l", l));
     }
 
     public async Task WriteDocAsync(DocKey k, string json, double? score, CancellationToken ct)
@@ -196,6 +201,8 @@ public class SqlTreeTx(SqlCloudStore store, DbConnection connection, DbTransacti
 
     public async Task<long> CountDocsAsync(string top, CancellationToken ct) =>
         Convert.ToInt64(await Sql.ScalarObjectAsync(connection, tx, "SELECT COUNT(*) FROM docs WHERE top = @t", ct, ("t", top)));
+
+    public Task AnnounceAsync(IReadOnlyCollection<TreePath> changed, CancellationToken ct) => store.AnnounceAsync(connection, tx, changed, ct);
 
     public async Task CommitAsync(CancellationToken ct)
     {

@@ -16,11 +16,15 @@ namespace Rollway.Cloud.Hosting;
 public sealed class CloudHost : IAsyncDisposable
 {
     readonly WebApplication _app;
+    readonly CancellationTokenSource _stopping = new();
+    readonly Task _listening;
     bool _stopped;
 
     CloudHost(WebApplication app, CloudContext context, string baseUrl)
     {
         _app = app;
+        // Changes made by other processes over the same store reach this process's watch streams.
+        _listening = Task.Run(() => context.Store.ListenAsync(paths => context.Feed.Publish(paths), _stopping.Token));
         Context = context;
         BaseUrl = baseUrl;
     }
@@ -110,7 +114,12 @@ public sealed class CloudHost : IAsyncDisposable
     {
         if (_stopped) return;
         _stopped = true;
-        try { await _app.StopAsync(); }
+        try
+        {
+            _stopping.Cancel();
+            await _app.StopAsync();
+            try { await _listening; } catch (OperationCanceledException) { }
+        }
         finally
         {
             await _app.DisposeAsync();

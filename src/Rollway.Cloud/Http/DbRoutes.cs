@@ -53,11 +53,13 @@ public static class DbRoutes
                     foreach (var (key, child) in o) writes.Add((treePath.Child(key), child?.DeepClone()));
                 }
             }
-            await using (var s = await cloud.WriteAsync(ct))
+            await Retry.OnConflictAsync(async () =>
             {
+                await using var s = await cloud.WriteAsync(ct);
                 await cloud.Rules.ApplyAsync(s, caller.Uid, writes, ct);
                 await s.CommitAsync(ct);
-            }
+                return true;
+            }, ct);
             await JsonAnswer.OkAsync(ctx);
         });
     }

@@ -19,7 +19,8 @@ public static class FunctionRoutes
                 JsonObject o => o,
                 _ => throw CloudException.Argument("\"data\" must be an object."),
             };
-            var result = await function(new FunctionCall(cloud, caller, data, ctx.RequestAborted));
+            var call = new FunctionCall(cloud, caller, data, ctx.RequestAborted);
+            var result = await Data.Retry.OnConflictAsync(() => function(call), ctx.RequestAborted);
             await JsonAnswer.WriteAsync(ctx, result.ToJson());
         });
     }

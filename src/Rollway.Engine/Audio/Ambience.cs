@@ -80,10 +80,9 @@ internal static class Ambience
     private static void Drone(Synth s, float freq, float amp, float length, int swells)
     {
         var b = s.Buffer;
-        float w = MathF.PI * 2 * freq / Synth.Rate;
         // Whole cycles of the tone over the loop keep the seam clean.
         float cycles = MathF.Round(freq * length);
-        w = MathF.PI * 2 * cycles / b.Length;
+        float w = MathF.PI * 2 * cycles / b.Length;
         for (int i = 0; i < b.Length; i++)
         {
             float u = (float)i / b.Length;

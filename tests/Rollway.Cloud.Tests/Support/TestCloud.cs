@@ -14,6 +14,15 @@ public sealed class TestCloud : IAsyncDisposable
     public LogCapture Logs { get; }
     public string Dir => _dir;
 
+    CloudOptions Options { get; init; } = new();
+
+    /// <summary>A second service process over the same store and files, as behind a load balancer.</summary>
+    public Task<CloudHost> StartPeerAsync() => CloudHost.StartAsync(new CloudOptions
+    {
+        Store = Options.Store, DataDirectory = Options.DataDirectory, FilesDirectory = Options.FilesDirectory,
+        AssetsDirectory = Options.AssetsDirectory, Seed = false, ConfigureLogging = _ => { },
+    });
+
     TestCloud(string dir, string? schema, CloudHost host, LogCapture logs)
     {
         _dir = dir;
@@ -57,7 +66,7 @@ public sealed class TestCloud : IAsyncDisposable
         };
         configure?.Invoke(options);
         var host = await CloudHost.StartAsync(options);
-        return new TestCloud(dir, schema, host, logs);
+        return new TestCloud(dir, schema, host, logs) { Options = options };
     }
 
     public async ValueTask DisposeAsync()

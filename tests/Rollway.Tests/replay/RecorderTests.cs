@@ -135,8 +135,8 @@ public sealed class RecorderTests : IDisposable
         Assert.True(_saver.SaveRun());
         Assert.True(SaveStore.TryLoad(ReplayWorld.Level, RunFileSerializer.Instance, out var second));
         Assert.Equal(5, second.Count);
-        Assert.Equal([ReplayWorld.Level, "preferences.json"],
-            Directory.GetFiles(_world.DataDir).Select(Path.GetFileName).Where(n => n != "preferences.json").Append("preferences.json"));
+        Assert.Equal([ReplayWorld.Level],
+            Directory.GetFiles(_world.DataDir).Select(Path.GetFileName).Where(n => n != Preferences.FileName));
     }
 
     [Theory]

@@ -17,5 +17,9 @@ public static class Program
         return WindowHost.Run(options, RegisterScenes, RenderShowcase.SceneName);
     }
 
-    private static void RegisterScenes() => Scenes.Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
+    private static void RegisterScenes()
+    {
+        Scenes.Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
+        Rollway.Gallery.GalleryScene.Register();
+    }
 }

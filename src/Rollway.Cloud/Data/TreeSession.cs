@@ -71,7 +71,12 @@ public sealed class TreeSession : IAsyncDisposable
         {
             var key = DocLayout.KeyOf(path);
             JsonNode? doc;
-            if (path.Length == d) doc = value;
+            if (path.Length == d)
+            {
+                // Replacing the whole record still waits for anyone changing it right now.
+                await _tx.ReadDocAsync(key, ct);
+                doc = value;
+            }
             else
             {
                 var json = await _tx.ReadDocAsync(key, ct);

@@ -48,6 +48,7 @@ public static class WindowHost
 
         var renderer = new RaylibRenderer();
         Renderer.Backend = renderer;
+        UI.Raylib.RaylibUIPainter.Attach();
         Input.Backend = new RaylibInput();
         Host.IsWindowed = true;
         AudioSystem.StartWindowed();

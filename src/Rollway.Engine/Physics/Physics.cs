@@ -31,7 +31,7 @@ public static partial class Physics
         var w = new Jitter2.World
         {
             Gravity = DefaultGravity.ToJ(),
-            SubstepCount = 2,
+            SubstepCount = 1,
         };
         w.BroadPhaseFilter = new LayerFilter();
         w.NarrowPhaseFilter = new SphereContacts(w.NarrowPhaseFilter);
@@ -99,7 +99,7 @@ public static partial class Physics
             Sweep.Check(h);
             h.WritePose();
         }
-        Triggers.Update(JWorld);
+        Triggers.Update(JWorld, Moving);
     }
 
     internal static void QueueResync(BodyHost host) => ResyncQueue.Add(host);

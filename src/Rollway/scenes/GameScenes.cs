@@ -12,5 +12,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         Scenes.Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
+        Rollway.Gallery.GalleryScene.Register();
     }
 }

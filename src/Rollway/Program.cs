@@ -13,6 +13,8 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        var state = options.Remaining.ToList().IndexOf("--gallery-state");
+        if (state >= 0 && state + 1 < options.Remaining.Count) Rollway.Gallery.GalleryScene.StartState = options.Remaining[state + 1];
         // Until the game's own scenes exist, the window opens on the renderer's showcase.
         return WindowHost.Run(options, RegisterScenes, RenderShowcase.SceneName);
     }

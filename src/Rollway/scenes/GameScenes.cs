@@ -1,0 +1,17 @@
+using Rollway.Engine;
+
+namespace Rollway.LevelContent;
+
+/// <summary>Every scene the game can load, registered by name, and the one it opens on.</summary>
+public static class GameScenes
+{
+    /// <summary>The scene the game opens on when none is asked for (read before any scene is registered).</summary>
+    public static string FirstScene(string assetsDir) =>
+        File.Exists(Path.Combine(assetsDir, "levels", "Level1.json")) ? "Level1" : RenderShowcase.SceneName;
+
+    public static void RegisterAll()
+    {
+        Scenes.Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
+        Rollway.Gallery.GalleryScene.Register();
+    }
+}

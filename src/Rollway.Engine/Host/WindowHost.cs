@@ -83,7 +83,6 @@ public static class WindowHost
             // Screenshots step a fixed 60 Hz so the same command gives the same picture.
             float dt = capturing ? 1f / 60f : Raylib.GetFrameTime();
             World.RunFrame(dt);
-            AudioSystem.Update(dt);
             frame++;
 
             if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();

@@ -202,7 +202,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetVec3(_lit, _litLocs, "ambientGround", l.AmbientGround);
         SetVec3(_lit, _litLocs, "viewPos", eye);
         var fog = l.FogEnd > l.FogStart ? l.FogColor.WithAlpha(1) : l.FogColor.WithAlpha(0);
-        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogColor"), fog.ToVector4Safe(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogColor"), new Vector4(fog.R, fog.G, fog.B, fog.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogRange"), new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
     }
 
@@ -360,9 +360,4 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.SetShaderValue(s, Loc(s, locs, name), v, ShaderUniformDataType.Float);
 
     internal static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
-}
-
-internal static class ColorGpuExtensions
-{
-    public static Vector4 ToVector4Safe(this Color c) => new(c.R, c.G, c.B, c.A);
 }

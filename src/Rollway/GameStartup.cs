@@ -24,6 +24,7 @@ public static class GameStartup
         {
             options = HostOptions.Parse(args);
             level = OptionValue(options.Remaining, LevelOption);
+            Rollway.Gallery.GalleryScene.StartState = OptionValue(options.Remaining, "--gallery-state");
         }
         catch (ArgumentException e)
         {

@@ -34,6 +34,10 @@ public static class GalleryScene
 
     public static Parts? Last { get; private set; }
 
+    /// <summary>Opens the gallery in a chosen state for documentation shots: "dialog" (the
+    /// confirmation behind its blocker) or "halloween" (the second page of levels).</summary>
+    public static string? StartState { get; set; }
+
     public static void Register() => Scenes.Register(SceneName, () => Build());
 
     public static Parts Build()
@@ -62,6 +66,12 @@ public static class GalleryScene
 
         audio.StopAllBGMusic();
         audio.Play(GameSounds.MenuMusic);
+
+        switch (StartState)
+        {
+            case "dialog": OpenConfirm(root); break;
+            case "halloween": levels.GoToPage(1, animate: false); break;
+        }
 
         return Last = new Parts
         {
@@ -307,16 +317,16 @@ public static class GalleryScene
         }
         else
         {
-            var lockIcon = Widgets.Node("Lock", tile.Transform).Place(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(36, 44), new Vector2(1, 0));
+            var lockIcon = Widgets.Node("Lock", tile.Transform).Place(new Vector2(1, 0), new Vector2(-7, 7), new Vector2(26, 32), new Vector2(1, 0));
             // The shackle is a rounded bar with the tile's colour punched out of it.
-            var shackle = Widgets.Shape(lockIcon.Transform, "Shackle", T.Disabled, 13);
-            shackle.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(26, 32), new Vector2(0.5f, 0));
+            var shackle = Widgets.Shape(lockIcon.Transform, "Shackle", T.Disabled, 10);
+            shackle.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(19, 24), new Vector2(0.5f, 0));
             var hole = Widgets.Shape(shackle.Transform, "Hole", T.Track, 7);
-            hole.Rect.Stretch(6, 6, 6, 0);
+            hole.Rect.Stretch(5, 5, 5, 0);
             var body = Widgets.Shape(lockIcon.Transform, "Body", T.Disabled, 6);
-            body.Rect.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(36, 26), new Vector2(0.5f, 1));
+            body.Rect.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(26, 19), new Vector2(0.5f, 1));
             var keyhole = Widgets.Shape(body.Transform, "Keyhole", T.Track, ellipse: true);
-            keyhole.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 8));
+            keyhole.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 6));
             foreach (var part in new[] { shackle, hole, body, keyhole }) part.CatchesPointer = false;
             var animator = lockIcon.GameObject.AddComponent<StateAnimator>();
             tile.HoverTint = Color.White;

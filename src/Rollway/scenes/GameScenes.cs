@@ -9,9 +9,16 @@ public static class GameScenes
     public static string FirstScene(string assetsDir) =>
         File.Exists(Path.Combine(assetsDir, "levels", "Level1.json")) ? "Level1" : RenderShowcase.SceneName;
 
+    /// <summary>Registers a scene whose builder runs after the app-wide components exist.</summary>
+    public static void Register(string name, Action build) => Scenes.Register(name, () =>
+    {
+        AppServices.Ensure();
+        build();
+    });
+
     public static void RegisterAll()
     {
-        Scenes.Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
+        Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
         Rollway.Gallery.GalleryScene.Register();
     }
 }

@@ -24,10 +24,10 @@ static async Task RunStoreAsync(string store, BenchSettings settings)
     var dir = Path.Combine(Path.GetTempPath(), "rollway-bench", Guid.NewGuid().ToString("N"));
     Directory.CreateDirectory(dir);
     (string Name, string Connection)? pg = store == "postgres" ? await PgSchema.CreateAsync(settings.Postgres!) : null;
-    var spec = pg is null ? "sqlite:" + Path.Combine(dir, "cloud.db") : "postgres:" + pg.Value.Connection;
+    var storeSetting = pg is null ? "sqlite:" + Path.Combine(dir, "cloud.db") : "postgres:" + pg.Value.Connection;
     try
     {
-        await using var host = await CloudHost.StartAsync(new CloudOptions { Store = spec, DataDirectory = dir, Seed = false, ConfigureLogging = _ => { } });
+        await using var host = await CloudHost.StartAsync(new CloudOptions { Store = storeSetting, DataDirectory = dir, Seed = false, ConfigureLogging = _ => { } });
         var cloud = host.Context;
         var sw = Stopwatch.StartNew();
         var profiles = await Fill.ProfilesAndBoardAsync(cloud.Store, settings.Rows, 1000);

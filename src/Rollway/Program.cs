@@ -1,21 +1,6 @@
-using Rollway.Engine;
-
 namespace Rollway;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        HostOptions options;
-        try { options = HostOptions.Parse(args); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
-        // Until the game's own scenes exist, the window opens on the renderer's showcase.
-        return WindowHost.Run(options, RegisterScenes, RenderShowcase.SceneName);
-    }
-
-    private static void RegisterScenes() => Scenes.Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
+    public static int Main(string[] args) => GameStartup.Run(args);
 }

@@ -36,6 +36,7 @@ public static class DbRoutes
                 return;
             }
 
+            await ctx.WritingCallerAsync(cloud);
             var writes = new List<(TreePath, JsonNode?)>();
             if (method == "DELETE") writes.Add((treePath, null));
             else

@@ -10,7 +10,7 @@ public static class FunctionRoutes
     {
         app.MapPost("/v1/functions/{name}", async (HttpContext ctx, string name) =>
         {
-            var caller = ctx.Caller(cloud);
+            var caller = await ctx.WritingCallerAsync(cloud);
             if (!ServerFunctions.All.TryGetValue(name, out var function)) throw CloudException.NotFound($"There is no server function '{name}'.");
             var body = await Body.ReadObjectAsync(ctx.Request, Body.JsonLimit, ctx.RequestAborted);
             var data = body["data"] switch

@@ -7,7 +7,7 @@ internal static class Ambience
     public static float[] Forest()
     {
         var s = new Synth(24f, wrap: true, seed: 71);
-        s.Wind(0.5f, 250, 1400, 0.09f);
+        s.Wind(0.22f, 250, 1400, 0.09f);
         float t = 0.4f;
         while (t < 23.5f)
         {

@@ -229,6 +229,16 @@ internal sealed class Synth
         }
     }
 
+    /// <summary>Normalizes through a gentle saturation so drum peaks do not make the rest quiet.</summary>
+    public float[] Warmed(float peak)
+    {
+        Normalized(1f);
+        const float drive = 1.8f;
+        float k = peak / MathF.Tanh(drive);
+        for (int i = 0; i < Buffer.Length; i++) Buffer[i] = MathF.Tanh(Buffer[i] * drive) * k;
+        return Buffer;
+    }
+
     /// <summary>Scales the buffer so its loudest sample is <paramref name="peak"/>.</summary>
     public float[] Normalized(float peak)
     {

@@ -28,6 +28,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly List<LineRenderer> _lines = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<(float Distance, Component Item)> _transparent = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
 
     public int DrawCalls { get; private set; }
 
@@ -130,20 +131,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
 
-        if (drawSky) DrawSky(eye, cam, lighting);
         Rlgl.EnableDepthTest();
         SetFrameUniforms(lighting, eye);
 
         _transparent.Clear();
+        _opaque.Clear();
         foreach (var r in _meshes)
         {
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var world = r.Transform.LocalToWorld;
             var bounds = r.Mesh!.Bounds.Transformed(world);
             if (!Visible(planes, bounds)) continue;
-            if (r.Material.IsTransparent) _transparent.Add((Vector3.DistanceSquared(eye, bounds.Center), r));
-            else DrawMesh(r, world);
+            float distance = Vector3.DistanceSquared(eye, bounds.Center);
+            if (r.Material.IsTransparent) _transparent.Add((distance, r));
+            else _opaque.Add((distance, r, world));
         }
+        // Near to far, so hidden surfaces fail the depth test before they are shaded.
+        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, r, world) in _opaque) DrawMesh(r, world);
+        if (drawSky) DrawSky(eye, cam, lighting);
         foreach (var l in _lines)
             if ((cam.CullingMask & (1 << l.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, l.WorldCenter()), l));
         foreach (var p in _emitters)
@@ -173,7 +179,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     private void DrawSky(Vector3 eye, Camera cam, SceneLighting l)
     {
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         SetVec3(_sky, _skyLocs, "skyTop", l.SkyTop);
@@ -197,7 +202,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetVec3(_lit, _litLocs, "ambientGround", l.AmbientGround);
         SetVec3(_lit, _litLocs, "viewPos", eye);
         var fog = l.FogEnd > l.FogStart ? l.FogColor.WithAlpha(1) : l.FogColor.WithAlpha(0);
-        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogColor"), fog.ToVector4Safe(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogColor"), new Vector4(fog.R, fog.G, fog.B, fog.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogRange"), new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
     }
 
@@ -355,9 +360,4 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.SetShaderValue(s, Loc(s, locs, name), v, ShaderUniformDataType.Float);
 
     internal static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
-}
-
-internal static class ColorGpuExtensions
-{
-    public static Vector4 ToVector4Safe(this Color c) => new(c.R, c.G, c.B, c.A);
 }

@@ -37,6 +37,18 @@ public sealed class GuestResumeTests
         }
         Assert.Equal(1, fake.Count("POST /v1/auth/anonymous"));
 
+        // A fault of the service during the resume keeps the saved guest for the next try.
+        fake.Handle = async c =>
+        {
+            if (c.Request.Path != "/v1/auth/refresh") return false;
+            await FakeCloud.Error(c, 500, "internal", "broken");
+            return true;
+        };
+        using (var faulty = Clients.For(fake.BaseUrl, folder.Path))
+            Assert.Equal("internal", (await faulty.Auth.SignInAnonymouslyAsync()).ErrorCode);
+        fake.Handle = null;
+        Assert.True(File.Exists(file));
+
         // The service no longer knows the guest (for instance it was linked away): a new guest starts.
         fake.RefreshTokens.Clear();
         using var fresh = Clients.For(fake.BaseUrl, folder.Path);

@@ -57,10 +57,13 @@ public class AccountLinkAndRaceTests
         Assert.Equal(HttpStatusCode.NotFound, (await api.GetAsync($"v1/storage/users/{guest.Uid}/levels/Level1", platform.Token)).Status);
 
         // The claims went along: a level-up already granted to the guest is not granted again.
-        Assert.True((await api.CallAsync("addReward", guest.Token, new JsonObject { ["rewardId"] = "lvl_1" })).IsTrue == false);
+        Assert.Equal("invalid_token", (await api.CallAsync("addReward", guest.Token, new JsonObject { ["rewardId"] = "lvl_1" })).ErrorCode);
         var again = await api.CallAsync("addReward", platform.Token, new JsonObject { ["rewardId"] = "base_0" });
         Assert.False(again.IsTrue);
         Assert.Equal("already_claimed", again.Body!["reason"]!.GetValue<string>());
+        // The closed guest account can no longer write, call or refresh.
+        Assert.Equal("invalid_token", (await api.PutAsync($"v1/db/Users/{guest.Uid}/userName", guest.Token, "\"Ghost\"")).ErrorCode);
+        Assert.Null(await api.ReadAsync($"Users/{guest.Uid}", platform));
         var refresh = await api.SendAsync(HttpMethod.Post, "v1/auth/refresh", json: new JsonObject { ["refreshToken"] = guest.RefreshToken }.ToJsonString());
         Assert.Equal("invalid_token", refresh.ErrorCode);
         Assert.Equal(HttpStatusCode.Forbidden, (await api.CallAsync("linkUser", platform.Token, Link(guest.RefreshToken))).Status);

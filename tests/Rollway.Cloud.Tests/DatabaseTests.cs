@@ -177,6 +177,26 @@ public class DatabaseTests
         Assert.Equal(["Item20", "Item21"], inDoc.Body!.AsArray().Select(r => r!["key"]!.GetValue<string>()).ToArray());
     }
 
+    [Fact]
+    public async Task A_huge_node_is_read_with_a_query_not_whole()
+    {
+        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var p = await cloud.Api.NewPlayerAsync();
+        await using (var tx = await cloud.Host.Context.Store.BeginAsync(true, default))
+        {
+            for (var i = 0; i <= Data.TreeSession.MaxGatheredDocs; i++)
+            {
+                var row = new JsonObject { ["userId"] = $"u{i:00000}", ["userName"] = "n", ["topScore"] = 20000 - i };
+                await tx.WriteDocAsync(new Data.DocKey("LevelsHighscores", "Level7", $"u{i:00000}"), row.ToJsonString(), 20000 - i, default);
+            }
+            await tx.CommitAsync(default);
+        }
+        var whole = await cloud.Api.GetAsync("v1/db/LevelsHighscores/Level7", p.Token);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, whole.Status);
+        var top = await cloud.Api.GetAsync("v1/db/LevelsHighscores/Level7?orderBy=topScore&limitToFirst=3", p.Token);
+        Assert.Equal(["u10000", "u09999", "u09998"], top.Body!.AsArray().Select(r => r!["key"]!.GetValue<string>()).ToArray());
+    }
+
     [Theory, SqliteStore, PostgresStore]
     public async Task Concurrent_field_writes_to_one_profile_lose_nothing(string store)
     {

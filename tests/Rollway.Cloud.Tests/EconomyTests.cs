@@ -139,12 +139,18 @@ public class EconomyTests
         Assert.Null(await Reward("point_1"));
         Assert.Equal("level_not_reached", await Reward("point_1"));
 
-        // Star claims: none before any stars are earned.
+        // A claim that arrives just before the write that earns it still counts.
+        var early = api.CallAsync("addReward", p.Token, Data(("rewardId", "finish_level_10")));
+        await Task.Delay(100);
+        await api.PutAsync($"v1/db/Users/{p.Uid}/LevelsHighscores/Level3", p.Token, "30"); // 1 star
+        Assert.True((await early).IsTrue);
+
+        // Star claims: none beyond the stars earned.
         Assert.Equal("no_stars_to_claim", await Reward("finish_level_10"));
         await api.PutAsync($"v1/db/Users/{p.Uid}/LevelsHighscores/Level1", p.Token, "14.5"); // 3 stars
         Assert.Null(await Reward("finish_level_30"));
         Assert.Equal("no_stars_to_claim", await Reward("finish_level_10"));
-        await api.PutAsync($"v1/db/Users/{p.Uid}/LevelStars/Forest", p.Token, "6");
+        Assert.Equal(HttpStatusCode.OK, (await api.PatchAsync($"v1/db/Users/{p.Uid}/LevelStars", p.Token, """{"Forest":6,"Halloween":1}""")).Status);
         Assert.Null(await Reward("finish_level_20"));
         Assert.Null(await Reward("finish_level_10"));
         Assert.Equal("no_stars_to_claim", await Reward("finish_level_10"));

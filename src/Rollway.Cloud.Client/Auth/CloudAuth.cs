@@ -44,8 +44,9 @@ public sealed class CloudAuth
             var resumed = await RequestTokensAsync("v1/auth/refresh",
                 JsonSerializer.Serialize(new { refreshToken = saved.RefreshToken }), anonymous: true, "", ct).ConfigureAwait(false);
             if (resumed.Success) return resumed;
-            if (CloudErrors.IsUnreachable(resumed.ErrorCode) || resumed.ErrorCode == CloudErrors.Cancelled) return resumed;
-            _savedGuest.Forget(); // the service no longer knows that guest: start a new one
+            // Only a refusal of the token itself means the guest is gone; any other failure keeps it for later.
+            if (resumed.Status is not (400 or 401 or 403 or 404)) return resumed;
+            _savedGuest.Forget();
         }
         return await RequestTokensAsync("v1/auth/anonymous", "{}", anonymous: true, "", ct).ConfigureAwait(false);
     }, ct);

@@ -42,7 +42,7 @@ public interface ITreeTx : IAsyncDisposable
     bool Writable { get; }
     Task<string?> ReadDocAsync(DocKey key, CancellationToken ct);
     /// <summary>Documents of a top node, all of them (prefix null) or those whose parent is the prefix or lies below it.</summary>
-    Task<List<DocRow>> ReadDocsAsync(string top, string? parentPrefix, CancellationToken ct);
+    Task<List<DocRow>> ReadDocsAsync(string top, string? parentPrefix, CancellationToken ct, int limit = int.MaxValue);
     Task WriteDocAsync(DocKey key, string json, double? score, CancellationToken ct);
     Task DeleteDocAsync(DocKey key, CancellationToken ct);
     Task DeleteDocsAsync(string top, string? parentPrefix, CancellationToken ct);

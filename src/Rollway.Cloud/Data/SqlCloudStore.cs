@@ -138,13 +138,14 @@ public class SqlTreeTx(SqlCloudStore store, DbConnection connection, DbTransacti
             ("t", k.Top), ("p", k.Parent), ("n", k.Name));
     }
 
-    public Task<List<DocRow>> ReadDocsAsync(string top, string? prefix, CancellationToken ct)
+    public Task<List<DocRow>> ReadDocsAsync(string top, string? prefix, CancellationToken ct, int limit = int.MaxValue)
     {
+        long l = limit;
         if (prefix is null)
-            return Rows("SELECT parent, name, json FROM docs WHERE top = @t ORDER BY parent, name", ct, ("t", top));
+            return Rows("SELECT parent, name, json FROM docs WHERE top = @t ORDER BY parent, name LIMIT @l", ct, ("t", top), ("l", l));
         // Parents equal to the prefix or below it; a range instead of LIKE keeps key characters literal.
-        return Rows("SELECT parent, name, json FROM docs WHERE top = @t AND (parent = @p OR (parent >= @lo AND parent < @hi)) ORDER BY parent, name", ct,
-            ("t", top), ("p", prefix), ("lo", prefix + "/"), ("hi", prefix + "0"));
+        return Rows("SELECT parent, name, json FROM docs WHERE top = @t AND (parent = @p OR (parent >= @lo AND parent < @hi)) ORDER BY parent, name LIMIT @l", ct,
+            ("t", top), ("p", prefix), ("lo", prefix + "/"), ("hi", prefix + "0"), ("l", l));
     }
 
     public async Task WriteDocAsync(DocKey k, string json, double? score, CancellationToken ct)

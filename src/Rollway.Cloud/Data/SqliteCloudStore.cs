@@ -67,7 +67,7 @@ public sealed class SqliteCloudStore : SqlCloudStore
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
         return ValueTask.CompletedTask;
     }
 }

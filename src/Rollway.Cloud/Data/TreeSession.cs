@@ -31,9 +31,14 @@ public sealed class TreeSession : IAsyncDisposable
             for (var i = d; i < path.Length && node is not null; i++) node = node is JsonObject o ? o[path[i]] : null;
             return node is null ? null : node.Parent is null ? node : node.DeepClone();
         }
-        var rows = await _tx.ReadDocsAsync(path.Top, DocLayout.PrefixOf(path), ct);
+        var rows = await _tx.ReadDocsAsync(path.Top, DocLayout.PrefixOf(path), ct, MaxGatheredDocs + 1);
+        if (rows.Count > MaxGatheredDocs)
+            throw new CloudException(413, "payload_too_large", $"The node gathers more than {MaxGatheredDocs} records; read it with a query (orderBy and limitToFirst).");
         return Assemble(path, rows);
     }
+
+    /// <summary>A plain read above the records gathers at most this many; queries page through more.</summary>
+    public const int MaxGatheredDocs = 10_000;
 
     static JsonObject? Assemble(TreePath path, List<DocRow> rows)
     {
@@ -66,7 +71,12 @@ public sealed class TreeSession : IAsyncDisposable
         {
             var key = DocLayout.KeyOf(path);
             JsonNode? doc;
-            if (path.Length == d) doc = value;
+            if (path.Length == d)
+            {
+                // Replacing the whole record still waits for anyone changing it right now.
+                await _tx.ReadDocAsync(key, ct);
+                doc = value;
+            }
             else
             {
                 var json = await _tx.ReadDocAsync(key, ct);

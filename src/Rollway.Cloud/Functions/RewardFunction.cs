@@ -20,6 +20,19 @@ public static partial class RewardFunction
 
     public static async Task<FunctionResult> AddRewardAsync(FunctionCall call)
     {
+        var result = await GrantAsync(call);
+        // A star claim is sent right after the best-time writes that earn it, on other connections;
+        // give those writes a moment to land before refusing (no lock is held while waiting).
+        for (var wait = 0; wait < 4 && result.Reason == "no_stars_to_claim"; wait++)
+        {
+            await Task.Delay(250, call.Ct);
+            result = await GrantAsync(call);
+        }
+        return result;
+    }
+
+    static async Task<FunctionResult> GrantAsync(FunctionCall call)
+    {
         var rewardId = call.RequireString("rewardId");
         var cat = call.Cloud.Catalogue;
         if (!cat.Rewards.TryGetValue(rewardId, out var reward)) return FunctionResult.No("unknown_reward");

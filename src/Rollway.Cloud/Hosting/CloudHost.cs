@@ -38,7 +38,7 @@ public sealed class CloudHost : IAsyncDisposable
     {
         var dataDir = options.ResolveDataDirectory();
         var assets = options.ResolveAssetsDirectory();
-        var storeSpec = options.Store ?? "sqlite:" + Path.Combine(dataDir, "cloud.db");
+        var storeSetting = options.Store ?? "sqlite:" + Path.Combine(dataDir, "cloud.db");
         var filesDir = options.FilesDirectory ?? Path.Combine(dataDir, "files");
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
@@ -55,7 +55,7 @@ public sealed class CloudHost : IAsyncDisposable
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; c.UseUtcTimestamp = true; });
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
-        var store = StoreFactory.Open(storeSpec);
+        var store = StoreFactory.Open(storeSetting);
         try
         {
             await store.InitializeAsync(ct);
@@ -84,7 +84,7 @@ public sealed class CloudHost : IAsyncDisposable
 
             await app.StartAsync(ct);
             var url = app.Urls.First().TrimEnd('/');
-            log.LogInformation("cloud service listening on {Url} (store {Kind})", url, storeSpec.Split(':')[0]);
+            log.LogInformation("cloud service listening on {Url} (store {Kind})", url, storeSetting.Split(':')[0]);
             return new CloudHost(app, context, url);
         }
         catch

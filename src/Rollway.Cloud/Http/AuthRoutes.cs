@@ -36,6 +36,18 @@ public static class AuthRoutes
         });
     }
 
+    /// <summary>
+    /// The caller of a request that changes something: besides a valid token, its account must
+    /// still be open (a guest account closes when it is linked into a platform account).
+    /// </summary>
+    public static async Task<Accounts.Caller> WritingCallerAsync(this HttpContext ctx, CloudContext cloud)
+    {
+        var caller = ctx.Caller(cloud);
+        var account = await cloud.Store.GetAccountAsync(caller.Uid, ctx.RequestAborted);
+        if (account is null || account.Closed) throw CloudException.Unauthenticated("invalid_token", "This account is closed.");
+        return caller;
+    }
+
     /// <summary>The caller of a request; also noted for the request log line (the id, never the token).</summary>
     public static Accounts.Caller Caller(this HttpContext ctx, CloudContext cloud)
     {

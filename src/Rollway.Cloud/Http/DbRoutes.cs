@@ -36,6 +36,7 @@ public static class DbRoutes
                 return;
             }
 
+            await ctx.WritingCallerAsync(cloud);
             var writes = new List<(TreePath, JsonNode?)>();
             if (method == "DELETE") writes.Add((treePath, null));
             else
@@ -53,11 +54,13 @@ public static class DbRoutes
                     foreach (var (key, child) in o) writes.Add((treePath.Child(key), child?.DeepClone()));
                 }
             }
-            await using (var s = await cloud.WriteAsync(ct))
+            await Retry.OnConflictAsync(async () =>
             {
+                await using var s = await cloud.WriteAsync(ct);
                 await cloud.Rules.ApplyAsync(s, caller.Uid, writes, ct);
                 await s.CommitAsync(ct);
-            }
+                return true;
+            }, ct);
             await JsonAnswer.OkAsync(ctx);
         });
     }

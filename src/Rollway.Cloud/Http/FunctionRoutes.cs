@@ -10,7 +10,7 @@ public static class FunctionRoutes
     {
         app.MapPost("/v1/functions/{name}", async (HttpContext ctx, string name) =>
         {
-            var caller = ctx.Caller(cloud);
+            var caller = await ctx.WritingCallerAsync(cloud);
             if (!ServerFunctions.All.TryGetValue(name, out var function)) throw CloudException.NotFound($"There is no server function '{name}'.");
             var body = await Body.ReadObjectAsync(ctx.Request, Body.JsonLimit, ctx.RequestAborted);
             var data = body["data"] switch
@@ -19,7 +19,8 @@ public static class FunctionRoutes
                 JsonObject o => o,
                 _ => throw CloudException.Argument("\"data\" must be an object."),
             };
-            var result = await function(new FunctionCall(cloud, caller, data, ctx.RequestAborted));
+            var call = new FunctionCall(cloud, caller, data, ctx.RequestAborted);
+            var result = await Data.Retry.OnConflictAsync(() => function(call), ctx.RequestAborted);
             await JsonAnswer.WriteAsync(ctx, result.ToJson());
         });
     }

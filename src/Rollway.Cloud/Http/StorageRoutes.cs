@@ -25,12 +25,14 @@ public static class StorageRoutes
                     return;
                 case "PUT":
                     if (!own || segments.Length < 3) throw CloudException.Denied("A player writes only under users/<own id>/.");
+                    await ctx.WritingCallerAsync(cloud);
                     var body = await Body.ReadBytesAsync(ctx.Request, FileStore.MaxObjectBytes, ct);
                     await cloud.Files.PutAsync(segments, body, ct);
                     await JsonAnswer.WriteAsync(ctx, new JsonObject { ["ok"] = true, ["size"] = body.Length });
                     return;
                 default:
                     if (!own) throw CloudException.Denied("A player deletes only under users/<own id>/.");
+                    await ctx.WritingCallerAsync(cloud);
                     cloud.Files.Delete(segments);
                     await JsonAnswer.OkAsync(ctx);
                     return;

@@ -7,7 +7,7 @@ internal static class Ambience
     public static float[] Forest()
     {
         var s = new Synth(24f, wrap: true, seed: 71);
-        s.Wind(0.5f, 250, 1400, 0.09f);
+        s.Wind(0.22f, 250, 1400, 0.09f);
         float t = 0.4f;
         while (t < 23.5f)
         {
@@ -80,10 +80,9 @@ internal static class Ambience
     private static void Drone(Synth s, float freq, float amp, float length, int swells)
     {
         var b = s.Buffer;
-        float w = MathF.PI * 2 * freq / Synth.Rate;
         // Whole cycles of the tone over the loop keep the seam clean.
         float cycles = MathF.Round(freq * length);
-        w = MathF.PI * 2 * cycles / b.Length;
+        float w = MathF.PI * 2 * cycles / b.Length;
         for (int i = 0; i < b.Length; i++)
         {
             float u = (float)i / b.Length;

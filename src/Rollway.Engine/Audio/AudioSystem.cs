@@ -24,7 +24,6 @@ public static class AudioSystem
 
     internal static void StartWindowed()
     {
-        GameSounds.PrepareInBackground();
         try
         {
             Raylib.InitAudioDevice();
@@ -39,6 +38,8 @@ public static class AudioSystem
             Log.Warn("No audio device found: the game runs silent");
             return;
         }
+        // Only worth the work when someone can hear it; silent runs make clips when first played.
+        GameSounds.PrepareInBackground();
         Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
         _stream = Raylib.LoadAudioStream(Rate, 32, 2);
         Mixer.Silent = false;
@@ -47,8 +48,6 @@ public static class AudioSystem
         _pump.Start();
         Raylib.PlayAudioStream(_stream);
     }
-
-    internal static void Update(float dt) { }
 
     internal static void Shutdown()
     {

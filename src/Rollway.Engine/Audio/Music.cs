@@ -87,8 +87,8 @@ internal static class Music
             for (int q = 0; q < 4; q++)
             {
                 float tq = t0 + q * beat;
-                if (st.FourOnFloor || q % 2 == 0) s.Kick(tq, 0.5f);
-                if (st.Snare && q % 2 == 1) s.Snare(tq, 0.22f);
+                if (st.FourOnFloor || q % 2 == 0) s.Kick(tq, 0.3f);
+                if (st.Snare && q % 2 == 1) s.Snare(tq, 0.15f);
                 if (st.HatLevel > 0)
                 {
                     s.Hat(tq + beat / 2, st.HatLevel * 1.2f);
@@ -98,7 +98,7 @@ internal static class Music
         }
 
         Melody(s, st, bars, beat);
-        return s.Normalized(0.72f);
+        return s.Warmed(0.72f);
     }
 
     // A tune in two four-bar phrases; the second answers the first and ends on the root.

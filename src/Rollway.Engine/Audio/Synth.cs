@@ -49,24 +49,26 @@ internal sealed class Synth
             if (h == 0) continue;
             float f = freq * (k + 1);
             if (f > Rate * 0.45f) break;
-            float w = TwoPi * f / Rate;
-            float d = decay / (1 + k * 0.6f);
+            var osc = new Oscillator(f, 0);
+            double d = decay / (1 + k * 0.6f);
+            double fall = Math.Exp(-1.0 / (d * Rate)), env = 1;
             for (int i = 0; i < n; i++)
             {
-                float env = MathF.Exp(-i / (d * Rate)) * (i < attack ? (float)i / attack : 1);
-                float tail = i > n - 400 ? (n - i) / 400f : 1;
-                Put(s0 + i, MathF.Sin(w * i) * amp * h * env * tail);
+                double a = env * (i < attack ? (double)i / attack : 1) * (i > n - 400 ? (n - i) / 400.0 : 1);
+                Put(s0 + i, (float)(osc.Next() * amp * h * a));
+                env *= fall;
             }
         }
     }
 
     /// <summary>A sustained tone with slow attack and release; two detuned voices give it width.</summary>
-    public void Pad(float start, float length, float freq, float amp, float attack = 0.4f, float release = 0.6f, int harmonics = 5)
+    public void Pad(float start, float length, float freq, float amp, float attack = 0.4f, float release = 0.6f, int harmonics = 4)
     {
         int s0 = (int)(start * Rate);
         int n = (int)((length + release) * Rate);
         int a = Math.Max(1, (int)(attack * Rate));
         int sustainEnd = (int)(length * Rate);
+        float releaseSamples = release * Rate;
         for (int voice = 0; voice < 2; voice++)
         {
             float detune = voice == 0 ? 0.997f : 1.003f;
@@ -74,15 +76,38 @@ internal sealed class Synth
             {
                 float f = freq * k * detune;
                 if (f > Rate * 0.45f) break;
-                float w = TwoPi * f / Rate;
+                var osc = new Oscillator(f, voice * 1.7f + k);
                 float hAmp = amp * 0.5f / (k * k * 0.7f + 0.3f);
-                float phase = voice * 1.7f + k;
                 for (int i = 0; i < n; i++)
                 {
-                    float env = i < a ? (float)i / a : i < sustainEnd ? 1 : MathF.Max(0, 1 - (float)(i - sustainEnd) / (release * Rate));
-                    Put(s0 + i, MathF.Sin(w * i + phase) * hAmp * env);
+                    float env = i < a ? (float)i / a : i < sustainEnd ? 1 : MathF.Max(0, 1 - (i - sustainEnd) / releaseSamples);
+                    Put(s0 + i, (float)osc.Next() * hAmp * env);
                 }
             }
+        }
+    }
+
+    /// <summary>A sine by recurrence: one multiply-add per sample instead of a sine call.</summary>
+    private struct Oscillator
+    {
+        private readonly double _c;
+        private double _prev, _cur;
+
+        public Oscillator(double freq, double phase)
+        {
+            double w = 2 * Math.PI * freq / Rate;
+            _c = 2 * Math.Cos(w);
+            _prev = Math.Sin(phase - w);
+            _cur = Math.Sin(phase);
+        }
+
+        public double Next()
+        {
+            double v = _cur;
+            double next = _c * _cur - _prev;
+            _prev = _cur;
+            _cur = next;
+            return v;
         }
     }
 
@@ -202,6 +227,16 @@ internal sealed class Synth
             }
             Buffer[i] += v;
         }
+    }
+
+    /// <summary>Normalizes through a gentle saturation so drum peaks do not make the rest quiet.</summary>
+    public float[] Warmed(float peak)
+    {
+        Normalized(1f);
+        const float drive = 1.8f;
+        float k = peak / MathF.Tanh(drive);
+        for (int i = 0; i < Buffer.Length; i++) Buffer[i] = MathF.Tanh(Buffer[i] * drive) * k;
+        return Buffer;
     }
 
     /// <summary>Scales the buffer so its loudest sample is <paramref name="peak"/>.</summary>

@@ -13,6 +13,8 @@ public sealed record HostOptions
     public string? DataDirectory { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
+    /// <summary>Frames per second the window aims for; 0 runs as fast as it can (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
     public IReadOnlyList<string> Remaining { get; init; } = [];
 
     public static HostOptions Parse(IReadOnlyList<string> args)

@@ -32,7 +32,8 @@ public static class WindowHost
             return 2;
         }
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: it costs four times the shading on software renderers for little gain.
+        var flags = ConfigFlags.ResizableWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -42,11 +43,12 @@ public static class WindowHost
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
         Raylib.SetWindowMinSize(320, 180);
 
         var renderer = new RaylibRenderer();
         Renderer.Backend = renderer;
+        UI.Raylib.RaylibUIPainter.Attach();
         Input.Backend = new RaylibInput();
         Host.IsWindowed = true;
         AudioSystem.StartWindowed();
@@ -81,7 +83,6 @@ public static class WindowHost
             // Screenshots step a fixed 60 Hz so the same command gives the same picture.
             float dt = capturing ? 1f / 60f : Raylib.GetFrameTime();
             World.RunFrame(dt);
-            AudioSystem.Update(dt);
             frame++;
 
             if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();

@@ -31,11 +31,11 @@ public static partial class Physics
         var w = new Jitter2.World
         {
             Gravity = DefaultGravity.ToJ(),
-            AllowDeactivation = false,
-            SubstepCount = 2,
+            SubstepCount = 1,
         };
+        w.DynamicTree.Filter = PairTable.Accept;
         w.BroadPhaseFilter = new LayerFilter();
-        w.NarrowPhaseFilter = new BounceFilter(w.NarrowPhaseFilter);
+        w.NarrowPhaseFilter = new SphereContacts(w.NarrowPhaseFilter);
         return w;
     }
 
@@ -92,14 +92,16 @@ public static partial class Physics
         ResyncQueue.Clear();
 
         for (int i = 0; i < Moving.Count; i++) Moving[i].Owner!.BeforeStep(dt);
+        PairTable.Trim(JWorld);
         JWorld.Step(dt, multiThread: false);
         for (int i = 0; i < Moving.Count; i++)
         {
             var h = Moving[i];
             h.Owner!.AfterStep();
+            Sweep.Check(h);
             h.WritePose();
         }
-        Triggers.Update(JWorld);
+        Triggers.Update(JWorld, Moving);
     }
 
     internal static void QueueResync(BodyHost host) => ResyncQueue.Add(host);
@@ -200,21 +202,6 @@ public static partial class Physics
     }
 
     internal static Collider? OwnerOf(IDynamicTreeProxy? proxy) => (proxy as IOwnedShape)?.Owner;
-
-    // Jitter meets an approaching surface early with a speculative contact, which lands a body softly
-    // and swallows its bounce. Bouncy pairs skip those and meet on touching (the sweep of continuous
-    // collision still stops fast bodies at the surface), so their bounce is kept.
-    private sealed class BounceFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
-    {
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref Jitter2.LinearMath.JVector pointA,
-            ref Jitter2.LinearMath.JVector pointB, ref Jitter2.LinearMath.JVector normal, ref float penetration)
-        {
-            if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-            if (penetration >= 0f) return true;
-            var a = shapeA.RigidBody; var b = shapeB.RigidBody;
-            return a is null || b is null || MathF.Max(a.Restitution, b.Restitution) <= 0f;
-        }
-    }
 
     // Keeps triggers out of collisions and applies the layer matrix.
     private sealed class LayerFilter : IBroadPhaseFilter

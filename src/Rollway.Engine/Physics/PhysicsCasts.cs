@@ -20,8 +20,22 @@ public static partial class Physics
     private static readonly DynamicTree.SweepCastFilterPre SweepFilter = Accepts;
     private static readonly HitOrder ByDistance = new();
 
+    private static BodyHost? _castIgnore;
+
     private static bool Accepts(IDynamicTreeProxy proxy) =>
-        OwnerOf(proxy) is { } c && c.Host is not null && Layers.Contains(_castMask, c.GameObject.Layer) && (_castTriggers || !c.IsTrigger);
+        OwnerOf(proxy) is { } c && c.Host is not null && c.Host != _castIgnore
+        && Layers.Contains(_castMask, c.GameObject.Layer) && (_castTriggers || !c.IsTrigger);
+
+    /// <summary>Sphere cast that skips the colliders of <paramref name="ignore"/> (a body sweeping its own path).</summary>
+    internal static bool CastSphereIgnoring(BodyHost ignore, Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out CastHit hit)
+    {
+        _castIgnore = ignore;
+        try { return CastSphere(origin, radius, direction, out hit, maxDistance, layerMask); }
+        finally { _castIgnore = null; }
+    }
+
+    /// <summary>Layers whose colliders collide with <paramref name="layer"/>.</summary>
+    internal static int CollisionMask(int layer) => (uint)layer < 32 ? (int)CollisionRows[layer] : 0;
 
     private static bool Prepare(Vector3 origin, Vector3 direction, ref float maxDistance, out Vector3 dir)
     {

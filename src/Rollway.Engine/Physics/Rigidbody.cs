@@ -76,15 +76,15 @@ public sealed class Rigidbody : Component
             Host.Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             Host.Body.Velocity = JVector.Zero;
             Host.Body.AngularVelocity = JVector.Zero;
-            Host.Body.EnableCcd = _continuous && !value;
         }
     }
 
-    /// <summary>Sweeps the body between steps so a fast marble cannot pass through thin floors and walls.</summary>
+    /// <summary>Sweeps a ball-shaped body along each step's path so a fast marble cannot pass through
+    /// thin floors and walls.</summary>
     public bool ContinuousCollision
     {
         get => _continuous;
-        set { _continuous = value; if (Host is not null) Host.Body.EnableCcd = value && !_isKinematic; }
+        set => _continuous = value;
     }
 
     /// <summary>World axes the body may not move along or turn about.</summary>
@@ -218,6 +218,7 @@ public sealed class Rigidbody : Component
 
         if (_isKinematic)
         {
+            if (_hasMoveTarget || _hasTurnTarget) body.SetActivationState(true);
             if (_hasMoveTarget)
                 body.Velocity = LockLinear((_moveTarget - body.Position.ToV()) / dt).ToJ();
             if (_hasTurnTarget)
@@ -243,7 +244,13 @@ public sealed class Rigidbody : Component
         }
         _hasMoveTarget = _hasTurnTarget = false;
         ClearPushes();
+        StepStart = body.Position.ToV();
+        StepStartRotation = body.Orientation.ToQ();
     }
+
+    // Where the body began the current step, for the sweep against tunnelling.
+    internal Vector3 StepStart;
+    internal Quaternion StepStartRotation;
 
     internal void AfterStep()
     {
@@ -262,7 +269,9 @@ public sealed class Rigidbody : Component
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.AllowedMotion = ToMotionAxes(_constraints);
-        body.EnableCcd = _continuous && !_isKinematic;
+        // Moving bodies never sleep: game code pushes them at any time. Fixed ones do, which keeps
+        // a large course cheap.
+        body.DeactivationTime = TimeSpan.MaxValue;
         if (!_isKinematic)
         {
             body.Velocity = _velocity.ToJ();

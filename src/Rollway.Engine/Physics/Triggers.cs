@@ -52,11 +52,12 @@ internal static class Triggers
         PendingExits.Clear();
     }
 
-    public static void Update(Jitter2.World world)
+    public static void Update(Jitter2.World world, List<BodyHost> moving)
     {
         if (Volumes.Count == 0 && _current.Count == 0 && PendingExits.Count == 0) return;
         _next.Clear();
-        for (int i = 0; i < Volumes.Count; i++) Collect(world, Volumes[i]);
+        if (Volumes.Count > 0)
+            for (int i = 0; i < moving.Count; i++) Collect(world, moving[i]);
 
         Changes.Clear();
         Changes.AddRange(PendingExits);
@@ -87,28 +88,31 @@ internal static class Triggers
         Changes.Clear();
     }
 
-    private static void Collect(Jitter2.World world, Collider trigger)
+    // Every overlap worth reporting has a moving body on one side, and there are few of those, so
+    // each moving body's shapes look for triggers (or, being triggers, for anything) around them.
+    private static void Collect(Jitter2.World world, BodyHost moving)
     {
-        var host = trigger.Host;
-        if (host is null) return;
-        foreach (var shape in trigger.Shapes)
+        foreach (var mine in moving.Colliders)
         {
-            Candidates.Clear();
-            var sink = new CollectionSink<IDynamicTreeProxy>(Candidates);
-            var box = shape.WorldBoundingBox;
-            world.DynamicTree.Query(ref sink, box);
-            for (int i = 0; i < Candidates.Count; i++)
+            foreach (var shape in mine.Shapes)
             {
-                if (Candidates[i] is not RigidBodyShape other || Physics.OwnerOf(other) is not { } o) continue;
-                var oh = o.Host;
-                if (o == trigger || oh is null || oh == host) continue;
-                if (host.Owner is null && oh.Owner is null) continue;
-                if (!Physics.LayersCollide(trigger.GameObject.Layer, o.GameObject.Layer)) continue;
-                var key = Key(trigger, o);
-                if (_next.ContainsKey(key)) continue;
-                var ba = host.Body; var bb = oh.Body;
-                if (!NarrowPhase.Overlap(shape, other, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) continue;
-                _next[key] = trigger.Id < o.Id ? new Pair(trigger, o) : new Pair(o, trigger);
+                Candidates.Clear();
+                var sink = new CollectionSink<IDynamicTreeProxy>(Candidates);
+                var box = shape.WorldBoundingBox;
+                world.DynamicTree.Query(ref sink, box);
+                for (int i = 0; i < Candidates.Count; i++)
+                {
+                    if (Candidates[i] is not RigidBodyShape other || Physics.OwnerOf(other) is not { } o) continue;
+                    if (!mine.IsTrigger && !o.IsTrigger) continue;
+                    var oh = o.Host;
+                    if (oh is null || oh == moving) continue;
+                    if (!Physics.LayersCollide(mine.GameObject.Layer, o.GameObject.Layer)) continue;
+                    var key = Key(mine, o);
+                    if (_next.ContainsKey(key)) continue;
+                    var ba = moving.Body; var bb = oh.Body;
+                    if (!NarrowPhase.Overlap(shape, other, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) continue;
+                    _next[key] = mine.Id < o.Id ? new Pair(mine, o) : new Pair(o, mine);
+                }
             }
         }
     }

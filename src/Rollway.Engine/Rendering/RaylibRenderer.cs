@@ -14,6 +14,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly GpuCache _cache = new();
     private readonly Shader _lit;
     private readonly Shader _sky;
+    private readonly Shader _vignette;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _skyMaterial;
     private readonly Mesh _skySphere = Mesh.Sphere(1f, 24, 12);
@@ -28,6 +29,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly List<LineRenderer> _lines = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<(float Distance, Component Item)> _transparent = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
 
     public int DrawCalls { get; private set; }
 
@@ -35,6 +37,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _vignette = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.VignetteFragment);
         if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
             Log.Error("The lit shader did not compile; surfaces are drawn flat");
         _litMaterial = Raylib.LoadMaterialDefault();
@@ -59,9 +62,23 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
 
         Raylib.ClearBackground(ToRl(lighting.SkyHorizon));
-        if (Camera.Active is { } active) DrawScene(active, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), lighting, drawSky: true);
+        if (Camera.Active is { } active)
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            DrawScene(active, w, h, lighting, drawSky: true);
+            if (active.PostProcessing) Vignette(w, h);
+        }
         Renderer.RaiseOverlay();
         if (++_frames % 300 == 0) _cache.Sweep();
+    }
+
+    private void Vignette(int w, int h)
+    {
+        Raylib.SetShaderValue(_vignette, Raylib.GetShaderLocation(_vignette, "resolution"), new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_vignette, Raylib.GetShaderLocation(_vignette, "strength"), 0.4f, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(_vignette);
+        Raylib.DrawRectangle(0, 0, w, h, RlColor.White);
+        Raylib.EndShaderMode();
     }
 
     public Texture2D TextureFor(Picture picture) => _cache.TextureFor(picture);
@@ -87,6 +104,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         _cache.Clear();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_vignette);
     }
 
     private void Gather()
@@ -130,20 +148,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
 
-        if (drawSky) DrawSky(eye, cam, lighting);
         Rlgl.EnableDepthTest();
         SetFrameUniforms(lighting, eye);
 
         _transparent.Clear();
+        _opaque.Clear();
         foreach (var r in _meshes)
         {
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var world = r.Transform.LocalToWorld;
             var bounds = r.Mesh!.Bounds.Transformed(world);
             if (!Visible(planes, bounds)) continue;
-            if (r.Material.IsTransparent) _transparent.Add((Vector3.DistanceSquared(eye, bounds.Center), r));
-            else DrawMesh(r, world);
+            float distance = Vector3.DistanceSquared(eye, bounds.Center);
+            if (r.Material.IsTransparent) _transparent.Add((distance, r));
+            else _opaque.Add((distance, r, world));
         }
+        // Near to far, so hidden surfaces fail the depth test before they are shaded.
+        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, r, world) in _opaque) DrawMesh(r, world);
+        if (drawSky) DrawSky(eye, cam, lighting);
         foreach (var l in _lines)
             if ((cam.CullingMask & (1 << l.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, l.WorldCenter()), l));
         foreach (var p in _emitters)
@@ -173,7 +196,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     private void DrawSky(Vector3 eye, Camera cam, SceneLighting l)
     {
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         SetVec3(_sky, _skyLocs, "skyTop", l.SkyTop);
@@ -197,7 +219,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetVec3(_lit, _litLocs, "ambientGround", l.AmbientGround);
         SetVec3(_lit, _litLocs, "viewPos", eye);
         var fog = l.FogEnd > l.FogStart ? l.FogColor.WithAlpha(1) : l.FogColor.WithAlpha(0);
-        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogColor"), fog.ToVector4Safe(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogColor"), new Vector4(fog.R, fog.G, fog.B, fog.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogRange"), new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
     }
 
@@ -355,9 +377,4 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.SetShaderValue(s, Loc(s, locs, name), v, ShaderUniformDataType.Float);
 
     internal static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
-}
-
-internal static class ColorGpuExtensions
-{
-    public static Vector4 ToVector4Safe(this Color c) => new(c.R, c.G, c.B, c.A);
 }

@@ -27,7 +27,8 @@ public sealed class Image : Graphic
     public override void Paint(in PaintContext ctx)
     {
         var color = Effective(ctx);
-        if (color.A <= 0.001f) return;
+        bool outline = OutlineWidth > 0 && OutlineColor.A > 0;
+        if (color.A <= 0.001f && !outline) return;
         var p = ctx.Painter;
         var scale = ctx.PixelScale;
         var r = Rect.Rect;
@@ -45,10 +46,21 @@ public sealed class Image : Graphic
             var rect = PreserveAspect ? Fit(r, new Vector2(Picture.Width, Picture.Height)) : r;
             p.DrawPicture(ctx.Quad(rect), Picture, color);
         }
-        else if (Ellipse) p.FillEllipse(ctx.Quad(r), color);
+        else if (Ellipse)
+        {
+            if (outline)
+            {
+                // A ring: the outline colour underneath, the fill inset by the outline's width.
+                p.FillEllipse(ctx.Quad(r), ctx.Fade(OutlineColor * new Color(1, 1, 1, Color.A * Tint.A)));
+                var w = MathF.Min(OutlineWidth, MathF.Min(r.Width, r.Height) / 2);
+                p.FillEllipse(ctx.Quad(new RectF(r.X + w, r.Y + w, r.Width - 2 * w, r.Height - 2 * w)), color);
+            }
+            else p.FillEllipse(ctx.Quad(r), color);
+            return;
+        }
         else p.FillRect(ctx.Quad(r), color, radius);
 
-        if (OutlineWidth > 0 && OutlineColor.A > 0)
+        if (outline)
             p.StrokeRect(ctx.Quad(r), ctx.Fade(OutlineColor * new Color(1, 1, 1, Color.A * Tint.A)), radius, OutlineWidth * scale);
     }
 

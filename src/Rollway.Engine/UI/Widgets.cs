@@ -81,8 +81,8 @@ public static class Widgets
         img.ShadowOffset = new Vector2(0, 8);
         img.ShadowColor = T.Shadow;
         // A lighter band along the top edge gives the button a little depth.
-        var shine = Shape(ui.Transform, "Shine", new Color(1, 1, 1, 0.14f), T.Radius);
-        shine.Rect.Stretch(6, 5, 6, 0);
+        var shine = Shape(ui.Transform, "Shine", new Color(1, 1, 1, 0.11f), T.Radius - 4);
+        shine.Rect.Stretch(8, 6, 8, 0);
         shine.Rect.AnchorMax = new Vector2(1, 0.5f);
         shine.CatchesPointer = false;
         var label = Label(ui.Transform, text, T.BodySize + 2, FontWeight.Black, ink, name: "Text");
@@ -175,6 +175,7 @@ public static class Widgets
         var bg = ui.GameObject.AddComponent<Image>();
         bg.Color = Color.Clear;
         var content = Node("Content", ui.Transform);
+        content.Size = Vector2.Zero; // as wide as the list; the layout sets the height
         var layout = content.GameObject.AddComponent<VerticalLayout>();
         layout.Spacing = spacing;
         layout.Padding = new Padding(4, 4, 20, 4);

@@ -48,6 +48,8 @@ public sealed partial class ApplicationManager
         if (submittingStars) yield break;
         var gains = pending.SubmitLevelStars.ToList();
         submittingStars = true;
+        // The best times just written must be stored before their stars are claimed, or the claims are refused.
+        if (gains.Count > 0) yield return Wait.Until(() => DBManager.Instance is not { WritesSettled: false });
         var remote = RemoteManager.Instance;
         for (var i = 0; i < gains.Count; i++)
         {

@@ -101,11 +101,23 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         return Root?.Child(string.Join('/', keys));
     }
 
-    private static void Written(Task<CloudResult> write, string what) =>
+    private int _writesInFlight;
+
+    /// <summary>
+    /// Every write issued so far has been answered. Star claims wait for this, so the service has the
+    /// best times they are checked against before it is asked to pay them.
+    /// </summary>
+    public bool WritesSettled => Volatile.Read(ref _writesInFlight) == 0;
+
+    private void Written(Task<CloudResult> write, string what)
+    {
+        Interlocked.Increment(ref _writesInFlight);
         write.ContinueWith(t =>
         {
+            Interlocked.Decrement(ref _writesInFlight);
             if (!t.Result.Success) Log.Error($"{what} failed: {t.Result.ErrorCode}: {t.Result.Message}");
         }, TaskScheduler.Default);
+    }
 
     // ----- writes -----
 

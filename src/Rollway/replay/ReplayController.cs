@@ -19,7 +19,8 @@ public sealed class ReplayController : Behaviour
     /// <summary>Set by the race setup before a level loads: race another player's downloaded run.</summary>
     public static bool useRemoteGhost;
 
-    /// <summary>Dresses ghosts; installed by the marble's equipment code.</summary>
+    /// <summary>Puts items on ghosts; installed by the marble's equipment code. Without it a ghost
+    /// shows the template's own ball.</summary>
     public static IGhostLook? look;
 
     /// <summary>The transform whose children hold the item slots: the ghost itself.</summary>
@@ -33,13 +34,13 @@ public sealed class ReplayController : Behaviour
     public bool all;
 
     public bool canRun;
-    /// <summary>Tint of the player's own ghost (red, green, blue, alpha).</summary>
-    public Vector4 ghostColor = new(0.6f, 0.8f, 1f, 0.45f);
+    /// <summary>Tint of the player's own ghost; each material keeps its own alpha.</summary>
+    public Color ghostColor = new(0.55f, 0.8f, 1f, 0.45f);
     public int index;
     /// <summary>Ground layers for the downward ray casts.</summary>
-    public int layerMask = ~0;
+    public int layerMask = Layers.MaskOf(Layers.Ground, Layers.Deadly);
     /// <summary>Its highest set bit names the layer every part of the ghost moves to.</summary>
-    public int ballLayerMask;
+    public int ballLayerMask = 1 << Layers.Ghost;
     public List<PointInTime> pointsInTime = [];
     public string remoteFolder = "temp";
     public bool switcher = true;
@@ -56,6 +57,19 @@ public sealed class ReplayController : Behaviour
         {
             child.GameObject.Layer = layer;
             SetChildLayers(child, layer);
+        }
+    }
+
+    /// <summary>Sets the base and emission colour of every material under <paramref name="root"/> to
+    /// <paramref name="color"/>, keeping each material's base alpha. Each renderer gets its own copy
+    /// so the marble's shared materials stay as they are.</summary>
+    public static void Tint(Transform root, Color color)
+    {
+        foreach (var r in root.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            var m = r.OwnMaterial;
+            m.BaseColor = color.WithAlpha(m.BaseColor.A);
+            m.EmissionColor = color;
         }
     }
 
@@ -81,17 +95,21 @@ public sealed class ReplayController : Behaviour
 
     protected override void OnStarted()
     {
+        if (!canRun) return; // no run: the object goes at the end of the frame
         targetPosition = Transform.Position;
         var dresser = look;
+        bool remote = false;
         try
         {
-            if (!(useRemoteGhost && dresser is not null && dresser.TryDressRemote(this)))
+            remote = useRemoteGhost && dresser is not null && dresser.TryDressRemote(this);
+            if (!remote)
             {
                 all = true;
                 dresser?.DressLocal(this);
             }
         }
         catch (Exception e) { Log.Warn($"Dressing the ghost failed: {e.Message}"); }
+        if (!remote) Tint(Transform, ghostColor);
         SetChildLayers(Transform, LayerFromMask(ballLayerMask));
     }
 
@@ -105,7 +123,7 @@ public sealed class ReplayController : Behaviour
         if (!clock.IsRunning || !(clock.elapsedTime > 0f)) return;
 
         var t = Transform;
-        inAir = !GroundProbe.CastDown(t.Position, GroundRay, layerMask, out _);
+        inAir = !Physics.CastRay(t.Position, -Vector3.UnitY, GroundRay, layerMask);
         Pull();
 
         bool rewinding = clock.reverseTime;
@@ -143,7 +161,7 @@ public sealed class ReplayController : Behaviour
         float distance = toTarget.Length();
         float scale = t.LocalScale.X;
         if (distance <= 0f || scale == 0f) return;
-        var contact = GroundProbe.CastDown(t.Position, GroundRay, layerMask, out var normal) ? -normal : -Vector3.UnitY;
+        var contact = Physics.CastRay(t.Position, -Vector3.UnitY, out var hit, GroundRay, layerMask) ? -hit.Normal : -Vector3.UnitY;
         var axis = Vector3.Cross(toTarget, contact);
         if (axis.LengthSquared() < 1e-12f) return;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), distance / scale);

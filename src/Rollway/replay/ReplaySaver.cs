@@ -6,7 +6,7 @@ namespace Rollway.Replay;
 /// <summary>
 /// Records the marble during a run, on the marble itself: every second physics step once the
 /// clock passed 0, its position (what the run file keeps) and, for the rewind, its orientation,
-/// velocity and spin. While a rewind runs it drops samples newest first and pulls the marble back
+/// velocity and spin from its rigid body. While a rewind runs it drops samples newest first and pulls the marble back
 /// along them; <see cref="velos"/> and <see cref="angVelos"/> then hold the motion to resume with.
 /// </summary>
 public sealed class ReplaySaver : Behaviour
@@ -20,7 +20,7 @@ public sealed class ReplaySaver : Behaviour
     /// <summary>Run time after which nothing is recorded or rewound, bounding the run file.</summary>
     public float maxTime = 180f;
     public List<PointInTime> pointsInTime = [];
-    public IMarbleMotion? rb;
+    public Rigidbody? rb;
     public List<Quaternion> rotations = [];
     public bool switcher = true;
     public Vector3 targetPosition;
@@ -49,7 +49,7 @@ public sealed class ReplaySaver : Behaviour
 
     protected override void OnStarted()
     {
-        rb = GetComponent<IMarbleMotion>();
+        rb = GetComponent<Rigidbody>();
         ClearSamples();
     }
 

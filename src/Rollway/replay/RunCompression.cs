@@ -25,26 +25,33 @@ public static class RunCompression
         return packed[..written];
     }
 
-    /// <summary>Unpacks a stored object; an empty object is an empty file. False for damaged or oversized data.</summary>
+    /// <summary>Unpacks a stored object; an empty object is an empty file. False for damaged, cut or oversized data.</summary>
     public static bool TryDecompress(byte[] packed, out byte[] raw)
     {
         raw = [];
         if (packed.Length == 0) return true;
-        try
+        using var decoder = new BrotliDecoder();
+        var output = new byte[Math.Min(MaxUnpackedBytes, Math.Max(1024, packed.Length * 4))];
+        int consumedTotal = 0, writtenTotal = 0;
+        while (true)
         {
-            using var input = new BrotliStream(new MemoryStream(packed), CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            var buffer = new byte[16 * 1024];
-            int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            var status = decoder.Decompress(packed.AsSpan(consumedTotal), output.AsSpan(writtenTotal), out var consumed, out var written);
+            consumedTotal += consumed;
+            writtenTotal += written;
+            switch (status)
             {
-                if (output.Length + read > MaxUnpackedBytes) return false;
-                output.Write(buffer, 0, read);
+                case System.Buffers.OperationStatus.Done:
+                    // Bytes after the end of the stream mean the object is not one packed file.
+                    if (consumedTotal != packed.Length) return false;
+                    raw = output[..writtenTotal];
+                    return true;
+                case System.Buffers.OperationStatus.DestinationTooSmall:
+                    if (output.Length >= MaxUnpackedBytes) return false;
+                    Array.Resize(ref output, Math.Min(MaxUnpackedBytes, output.Length * 2));
+                    break;
+                default:
+                    return false; // invalid data, or a stream cut short
             }
-            raw = output.ToArray();
-            return true;
         }
-        catch (InvalidDataException) { return false; }
-        catch (IOException) { return false; }
     }
 }

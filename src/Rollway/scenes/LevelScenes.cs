@@ -30,7 +30,7 @@ public static class LevelScenes
     public static void Register(string id, LevelFile file, LevelsDB? levels)
     {
         lock (Loaded) Loaded[id] = file;
-        Scenes.Register(id, () => LevelSceneBuilder.Build(file, levels));
+        GameScenes.Register(id, () => LevelSceneBuilder.Build(file, levels));
     }
 
     public static LevelFile? FileOf(string id)

@@ -39,7 +39,7 @@ public sealed class TestCloud : IAsyncDisposable
         Directory.CreateDirectory(dir);
         Environment.SetEnvironmentVariable("ROLLWAY_DATA_DIR", dir);
         string? schema = null;
-        string spec;
+        string storeSetting;
         if (store == "postgres")
         {
             var baseConn = Environment.GetEnvironmentVariable("ROLLWAY_TEST_PG")!;
@@ -50,14 +50,14 @@ public sealed class TestCloud : IAsyncDisposable
                 await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            spec = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = schema, MaxPoolSize = 50 }.ConnectionString;
+            storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = schema, MaxPoolSize = 50 }.ConnectionString;
         }
-        else spec = "sqlite:" + Path.Combine(dir, "cloud.db");
+        else storeSetting = "sqlite:" + Path.Combine(dir, "cloud.db");
 
         var logs = new LogCapture();
         var options = new CloudOptions
         {
-            Store = spec,
+            Store = storeSetting,
             DataDirectory = dir,
             FilesDirectory = Path.Combine(dir, "files"),
             AssetsDirectory = realAssets ? null : FixtureAssets.Write(Path.Combine(dir, "assets")),

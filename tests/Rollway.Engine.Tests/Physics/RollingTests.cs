@@ -64,3 +64,43 @@ public class RollingTests
         Assert.True(peakAfterBounce > 0.5f + (height - 0.5f) * 0.8f, $"bounced back to {peakAfterBounce}");
     }
 }
+
+public class SeamTests
+{
+    // A straight road of 2-unit pieces: flush boxes, or a strip of triangles as the course builder lays them.
+    private static void Road(string kind)
+    {
+        if (kind == "boxes")
+        {
+            for (int i = 0; i < 200; i++) Course.Box(new Vector3(0, -0.5f, -i * 2f - 1f), new Vector3(12, 1, 2));
+            return;
+        }
+        var verts = new List<Vector3>();
+        var idx = new List<int>();
+        for (int i = 0; i <= 200; i++) { verts.Add(new Vector3(-6, 0, -i * 2f)); verts.Add(new Vector3(6, 0, -i * 2f)); }
+        for (int i = 0; i < 200; i++) { int a = i * 2; idx.AddRange(new[] { a, a + 1, a + 3, a, a + 3, a + 2 }); }
+        var go = new GameObject("road") { Layer = Layers.Ground };
+        go.AddComponent<MeshCollider>().SetMesh(verts, idx);
+    }
+
+    [Theory, InlineData("boxes"), InlineData("strip")]
+    public void MarbleAt30UnitsPerSecondRollsOverSeamsWithoutHopping(string kind)
+    {
+        var host = Course.NewWorld();
+        Road(kind);
+        var ball = Course.Ball(new Vector3(0, 0.5f, -1));
+        ball.Velocity = new Vector3(0, 0, -30);
+        float highest = 0f, fastestUp = 0f;
+        for (int i = 0; i < 400; i++)
+        {
+            host.Run(1);
+            if (ball.Transform.Position.Z < -395f) break;
+            highest = MathF.Max(highest, ball.Transform.Position.Y);
+            fastestUp = MathF.Max(fastestUp, MathF.Abs(ball.Velocity.Y));
+        }
+        Assert.True(highest < 0.55f, $"the marble hopped to {highest}");
+        Assert.True(fastestUp < 0.5f, $"vertical speed reached {fastestUp}");
+        // Sliding turns into rolling at 5/7 of the speed, about 21 units/s, which it then keeps.
+        Assert.True(ball.Transform.Position.Z < -220f, $"it lost its speed: only got to {ball.Transform.Position.Z}");
+    }
+}

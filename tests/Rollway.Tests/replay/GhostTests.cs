@@ -17,15 +17,22 @@ public sealed class GhostTests : IDisposable
         public void DressLocal(ReplayController ghost) { Calls.Add(ghost.all ? "local, all parts" : "local"); }
     }
 
+    private static readonly Color BallColor = new(1f, 0f, 0f, 0.5f);
+
     // The ghost template: an object whose first child is the inner ball, with an item slot below it.
-    private static ReplayController SpawnGhost(int ballLayerMask = 0)
+    private static ReplayController SpawnGhost(int ballLayerMask = 0) => GameObject.Instantiate(Template(ballLayerMask)).GetComponent<ReplayController>()!;
+
+    private static GameObject Template(int ballLayerMask = 0)
     {
         var template = GameObject.CreateTemplate("Ghost");
         var ball = new GameObject("Ball", template.Transform);
+        MeshRenderer.Add(ball, Mesh.Sphere(), BallColor);
         new GameObject("HatSlot", ball.Transform);
         template.AddComponent<ReplayController>().ballLayerMask = ballLayerMask;
-        return GameObject.Instantiate(template).GetComponent<ReplayController>()!;
+        return template;
     }
+
+    private static Material BallMaterial(ReplayController ghost) => ghost.ball!.GetComponent<MeshRenderer>()!.Material;
 
     private (List<float> Targets, List<int> Indices) Run(ReplayController ghost, int steps)
     {
@@ -100,7 +107,9 @@ public sealed class GhostTests : IDisposable
         // Rolling along +X on the ground below turns the ball about -Z.
         Assert.True(turn.Z < -0.01f && MathF.Abs(turn.X) < 1e-3f && MathF.Abs(turn.Y) < 1e-3f, $"{turn}");
 
-        GroundProbe.Handler = (Vector3 _, float _, int _, out Vector3 normal) => { normal = Vector3.UnitY; return true; };
+        var floor = new GameObject("Floor") { Layer = Layers.Ground };
+        floor.Transform.Position = new Vector3(0, -1, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
         _world.Step(40);
         Assert.False(ghost.inAir);
         // A two-sample run ends on sample 1 and stays there.
@@ -165,6 +174,7 @@ public sealed class GhostTests : IDisposable
         _world.Step();
         Assert.Equal(new Vector3(1f, 0.5f, -2f), (Vector3)ghost.pointsInTime[1].position);
         Assert.Equal(["remote"], look.Calls);
+        Assert.Equal(BallColor, BallMaterial(ghost).BaseColor);
     }
 
     [Fact]
@@ -174,9 +184,10 @@ public sealed class GhostTests : IDisposable
         var look = new FakeLook(remoteDressed: false);
         ReplayController.look = look;
         ReplayController.useRemoteGhost = true;
-        SpawnGhost();
+        var ghost = SpawnGhost();
         _world.Step();
         Assert.Equal(["remote", "local, all parts"], look.Calls);
+        Assert.Equal(ghost.ghostColor.WithAlpha(BallColor.A), BallMaterial(ghost).BaseColor);
 
         // The player's own ghost never asks for remote items.
         ReplayController.useRemoteGhost = false;
@@ -185,6 +196,30 @@ public sealed class GhostTests : IDisposable
         SpawnGhost();
         _world.Step();
         Assert.Equal(["local, all parts"], look.Calls);
+    }
+
+    [Fact]
+    public void The_players_own_ghost_is_tinted_keeping_each_materials_alpha_and_the_templates_colours()
+    {
+        _world.SaveRun(ReplayWorld.Level, ReplayWorld.Line(3));
+        var template = Template();
+        var ghost = GameObject.Instantiate(template).GetComponent<ReplayController>()!;
+        _world.Step();
+        var material = BallMaterial(ghost);
+        Assert.Equal(ghost.ghostColor.WithAlpha(0.5f), material.BaseColor);
+        Assert.Equal(ghost.ghostColor, material.EmissionColor);
+        Assert.Equal(BallColor, template.Transform.GetChild(0).GetComponent<MeshRenderer>()!.Material.BaseColor);
+    }
+
+    [Fact]
+    public void The_stock_template_makes_a_see_through_ghost_on_the_ghost_layer()
+    {
+        _world.SaveRun(ReplayWorld.Level, ReplayWorld.Line(3));
+        var ghost = GameObject.Instantiate(GhostTemplate.Create()).GetComponent<ReplayController>()!;
+        _world.Step();
+        Assert.True(BallMaterial(ghost).IsTransparent);
+        Assert.Equal(ghost.ghostColor.WithAlpha(GhostTemplate.BallAlpha), BallMaterial(ghost).BaseColor);
+        Assert.Equal(Layers.Ghost, ghost.ball!.GameObject.Layer);
     }
 
     [Fact]

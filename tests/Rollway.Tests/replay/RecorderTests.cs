@@ -8,18 +8,14 @@ public sealed class RecorderTests : IDisposable
 {
     private readonly ReplayWorld _world = new();
     private readonly ReplaySaver _saver;
-    private readonly Motion _motion;
-
-    public sealed class Motion : Component, IMarbleMotion
-    {
-        public Vector3 Velocity { get; set; }
-        public Vector3 AngularVelocity { get; set; }
-    }
+    private readonly Rigidbody _body;
 
     public RecorderTests()
     {
         var marble = new GameObject("Marble");
-        _motion = marble.AddComponent<Motion>();
+        marble.AddComponent<SphereCollider>();
+        _body = marble.AddComponent<Rigidbody>();
+        _body.UseGravity = false;
         _saver = marble.AddComponent<ReplaySaver>();
     }
 
@@ -32,8 +28,8 @@ public sealed class RecorderTests : IDisposable
         {
             _saver.Transform.Position = new Vector3(step, 0, 0);
             _saver.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * 0.1f);
-            _motion.Velocity = new Vector3(step, 1, 0);
-            _motion.AngularVelocity = new Vector3(0, 0, -step);
+            _body.Velocity = new Vector3(step, 1, 0);
+            _body.AngularVelocity = new Vector3(0, 0, -step);
             _world.Step();
         }
     }
@@ -88,6 +84,7 @@ public sealed class RecorderTests : IDisposable
         Drive(20, ref step); // samples at x = 0, 2, ..., 18
         AssertListsAligned(10);
 
+        _body.IsKinematic = true;
         _world.RunClock.reverseTime = true;
         for (int i = 0; i < 16; i++) _world.Step();
         AssertListsAligned(2);
@@ -109,6 +106,7 @@ public sealed class RecorderTests : IDisposable
         int step = 0;
         _world.RunClock.elapsedTime = 1f;
         Drive(4, ref step); // samples at x = 0, 2
+        _body.IsKinematic = true;
         _world.RunClock.reverseTime = true;
         _saver.Transform.Position = new Vector3(10, 0, 0);
         _world.Step(12);
@@ -137,8 +135,8 @@ public sealed class RecorderTests : IDisposable
         Assert.True(_saver.SaveRun());
         Assert.True(SaveStore.TryLoad(ReplayWorld.Level, RunFileSerializer.Instance, out var second));
         Assert.Equal(5, second.Count);
-        Assert.Equal([ReplayWorld.Level, "preferences.json"],
-            Directory.GetFiles(_world.DataDir).Select(Path.GetFileName).Where(n => n != "preferences.json").Append("preferences.json"));
+        Assert.Equal([ReplayWorld.Level],
+            Directory.GetFiles(_world.DataDir).Select(Path.GetFileName).Where(n => n != Preferences.FileName));
     }
 
     [Theory]

@@ -31,7 +31,6 @@ public sealed class ReplayWorld : IDisposable
         Rollway.Replay.RunClock.Current = RunClock;
         ReplayController.useRemoteGhost = false;
         ReplayController.look = null;
-        GroundProbe.Handler = null;
     }
 
     /// <summary>Runs one frame, which is exactly one physics step.</summary>
@@ -49,7 +48,6 @@ public sealed class ReplayWorld : IDisposable
         Rollway.Replay.RunClock.Current = null;
         ReplayController.useRemoteGhost = false;
         ReplayController.look = null;
-        GroundProbe.Handler = null;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

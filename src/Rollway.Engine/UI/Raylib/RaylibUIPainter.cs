@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using R = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -12,14 +11,6 @@ public sealed class RaylibUIPainter : IUIPainter, IDisposable
 {
     private readonly FontCache _fonts = new();
     private readonly Stack<RectF> _clips = new();
-    private readonly ConditionalWeakTable<Picture, PictureTexture> _textures = new();
-
-    private sealed class PictureTexture
-    {
-        public Texture2D Texture;
-        public int Version = -1;
-    }
-
     private static bool _attached;
 
     /// <summary>Draws every canvas in the window's overlay pass from now on.</summary>
@@ -94,38 +85,11 @@ public sealed class RaylibUIPainter : IUIPainter, IDisposable
 
     public void DrawPicture(in ScreenQuad quad, Picture picture, Color tint)
     {
-        var tex = TextureFor(picture);
+        var tex = Renderer.TextureFor(picture);
         if (tex.Id == 0) return;
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         var dst = new Rectangle(quad.Center.X, quad.Center.Y, quad.Size.X, quad.Size.Y);
         R.DrawTexturePro(tex, src, dst, quad.Size / 2, quad.Rotation, C(tint));
-    }
-
-    private unsafe Texture2D TextureFor(Picture picture)
-    {
-        var entry = _textures.GetOrCreateValue(picture);
-        if (entry.Version == picture.Version && entry.Texture.Id != 0) return entry.Texture;
-        fixed (byte* data = picture.Rgba)
-        {
-            if (entry.Texture.Id != 0 && entry.Texture.Width == picture.Width && entry.Texture.Height == picture.Height)
-                R.UpdateTexture(entry.Texture, data);
-            else
-            {
-                if (entry.Texture.Id != 0) R.UnloadTexture(entry.Texture);
-                var img = new Raylib_cs.Image
-                {
-                    Data = data,
-                    Width = picture.Width,
-                    Height = picture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                entry.Texture = R.LoadTextureFromImage(img);
-                R.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
-            }
-        }
-        entry.Version = picture.Version;
-        return entry.Texture;
     }
 
     public void DrawText(string text, Vector2 topLeft, float pixelSize, FontWeight weight, Color color, float rotation)

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Rollway.Engine;
+
+namespace Rollway.Bench;
+
+/// <summary>
+/// Frames per second of a scene in a 1280×720 window: first as fast as it can draw, then held
+/// to the game's 60 frames per second to see that it keeps up. Run under Xvfb for software
+/// rendering: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollway.Bench -- [--scene NAME] [--seconds S]
+/// </summary>
+public static class Program
+{
+    // Scenes the benchmark can load; add a scene here with one line.
+    private static readonly Dictionary<string, Action> SceneBuilders = new()
+    {
+        [RenderShowcase.SceneName] = () => RenderShowcase.Build(),
+    };
+
+    public static int Main(string[] args)
+    {
+        string scene = RenderShowcase.SceneName;
+        float seconds = 5;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--scene") scene = args[i + 1];
+            else if (args[i] == "--seconds" && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+            else { Console.Error.WriteLine($"Unknown option {args[i]}"); return 2; }
+        }
+        if (!SceneBuilders.ContainsKey(scene))
+        {
+            Console.Error.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", SceneBuilders.Keys)}");
+            return 2;
+        }
+        Log.Enabled = false;
+        var data = Path.Combine(Path.GetTempPath(), "rollway-bench", Guid.NewGuid().ToString("N"));
+        var uncapped = Measure(scene, seconds, data, fps: 0);
+        var capped = Measure(scene, seconds, data, fps: 60);
+        Console.WriteLine($"{scene} at {WindowHost.DefaultWidth}×{WindowHost.DefaultHeight}: " +
+                          $"{uncapped.Fps:0.0} fps as fast as it can (median {uncapped.Median:0.00} ms, 95th percentile {uncapped.P95:0.00} ms), " +
+                          $"{capped.Fps:0.0} fps held to 60 (95th percentile {capped.P95:0.00} ms)");
+        return 0;
+    }
+
+    private sealed record Result(double Fps, double Median, double P95);
+
+    private static Result Measure(string scene, float seconds, string dataDir, int fps)
+    {
+        var times = new List<double>();
+        var options = new HostOptions { DataDirectory = dataDir, TargetFps = fps };
+        WindowHost.Run(options, () => Scenes.Register(scene, () =>
+        {
+            SceneBuilders[scene]();
+            new GameObject("Frame meter").AddComponent<FrameMeter>().Setup(times, warmup: 1f, seconds);
+        }), scene);
+        if (times.Count == 0) return new Result(0, 0, 0);
+        var sorted = times.Order().ToArray();
+        return new Result(times.Count / (times.Sum() / 1000), sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)]);
+    }
+
+    /// <summary>Records wall-clock frame times after a warm-up, then ends the run.</summary>
+    private sealed class FrameMeter : Behaviour
+    {
+        private List<double> _times = null!;
+        private float _warmup, _seconds;
+        private readonly Stopwatch _clock = new();
+        private double _elapsed;
+
+        public void Setup(List<double> times, float warmup, float seconds)
+        {
+            _times = times;
+            _warmup = warmup;
+            _seconds = seconds;
+        }
+
+        protected override void OnFrame()
+        {
+            if (!_clock.IsRunning) { _clock.Start(); return; }
+            var ms = _clock.Elapsed.TotalMilliseconds;
+            _clock.Restart();
+            _elapsed += ms / 1000;
+            if (_elapsed < _warmup) return;
+            _times.Add(ms);
+            if (_elapsed >= _warmup + _seconds) Host.Quit();
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Rollway.Backend;
+using Rollway.Engine;
+using Rollway.LevelContent;
+using Rollway.Progression;
+
+namespace Rollway;
+
+/// <summary>
+/// Brings the game up: reads the command line, checks the content (a broken catalogue stops the
+/// game with a message naming the file and entry), connects the cloud (embedded or remote) and
+/// opens the window on the first scene.
+/// </summary>
+public static class GameStartup
+{
+    public const string LevelOption = "--level";
+
+    public static int Run(string[] args) => Run(args, Path.Combine(AppContext.BaseDirectory, "assets"));
+
+    internal static int Run(string[] args, string assets)
+    {
+        HostOptions options;
+        string? level;
+        try
+        {
+            options = HostOptions.Parse(args);
+            level = OptionValue(options.Remaining, LevelOption);
+            Rollway.Gallery.GalleryScene.StartState = OptionValue(options.Remaining, "--gallery-state");
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (options.DataDirectory is not null) DataDirectory.Use(options.DataDirectory);
+
+        var load = Catalogue.Load(assets);
+        if (!load.Ok)
+        {
+            Console.Error.WriteLine(load.Message);
+            return 5;
+        }
+        Catalogue.Current = load.Catalogue;
+
+        var cloud = CloudStartup.ConnectAsync(args).GetAwaiter().GetResult();
+        try
+        {
+            return WindowHost.Run(options with { Scene = options.Scene ?? level }, GameScenes.RegisterAll, GameScenes.FirstScene(assets));
+        }
+        finally
+        {
+            cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The value after <paramref name="option"/>, null when it is absent.</summary>
+    public static string? OptionValue(IReadOnlyList<string> args, string option)
+    {
+        var i = args.ToList().IndexOf(option);
+        if (i < 0) return null;
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{option} needs a value");
+        return args[i + 1];
+    }
+}

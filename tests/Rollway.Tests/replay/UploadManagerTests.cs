@@ -1,0 +1,135 @@
+using Rollway.Backend;
+using Rollway.Engine;
+using Rollway.Replay;
+using Rollway.Tests.Backend;
+
+namespace Rollway.Tests.Replay;
+
+/// <summary>Run and avatar transfer against the real service's file store.</summary>
+[Collection(WorldCollection.Name)]
+public class UploadManagerTests
+{
+    sealed class Bytes : ISaveSerializer<byte[]>
+    {
+        public static readonly Bytes Instance = new();
+        public byte[] Serialize(byte[] value) => value;
+        public byte[] Deserialize(byte[] bytes) => bytes;
+    }
+
+    static byte[] Run(int size, int seed) => Enumerable.Range(0, size).Select(i => (byte)((i * seed) % 251)).ToArray();
+
+    static async Task<byte[]?> StoredObject(CloudWorld cloud, string path)
+    {
+        var got = await cloud.App.Storage.Reference(path).GetBytesAsync();
+        return got.Success ? got.Value : null;
+    }
+
+    [Fact]
+    public async Task Saved_runs_upload_compressed_and_the_batch_skips_oversized_files()
+    {
+        await using var cloud = await CloudWorld.StartAsync();
+        var uid = await cloud.GuestWithProfileAsync();
+        var run = Run(50_000, 7);
+
+        SaveStore.Save("User", run, Bytes.Instance); // not a run: nothing goes up
+        SaveStore.Save("Level1", run, Bytes.Instance);
+        Assert.True(cloud.FramesUntil(() => StoredObject(cloud, $"users/{uid}/levels/Level1").Result is not null));
+        var packed = (await StoredObject(cloud, $"users/{uid}/levels/Level1"))!;
+        Assert.True(packed.Length < run.Length);
+        Assert.True(RunCompression.TryDecompress(packed, out var unpacked));
+        Assert.Equal(run, unpacked);
+        Assert.Null(await StoredObject(cloud, $"users/{uid}/levels/User"));
+
+        // The batch: a run one byte over the cap is skipped and the queue goes on with the next level.
+        File.WriteAllBytes(SaveStore.PathOf("Level2"), Run(RunCompression.MaxUploadBytes + 1, 3));
+        File.WriteAllBytes(SaveStore.PathOf("Level3"), Run(RunCompression.MaxUploadBytes, 5));
+        cloud.Uploads.UploadLvls(new Dictionary<string, float> { ["Level2"] = 30f, ["Level3"] = 31f });
+        Assert.True(cloud.Uploads.uploadStarted);
+        cloud.Uploads.UploadLvls(new Dictionary<string, float> { ["Level1"] = 1f }); // ignored while a batch runs
+        Assert.Equal(["Level2", "Level3"], cloud.Uploads.uploadLevels);
+        Assert.True(cloud.FramesUntil(() => !cloud.Uploads.uploadStarted));
+        Assert.False(cloud.Uploads.IsUploading);
+        Assert.Null(await StoredObject(cloud, $"users/{uid}/levels/Level2"));
+        Assert.NotNull(await StoredObject(cloud, $"users/{uid}/levels/Level3"));
+    }
+
+    [Fact]
+    public async Task Pending_avatar_goes_up_with_the_next_batch_only_when_there_is_one()
+    {
+        await using var cloud = await CloudWorld.StartAsync();
+        var uid = await cloud.GuestWithProfileAsync();
+        Preferences.SetInt(UploadManager.UploadAvatarKey, 1);
+        cloud.Uploads.UploadLvls(new Dictionary<string, float>());
+        Assert.True(cloud.FramesUntil(() => !cloud.Uploads.uploadStarted));
+        cloud.FramesFor(0.3);
+        Assert.Equal(1, Preferences.GetInt(UploadManager.UploadAvatarKey));
+        Assert.Null(await StoredObject(cloud, $"users/{uid}/images/avatar.png"));
+
+        File.WriteAllBytes(Path.Combine(DataDirectory.Path, "avatar.png"), Run(3000, 11));
+        cloud.Uploads.UploadLvls(new Dictionary<string, float>());
+        Assert.True(cloud.FramesUntil(() => Preferences.GetInt(UploadManager.UploadAvatarKey) == 0));
+        Assert.NotNull(await StoredObject(cloud, $"users/{uid}/images/avatar.png"));
+    }
+
+    [Fact]
+    public async Task Downloads_land_in_temp_and_a_missing_object_raises_the_error()
+    {
+        await using var cloud = await CloudWorld.StartAsync();
+        await cloud.GuestWithProfileAsync();
+        var players = new List<(string Id, byte[] Avatar)>();
+        for (var i = 0; i < 2; i++)
+        {
+            using var other = await cloud.OtherGuestAsync();
+            var avatar = Run(2000 + i, 13 + i);
+            var id = other.Auth.UserId!;
+            Assert.True((await other.Storage.Reference($"users/{id}/images/avatar.png").PutBytesAsync(RunCompression.Compress(avatar))).Success);
+            if (i == 0)
+                Assert.True((await other.Storage.Reference($"users/{id}/levels/Level4").PutBytesAsync(RunCompression.Compress(Run(900, 3)))).Success);
+            players.Add((id, avatar));
+        }
+        int levels = 0, avatars = 0, errors = 0;
+        UploadManager.OnDownloadedLevel += () => levels++;
+        UploadManager.OnDownloadedAvatar += () => avatars++;
+        UploadManager.OnDownloadedError += () => errors++;
+
+        cloud.Uploads.DownloadLevel(players[0].Id, "Level4");
+        Assert.True(cloud.FramesUntil(() => levels == 1));
+        Assert.Equal(Run(900, 3), File.ReadAllBytes(SaveStore.PathOf("temp/Level4")));
+
+        cloud.Uploads.DownloadAvatar(players[0].Id);
+        Assert.True(cloud.FramesUntil(() => avatars == 1));
+        cloud.Uploads.DownloadAvatar(players[1].Id);
+        Assert.True(cloud.FramesUntil(() => avatars == 2));
+        Assert.Equal(players[1].Avatar, File.ReadAllBytes(SaveStore.PathOf("temp/avatar.png")));
+        Assert.Equal(["Level4", "avatar.png"], Directory.GetFiles(Path.GetDirectoryName(SaveStore.PathOf("temp/x"))!).Select(Path.GetFileName).Order());
+
+        cloud.Uploads.DownloadLevel(players[1].Id, "Level4");
+        Assert.True(cloud.FramesUntil(() => errors >= 1));
+        // A level id that would leave the temp folder is refused without a request.
+        cloud.Uploads.DownloadLevel(players[0].Id, "../User");
+        Assert.True(cloud.FramesUntil(() => errors >= 3));
+        Assert.Equal(1, levels);
+
+        // Offline: nothing happens, no notice at all.
+        ApplicationManager.isOnline = false;
+        var before = (levels, avatars, errors);
+        cloud.Uploads.DownloadAvatar(players[0].Id);
+        cloud.FramesFor(0.3);
+        Assert.Equal(before, (levels, avatars, errors));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(150_000)]
+    public void Packing_round_trips_and_damaged_data_is_refused(int size)
+    {
+        var raw = Run(size, 17);
+        var packed = RunCompression.Compress(raw);
+        Assert.True(RunCompression.TryDecompress(size == 0 ? [] : packed, out var back));
+        Assert.Equal(raw, back);
+        Assert.False(RunCompression.TryDecompress([1, 2, 3, 4, 5, 6, 7, 8], out _));
+        // A small object that would unpack far beyond any upload is refused.
+        Assert.False(RunCompression.TryDecompress(RunCompression.Compress(new byte[RunCompression.MaxUnpackedBytes + 1]), out _));
+    }
+}

@@ -9,7 +9,7 @@ namespace Rollway.Ball;
 /// The player's marble, kept simple until its full steering lands: held in place during the
 /// countdown, pushed to keep its speed, and bent sideways by the joystick.
 /// </summary>
-public class BallController : Behaviour, IMarbleMotion
+public class BallController : Behaviour
 {
     private static BallController? _instance;
     public static BallController? Instance => _instance.Alive();
@@ -20,9 +20,6 @@ public class BallController : Behaviour, IMarbleMotion
     public bool allowUpdate = true;
     public bool useGyroInput;
     public Rigidbody? ballRigidbody;
-
-    public Vector3 Velocity => ballRigidbody is { } rb && rb ? rb.Velocity : Vector3.Zero;
-    public Vector3 AngularVelocity => ballRigidbody is { } rb && rb ? rb.AngularVelocity : Vector3.Zero;
 
     protected override void OnCreated()
     {

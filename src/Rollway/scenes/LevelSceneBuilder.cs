@@ -17,7 +17,6 @@ public static class LevelSceneBuilder
     public static GameManager Build(LevelFile file, LevelsDB? levels)
     {
         var look = SeasonLook.For(file.season);
-        InstallGroundProbe();
 
         var root = new GameObject("Level");
         var info = root.AddComponent<LevelInfo>();
@@ -56,34 +55,12 @@ public static class LevelSceneBuilder
         return gm;
     }
 
-    /// <summary>The ghost's downward casts see the course's ground.</summary>
-    private static void InstallGroundProbe()
-    {
-        GroundProbe.Handler ??= (Vector3 origin, float length, int mask, out Vector3 normal) =>
-        {
-            if (Physics.CastRay(origin, -Vector3.UnitY, out var hit, length, mask))
-            {
-                normal = hit.Normal;
-                return true;
-            }
-            normal = Vector3.UnitY;
-            return false;
-        };
-    }
-
     private static GameObject GhostTemplate(SeasonLook look)
     {
-        var ghost = GameObject.CreateTemplate("Ghost");
-        ghost.Layer = Layers.Ghost;
-        var ball = new GameObject("GhostBall", ghost.Transform) { Layer = Layers.Ghost };
-        var tint = look.Name == "Halloween" ? new Color(0.75f, 0.55f, 1f, 0.42f) : new Color(0.6f, 0.85f, 1f, 0.42f);
-        var r = MeshRenderer.Add(ball, Mesh.Sphere(MarbleFactory.Radius, 28, 18), tint);
-        r.Material.EmissionColor = tint * 0.35f;
-        r.Material.Specular = 0.8f;
-        var replay = ghost.AddComponent<ReplayController>();
-        replay.layerMask = Layers.MaskOf(Layers.Ground, Layers.Deadly);
+        var ghost = Replay.GhostTemplate.Create(MarbleFactory.Radius);
+        var replay = ghost.GetComponent<ReplayController>()!;
         replay.ballLayerMask = 1 << Layers.Ghost;
-        replay.ghostColor = new Vector4(tint.R, tint.G, tint.B, tint.A);
+        if (look.Name == "Halloween") replay.ghostColor = new Color(0.78f, 0.58f, 1f, Replay.GhostTemplate.BallAlpha);
         return ghost;
     }
 

@@ -10,14 +10,12 @@ namespace Rollway.Engine;
 /// and never lets it shrink below 16384 slots, which alone cost about 22 µs a step, most of a
 /// level's physics budget when it should run a thousand times faster than real time. Pairs of two
 /// fixed course pieces are never entered (they cannot collide), so the table only holds pairs with a
-/// moving body and is cut back to a few hundred slots. Reaching the table's resize goes through
+/// moving body and is cut back to a few times its contents. Reaching the table's resize goes through
 /// reflection on Jitter 2.13's internals; if that is not there, nothing is cut and physics simply
 /// runs at Jitter's own speed.
 /// </summary>
 internal static class PairTable
 {
-    private const int Slots = 1024;
-
     private static readonly FieldInfo? PairsField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
     private static readonly MethodInfo? ResizeMethod =
@@ -41,9 +39,11 @@ internal static class PairTable
     {
         if (_unavailable) return;
         var (size, count) = world.DynamicTree.HashSetInfo;
-        // Jitter grows the table once it is half full, so leave it at most a quarter full.
-        if (size <= Slots || count * 4 > Slots) return;
-        try { ResizeMethod!.Invoke(PairsField!.GetValue(world.DynamicTree), [Slots]); }
+        // Jitter grows the table once it is half full, so leave it at most a quarter full; cut only
+        // when it is well oversized so a swinging pair count does not resize it every step.
+        var target = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(256, count * 4));
+        if (size <= target * 4) return;
+        try { ResizeMethod!.Invoke(PairsField!.GetValue(world.DynamicTree), [target]); }
         catch (Exception e)
         {
             _unavailable = true;

@@ -33,6 +33,7 @@ public static partial class Physics
             Gravity = DefaultGravity.ToJ(),
             SubstepCount = 1,
         };
+        w.DynamicTree.Filter = PairTable.Accept;
         w.BroadPhaseFilter = new LayerFilter();
         w.NarrowPhaseFilter = new SphereContacts(w.NarrowPhaseFilter);
         return w;
@@ -91,6 +92,7 @@ public static partial class Physics
         ResyncQueue.Clear();
 
         for (int i = 0; i < Moving.Count; i++) Moving[i].Owner!.BeforeStep(dt);
+        PairTable.Trim(JWorld);
         JWorld.Step(dt, multiThread: false);
         for (int i = 0; i < Moving.Count; i++)
         {

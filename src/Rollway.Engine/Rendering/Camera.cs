@@ -21,6 +21,8 @@ public sealed class Camera : Behaviour
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int CullingMask { get; set; } = ~0;
     public RenderTarget? Target { get; set; }
+    /// <summary>The finishing pass over the window's picture (a soft vignette); off by default.</summary>
+    public bool PostProcessing { get; set; }
 
     /// <summary>The camera the window shows, or null.</summary>
     public static Camera? Active

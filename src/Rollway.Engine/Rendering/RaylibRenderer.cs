@@ -14,6 +14,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly GpuCache _cache = new();
     private readonly Shader _lit;
     private readonly Shader _sky;
+    private readonly Shader _vignette;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _skyMaterial;
     private readonly Mesh _skySphere = Mesh.Sphere(1f, 24, 12);
@@ -36,6 +37,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _vignette = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.VignetteFragment);
         if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
             Log.Error("The lit shader did not compile; surfaces are drawn flat");
         _litMaterial = Raylib.LoadMaterialDefault();
@@ -60,9 +62,23 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
 
         Raylib.ClearBackground(ToRl(lighting.SkyHorizon));
-        if (Camera.Active is { } active) DrawScene(active, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), lighting, drawSky: true);
+        if (Camera.Active is { } active)
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            DrawScene(active, w, h, lighting, drawSky: true);
+            if (active.PostProcessing) Vignette(w, h);
+        }
         Renderer.RaiseOverlay();
         if (++_frames % 300 == 0) _cache.Sweep();
+    }
+
+    private void Vignette(int w, int h)
+    {
+        Raylib.SetShaderValue(_vignette, Raylib.GetShaderLocation(_vignette, "resolution"), new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_vignette, Raylib.GetShaderLocation(_vignette, "strength"), 0.4f, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(_vignette);
+        Raylib.DrawRectangle(0, 0, w, h, RlColor.White);
+        Raylib.EndShaderMode();
     }
 
     public Texture2D TextureFor(Picture picture) => _cache.TextureFor(picture);
@@ -88,6 +104,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         _cache.Clear();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_vignette);
     }
 
     private void Gather()

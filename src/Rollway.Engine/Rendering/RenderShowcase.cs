@@ -99,6 +99,7 @@ public static class RenderShowcase
         var camGo = new GameObject("Camera", root.Transform);
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 55;
+        cam.PostProcessing = true;
         var follow = camGo.AddComponent<FollowCamera>();
         follow.Target = marble.Transform;
         follow.Offset = new Vector3(3.5f, 3.2f, 7.5f);

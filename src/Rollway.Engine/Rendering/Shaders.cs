@@ -104,4 +104,34 @@ internal static class Shaders
             finalColor = vec4(color, 1.0);
         }
         """;
+
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The camera's finishing pass: a soft vignette that pulls the eye to the middle of the screen.
+    public const string VignetteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform vec2 resolution;
+        uniform float strength;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = gl_FragCoord.xy / resolution - 0.5;
+            d.x *= resolution.x / resolution.y;
+            float v = smoothstep(0.55, 1.25, length(d) * 1.25);
+            finalColor = vec4(0.04, 0.02, 0.08, v * strength);
+        }
+        """;
 }

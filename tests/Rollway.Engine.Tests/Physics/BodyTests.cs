@@ -241,18 +241,22 @@ public class BodyTests
     public void AddingARigidbodyToAFixedColliderMakesItMove()
     {
         var host = Course.NewWorld();
+        Course.Floor(top: 0f);
         var box = Course.Box(new Vector3(0, 5, 0), Vector3.One);
-        host.Run(5);
+        var onFloor = Course.Box(new Vector3(5, 0.5f, 0), Vector3.One); // fixed, touching the floor
+        host.Run(60);
         Assert.Equal(5f, box.Transform.Position.Y);
         var rb = box.GameObject.AddComponent<Rigidbody>();
         Assert.Same(rb, box.AttachedRigidbody);
-        host.Run(10);
-        Assert.True(box.Transform.Position.Y < 4.8f);
+        onFloor.GameObject.AddComponent<Rigidbody>();
+        host.Run(60);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f); // fell and landed on the floor
+        Assert.InRange(onFloor.Transform.Position.Y, 0.45f, 0.55f); // still held up by the floor it touched
 
         EngineObject.DestroyImmediate(rb);
-        var y = box.Transform.Position.Y;
+        box.Transform.Position = new Vector3(0, 3, 0);
         host.Run(10);
-        Assert.Equal(y, box.Transform.Position.Y);
+        Assert.Equal(3f, box.Transform.Position.Y); // fixed again
         Assert.Null(box.AttachedRigidbody);
         Assert.True(Engine.Physics.CastRay(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
         Assert.Same(box, hit.Collider);

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Rollway.Engine;
+
+namespace Rollway.LevelContent;
+
+/// <summary>
+/// Turns the course pieces of a level file into solid, textured meshes: roads extruded along
+/// their points with kerbs and an earth body below, boxes, ramps and cylinders. Ground and deadly
+/// pieces collide on their layers; decoration only shows.
+/// </summary>
+public static class CourseBuilder
+{
+    private const float KerbWidth = 0.7f;
+    private const float KerbChunk = 3f;
+    private const float SoilDepth = 1.8f;
+
+    public static void Build(LevelFile file, SeasonLook look, Transform parent)
+    {
+        int n = 0;
+        foreach (var piece in file.pieces)
+        {
+            try { BuildPiece(piece, look, parent, n++); }
+            catch (Exception e) { Log.Warn($"Course piece {n - 1} ({piece.shape}) of '{file.id}' skipped: {e.Message}"); }
+        }
+    }
+
+    public static int LayerOf(string layer) => layer switch
+    {
+        "deadly" => Layers.Deadly,
+        "decoration" => Layers.Scenery,
+        _ => Layers.Ground,
+    };
+
+    private static void BuildPiece(CoursePiece piece, SeasonLook look, Transform parent, int index)
+    {
+        int layer = LayerOf(piece.layer);
+        bool solid = piece.layer != "decoration";
+        var material = SurfaceMaterial(look, piece.material);
+        switch (piece.shape)
+        {
+            case "strip":
+                BuildStrip(piece, look, parent, index, layer, solid, material);
+                break;
+            case "box":
+            {
+                var size = Positive(LevelFile.V(piece.size), Vector3.One);
+                var go = Place(new GameObject($"Box{index}", parent), piece, layer);
+                MeshRenderer.Add(go, Mesh.Box(size.X, size.Y, size.Z), Color.White).Material = material;
+                if (solid) go.AddComponent<BoxCollider>().Size = size;
+                break;
+            }
+            case "ramp":
+            {
+                var size = Positive(LevelFile.V(piece.size), Vector3.One);
+                var go = Place(new GameObject($"Ramp{index}", parent), piece, layer);
+                var mesh = Mesh.Ramp(size.X, size.Y, size.Z);
+                MeshRenderer.Add(go, mesh, Color.White).Material = material;
+                if (solid) go.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
+                break;
+            }
+            case "cylinder":
+            {
+                var go = Place(new GameObject($"Cylinder{index}", parent), piece, layer);
+                var mesh = Mesh.Cylinder(MathF.Max(0.05f, piece.radius), MathF.Max(0.05f, piece.height), 28);
+                MeshRenderer.Add(go, mesh, Color.White).Material = material;
+                if (solid) go.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
+                break;
+            }
+            default:
+                Log.Warn($"Unknown course piece shape '{piece.shape}'");
+                break;
+        }
+    }
+
+    public static Material SurfaceMaterial(SeasonLook look, string name)
+    {
+        var surface = look.SurfaceFor(name);
+        return new Material(surface.Color, name)
+        {
+            Texture = SurfaceTextures.For(surface.Pattern),
+            EmissionColor = surface.Glow,
+            Specular = surface.Pattern == "tiles" ? 0.35f : 0.15f,
+        };
+    }
+
+    private static GameObject Place(GameObject go, CoursePiece piece, int layer)
+    {
+        go.Layer = layer;
+        go.Transform.Position = LevelFile.V(piece.position);
+        go.Transform.Rotation = MathX.FromEulerDegrees(LevelFile.V(piece.rotation));
+        return go;
+    }
+
+    private static Vector3 Positive(Vector3 v, Vector3 fallback) => v.X > 0 && v.Y > 0 && v.Z > 0 ? v : fallback;
+
+    private static void BuildStrip(CoursePiece piece, SeasonLook look, Transform parent, int index, int layer, bool solid, Material material)
+    {
+        var path = CleanPath(piece.points);
+        if (path.Count < 2) throw new ArgumentException("a road needs two distinct points");
+        float width = piece.width > 0.5f ? piece.width : 6f;
+        float thickness = piece.thickness > 0.05f ? piece.thickness : 0.6f;
+
+        var road = new GameObject($"Road{index}", parent) { Layer = layer };
+        var mesh = Mesh.Strip(path, width, thickness);
+        MeshRenderer.Add(road, mesh, Color.White).Material = material;
+        if (solid) road.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
+
+        // Bridges stay slender; other roads sit on a body of earth.
+        bool bridge = piece.material is "wood" or "bone";
+        if (!bridge && piece.layer != "deadly")
+        {
+            var below = path.Select(p => p - Vector3.UnitY * thickness).ToList();
+            var soil = new GameObject($"Soil{index}", parent) { Layer = Layers.Scenery };
+            MeshRenderer.Add(soil, Mesh.Strip(below, width * 0.94f, SoilDepth), look.Soil).Material.Specular = 0.05f;
+        }
+        if (piece.kerb > 0f && width > KerbWidth * 3) BuildKerbs(path, width, piece.kerb, look, road.Transform, solid);
+    }
+
+    private static List<Vector3> CleanPath(List<float[]>? points)
+    {
+        var list = new List<Vector3>();
+        if (points is null) return list;
+        foreach (var p in points)
+        {
+            if (p is not { Length: 3 } || !float.IsFinite(p[0]) || !float.IsFinite(p[1]) || !float.IsFinite(p[2])) continue;
+            var v = new Vector3(p[0], p[1], p[2]);
+            if (list.Count > 0 && Vector3.DistanceSquared(list[^1], v) < 1e-4f) continue;
+            list.Add(v);
+        }
+        return list;
+    }
+
+    // Low walls along both edges in alternating colours, cut into short blocks like a racing kerb.
+    private static void BuildKerbs(List<Vector3> path, float width, float height, SeasonLook look, Transform road, bool solid)
+    {
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var edge = Offset(path, side * (width / 2f - KerbWidth / 2f), height);
+            var batch = new MeshBatch();
+            int chunk = 0;
+            var current = new List<Vector3> { edge[0] };
+            float run = 0f;
+            for (int i = 1; i < edge.Count; i++)
+            {
+                run += Vector3.Distance(edge[i], edge[i - 1]);
+                current.Add(edge[i]);
+                if (run >= KerbChunk || i == edge.Count - 1)
+                {
+                    if (current.Count >= 2)
+                        batch.Add(Mesh.Strip(current, KerbWidth, height + 0.1f), Matrix4x4.Identity, chunk % 2 == 0 ? look.KerbA : look.KerbB);
+                    chunk++;
+                    current = new List<Vector3> { edge[i] };
+                    run = 0f;
+                }
+            }
+            var kerb = batch.Build(side < 0 ? "KerbLeft" : "KerbRight", road, new Material(Color.White, "kerb") { EmissionColor = look.KerbGlow, Specular = 0.4f }, road.GameObject.Layer);
+            if (kerb is not null && solid && kerb.Mesh is { } m) kerb.GameObject.AddComponent<MeshCollider>().SetMesh(m.Vertices, m.Indices);
+        }
+    }
+
+    /// <summary>The path moved sideways by <paramref name="offset"/> (positive right) and raised by <paramref name="rise"/>.</summary>
+    public static List<Vector3> Offset(List<Vector3> path, float offset, float rise)
+    {
+        var result = new List<Vector3>(path.Count);
+        for (int i = 0; i < path.Count; i++)
+        {
+            var t = path[Math.Min(i + 1, path.Count - 1)] - path[Math.Max(i - 1, 0)];
+            var right = Vector3.Cross(Vector3.Normalize(t), Vector3.UnitY);
+            right = right.LengthSquared() > 1e-8f ? Vector3.Normalize(right) : Vector3.UnitX;
+            result.Add(path[i] + right * offset + Vector3.UnitY * rise);
+        }
+        return result;
+    }
+}

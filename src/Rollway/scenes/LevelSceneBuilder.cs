@@ -1,0 +1,112 @@
+using System.Numerics;
+using Rollway.Ball;
+using Rollway.Engine;
+using Rollway.Gameplay;
+using Rollway.Progression;
+using Rollway.Replay;
+
+namespace Rollway.LevelContent;
+
+/// <summary>
+/// Builds a level scene from its course file: light and sky of the season, the course, scenery,
+/// kill volumes, the finish portal, pick-up spawn points, the start point with the marble and its
+/// camera, the ghost template, the screens and the run controller wired to all of them.
+/// </summary>
+public static class LevelSceneBuilder
+{
+    public static GameManager Build(LevelFile file, LevelsDB? levels)
+    {
+        var look = SeasonLook.For(file.season);
+
+        var root = new GameObject("Level");
+        var info = root.AddComponent<LevelInfo>();
+        info.file = file;
+        var lighting = root.AddComponent<SceneLighting>();
+        look.Light(lighting);
+
+        var course = new GameObject("Course", root.Transform);
+        CourseBuilder.Build(file, look, course.Transform);
+        SceneryBuilder.Build(file, look, new GameObject("Scenery", root.Transform).Transform);
+        BuildFloor(file, look, root.Transform);
+        BuildKillVolumes(file, root.Transform);
+        FinishArchBuilder.Build(file.finish, look, root.Transform);
+        info.spawnPoints = PickupBuilder.BuildSpawnPoints(file.spawnPoints.Select(LevelFile.V), look, new GameObject("SpawnPoints", root.Transform).Transform);
+
+        var start = new GameObject("StartPoint", root.Transform);
+        start.Transform.Position = LevelFile.V(file.start.position);
+        start.Transform.Rotation = MathX.FromEulerDegrees(new Vector3(0, file.start.yaw, 0));
+        info.startPoint = start.Transform;
+        BuildStartGate(look, start.Transform, file.pieces.FirstOrDefault()?.width ?? 12f);
+
+        var marble = MarbleFactory.Create(start.Transform.Position, file.start.yaw);
+        CameraRigFactory.Create(marble.Transform, file.cameras, file.start.yaw);
+
+        // Made inactive so every reference is in place before the run controller wakes up.
+        var controller = new GameObject("GameManager");
+        controller.SetActive(false);
+        var gm = controller.AddComponent<GameManager>();
+        controller.AddComponent<LevelUpManager>();
+        controller.AddComponent<LevelQuestController>();
+        controller.AddComponent<RaceControllerBase>();
+        gm.levelsDB = levels;
+        gm.ghost = GhostTemplate(look);
+        LevelHud.Build(gm, look);
+        controller.SetActive(true);
+        return gm;
+    }
+
+    private static GameObject GhostTemplate(SeasonLook look)
+    {
+        var ghost = Replay.GhostTemplate.Create(MarbleFactory.Radius);
+        var replay = ghost.GetComponent<ReplayController>()!;
+        replay.ballLayerMask = 1 << Layers.Ghost;
+        if (look.Name == "Halloween") replay.ghostColor = new Color(0.78f, 0.58f, 1f, Replay.GhostTemplate.BallAlpha);
+        return ghost;
+    }
+
+    private static void BuildKillVolumes(LevelFile file, Transform parent)
+    {
+        int i = 0;
+        foreach (var kill in file.killVolumes)
+        {
+            var size = LevelFile.V(kill.size);
+            if (!(size.X > 0 && size.Y > 0 && size.Z > 0)) continue;
+            var go = new GameObject($"KillVolume{i++}", parent) { Layer = Layers.Deadly };
+            go.Transform.Position = LevelFile.V(kill.position);
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.IsTrigger = true;
+            go.AddComponent<FallDead>().timeToReset = kill.timeToReset;
+        }
+    }
+
+    // A far-away valley floor under the course gives the drop its depth; fog does the rest.
+    private static void BuildFloor(LevelFile file, SeasonLook look, Transform parent)
+    {
+        var pts = file.path.Select(LevelFile.V).ToList();
+        if (pts.Count == 0) return;
+        var min = pts.Aggregate(Vector3.Min);
+        var max = pts.Aggregate(Vector3.Max);
+        var floor = new GameObject("ValleyFloor", parent) { Layer = Layers.Scenery };
+        floor.Transform.Position = new Vector3((min.X + max.X) / 2, min.Y - 45f, (min.Z + max.Z) / 2);
+        float w = max.X - min.X + 1400f, d = max.Z - min.Z + 1400f;
+        var r = MeshRenderer.Add(floor, Mesh.Plane(w, d, 1), look.FloorColor);
+        r.Material.Specular = 0f;
+    }
+
+    // Two banners either side of the start with the season's colours.
+    private static void BuildStartGate(SeasonLook look, Transform start, float roadWidth)
+    {
+        var frame = new Material(look.KerbA, "startPost") { EmissionColor = look.KerbGlow };
+        var glow = new Material(Color.White, "startFlag") { Texture = SurfaceTextures.For("checker"), EmissionColor = look.KerbGlow, DoubleSided = true };
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var post = new GameObject("StartPost", start) { Layer = Layers.Scenery };
+            post.Transform.LocalPosition = new Vector3(side * (roadWidth / 2f + 0.6f), 1.6f, -6f);
+            MeshRenderer.Add(post, Mesh.Cylinder(0.18f, 4.4f, 12), Color.White).Material = frame;
+            var flag = new GameObject("StartFlag", post.Transform) { Layer = Layers.Scenery };
+            flag.Transform.LocalPosition = new Vector3(-side * 0.9f, 1.4f, 0);
+            MeshRenderer.Add(flag, Mesh.Box(1.6f, 1.1f, 0.06f), Color.White).Material = glow;
+        }
+    }
+}

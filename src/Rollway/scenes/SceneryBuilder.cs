@@ -1,0 +1,123 @@
+using System.Numerics;
+using Rollway.Engine;
+
+namespace Rollway.LevelContent;
+
+/// <summary>
+/// Builds the decoration beside the course from primitives by kind, each on a small floating
+/// island of earth. Nothing here collides. Everything goes into a few merged meshes (one lit
+/// batch tinted per vertex and one per glow colour), so a level of many trees stays cheap to draw.
+/// </summary>
+public static class SceneryBuilder
+{
+    private static readonly Mesh Cyl = Mesh.Cylinder(1f, 1f, 12);
+    private static readonly Mesh Cone = Mesh.Cone(1f, 1f, 12);
+    private static readonly Mesh Ball = Mesh.Sphere(1f, 14, 9);
+    private static readonly Mesh Lumpy = Mesh.Sphere(1f, 7, 5);
+    private static readonly Mesh Cube = Mesh.Box();
+
+    private sealed class Batches(SeasonLook look)
+    {
+        public readonly SeasonLook Look = look;
+        public readonly MeshBatch Lit = new();
+        public readonly Dictionary<Color, MeshBatch> Glow = new();
+
+        public MeshBatch GlowOf(Color emission)
+        {
+            if (!Glow.TryGetValue(emission, out var b)) Glow[emission] = b = new MeshBatch();
+            return b;
+        }
+    }
+
+    public static void Build(LevelFile file, SeasonLook look, Transform parent)
+    {
+        var b = new Batches(look);
+        foreach (var item in file.scenery)
+        {
+            var at = LevelFile.V(item.position);
+            if (!float.IsFinite(at.X + at.Y + at.Z)) continue;
+            float s = float.IsFinite(item.scale) && item.scale > 0.05f ? MathF.Min(item.scale, 10f) : 1f;
+            var root = Matrix4x4.CreateRotationY(item.yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at);
+            Island(b, root, s);
+            Kind(b, item.kind, root, s);
+        }
+        b.Lit.Build("Scenery", parent, new Material(Color.White, "scenery") { Specular = 0.1f }, Layers.Scenery);
+        foreach (var (emission, batch) in b.Glow)
+            batch.Build("SceneryGlow", parent, new Material(Color.White, "glow") { EmissionColor = emission, Specular = 0.2f }, Layers.Scenery);
+    }
+
+    private static void Island(Batches b, Matrix4x4 root, float s)
+    {
+        float r = 2.4f * s;
+        Part(b.Lit, Cyl, new Vector3(r, 0.5f, r), new Vector3(0, -0.25f, 0), root, b.Look.IslandTop);
+        Part(b.Lit, Cone, new Vector3(r, 3.2f * s, r), new Vector3(0, -0.5f - 1.6f * s, 0), root, b.Look.Soil, Matrix4x4.CreateRotationX(MathF.PI));
+    }
+
+    private static void Kind(Batches b, string kind, Matrix4x4 root, float s)
+    {
+        var c = b.Look;
+        switch (kind)
+        {
+            case "pine":
+                Part(b.Lit, Cyl, new(0.25f * s, 1.6f * s, 0.25f * s), new(0, 0.8f * s, 0), root, c.SceneryColor("bark"));
+                Part(b.Lit, Cone, new(1.7f * s, 2.4f * s, 1.7f * s), new(0, 2.2f * s, 0), root, c.SceneryColor("pine"));
+                Part(b.Lit, Cone, new(1.3f * s, 2.0f * s, 1.3f * s), new(0, 3.3f * s, 0), root, c.SceneryColor("pine2"));
+                Part(b.Lit, Cone, new(0.9f * s, 1.6f * s, 0.9f * s), new(0, 4.3f * s, 0), root, c.SceneryColor("pine"));
+                break;
+            case "oak":
+                Part(b.Lit, Cyl, new(0.3f * s, 2.2f * s, 0.3f * s), new(0, 1.1f * s, 0), root, c.SceneryColor("bark"));
+                Part(b.Lit, Ball, new(1.5f * s), new(0, 3.0f * s, 0), root, c.SceneryColor("leaves"));
+                Part(b.Lit, Ball, new(1.05f * s), new(0.9f * s, 2.6f * s, 0.3f * s), root, c.SceneryColor("leaves2"));
+                Part(b.Lit, Ball, new(1.0f * s), new(-0.8f * s, 2.7f * s, -0.4f * s), root, c.SceneryColor("leaves2"));
+                break;
+            case "bush":
+                Part(b.Lit, Ball, new(0.9f * s, 0.75f * s, 0.9f * s), new(0, 0.5f * s, 0), root, c.SceneryColor("bush"));
+                Part(b.Lit, Ball, new(0.7f * s, 0.6f * s, 0.7f * s), new(0.75f * s, 0.4f * s, 0.25f * s), root, c.SceneryColor("leaves"));
+                Part(b.Lit, Ball, new(0.6f * s, 0.5f * s, 0.6f * s), new(-0.65f * s, 0.35f * s, -0.2f * s), root, c.SceneryColor("bush"));
+                break;
+            case "mushroom":
+                Part(b.Lit, Cyl, new(0.22f * s, 1.0f * s, 0.22f * s), new(0, 0.5f * s, 0), root, c.SceneryColor("stem"));
+                Part(b.Lit, Ball, new(0.85f * s, 0.45f * s, 0.85f * s), new(0, 1.05f * s, 0), root, c.SceneryColor("cap"));
+                Part(b.Lit, Ball, new(0.12f * s), new(0.4f * s, 1.3f * s, 0.2f * s), root, c.SceneryColor("stem"));
+                Part(b.Lit, Ball, new(0.1f * s), new(-0.3f * s, 1.35f * s, -0.3f * s), root, c.SceneryColor("stem"));
+                break;
+            case "deadtree":
+                Part(b.Lit, Cyl, new(0.22f * s, 3.2f * s, 0.22f * s), new(0, 1.6f * s, 0), root, c.SceneryColor("bark"));
+                Part(b.Lit, Cyl, new(0.09f * s, 1.5f * s, 0.09f * s), new(0.55f * s, 2.4f * s, 0), root, c.SceneryColor("deadwood"), Matrix4x4.CreateRotationZ(-0.8f));
+                Part(b.Lit, Cyl, new(0.08f * s, 1.3f * s, 0.08f * s), new(-0.5f * s, 2.8f * s, 0.1f * s), root, c.SceneryColor("deadwood"), Matrix4x4.CreateRotationZ(0.9f));
+                Part(b.Lit, Cyl, new(0.07f * s, 1.1f * s, 0.07f * s), new(0, 3.1f * s, 0.45f * s), root, c.SceneryColor("deadwood"), Matrix4x4.CreateRotationX(0.7f));
+                break;
+            case "pumpkin":
+                Part(b.GlowOf(c.SceneryColor("pumpkinGlow")), Ball, new(0.8f * s, 0.6f * s, 0.8f * s), new(0, 0.55f * s, 0), root, c.SceneryColor("pumpkin"));
+                Part(b.Lit, Cyl, new(0.08f * s, 0.35f * s, 0.08f * s), new(0, 1.2f * s, 0), root, c.SceneryColor("stem"));
+                break;
+            case "grave":
+                Part(b.Lit, Cube, new(1.0f * s, 1.2f * s, 0.28f * s), new(0, 0.6f * s, 0), root, c.SceneryColor("grave"));
+                Part(b.Lit, Cyl, new(0.5f * s, 0.28f * s, 0.5f * s), new(0, 1.2f * s, 0), root, c.SceneryColor("grave"), Matrix4x4.CreateRotationX(MathF.PI / 2));
+                Part(b.Lit, Cube, new(1.1f * s, 0.25f * s, 1.8f * s), new(0, 0.1f * s, 1.0f * s), root, c.Soil);
+                break;
+            case "lantern":
+                Part(b.Lit, Cyl, new(0.08f * s, 2.4f * s, 0.08f * s), new(0, 1.2f * s, 0), root, c.SceneryColor("iron"));
+                Part(b.GlowOf(c.SceneryColor("lantern") * 0.8f), Cube, new(0.38f * s, 0.48f * s, 0.38f * s), new(0, 2.6f * s, 0), root, c.SceneryColor("lantern"));
+                Part(b.Lit, Cone, new(0.34f * s, 0.3f * s, 0.34f * s), new(0, 3.0f * s, 0), root, c.SceneryColor("iron"));
+                break;
+            case "fence":
+                for (int i = -1; i <= 1; i++)
+                    Part(b.Lit, Cube, new(0.18f * s, 1.1f * s, 0.18f * s), new(i * 1.2f * s, 0.55f * s, 0), root, c.SceneryColor("bark"));
+                Part(b.Lit, Cube, new(2.6f * s, 0.14f * s, 0.1f * s), new(0, 0.75f * s, 0), root, c.SceneryColor("bark"));
+                Part(b.Lit, Cube, new(2.6f * s, 0.14f * s, 0.1f * s), new(0, 0.35f * s, 0), root, c.SceneryColor("bark"));
+                break;
+            default: // rocks and anything unknown
+                Part(b.Lit, Lumpy, new(1.2f * s, 0.75f * s, 0.95f * s), new(0, 0.35f * s, 0), root, c.SceneryColor("rock"));
+                Part(b.Lit, Lumpy, new(0.55f * s, 0.4f * s, 0.5f * s), new(0.9f * s, 0.15f * s, 0.5f * s), root, c.SceneryColor("rock"));
+                break;
+        }
+    }
+
+    // Cylinder, cone and box meshes are unit sized (radius/size 1), the sphere has radius 1.
+    private static void Part(MeshBatch batch, Mesh mesh, Vector3 scale, Vector3 offset, Matrix4x4 root, Color tint, Matrix4x4? turn = null)
+    {
+        var local = Matrix4x4.CreateScale(scale) * (turn ?? Matrix4x4.Identity) * Matrix4x4.CreateTranslation(offset);
+        batch.Add(mesh, local * root, tint);
+    }
+}

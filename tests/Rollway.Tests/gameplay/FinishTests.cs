@@ -1,0 +1,132 @@
+using Rollway.Backend;
+using Rollway.Engine;
+using Rollway.Gameplay;
+using Rollway.Progression;
+
+namespace Rollway.Tests.Gameplay;
+
+[Collection(WorldCollection.Name)]
+public sealed class FinishTests
+{
+    // Level1: 3 stars at 15 s, 2 at 25 s, 1 at 35 s.
+    private static void FinishAt(LevelWorld w, float time)
+    {
+        w.Run.IsRunning = true;
+        w.Run.elapsedTime = time;
+        w.Run.Finish();
+    }
+
+    [Fact]
+    public void Finish_scores_stars_currency_season_stars_reward_and_best_time()
+    {
+        using var w = new LevelWorld();
+        w.RunUntilClock(0.2f);
+        var user = w.App.currentUser;
+        int currency = user.stars;
+        var screen = w.Run.FinishScreenScore!;
+        var rewards = w.Run.lvlManager!.requestedRewards;
+
+        // Exactly on the 2-star time with no best yet.
+        FinishAt(w, 25f);
+        Assert.Equal(2, screen.stars);
+        Assert.Equal(currency + 20, user.stars);
+        Assert.Equal(2, user.LevelStars!["Forest"]);
+        Assert.Equal(new[] { "Level1_2" }, rewards);
+        Assert.Equal(25f, w.Run.levelHighscore);
+        Assert.Equal(25f, user.LevelsHighscores!["Level1"]);
+        Assert.Equal("+20", screen.ballStars!.Text);
+        Assert.Equal("+2", screen.leveStars!.Text);
+        Assert.Equal("25.00", w.Run.FinishScore!.Text);
+        Assert.True(w.Run.FinishScreen!.ActiveSelf);
+        Assert.True(SaveStore.Exists(ApplicationManager.DeviceCopyKey));
+
+        // Later on the same level at 3-star time: one more star.
+        FinishAt(w, 14f);
+        Assert.Equal(3, screen.stars);
+        Assert.Equal(currency + 30, user.stars);
+        Assert.Equal(3, user.LevelStars["Forest"]);
+        Assert.Equal(new[] { "Level1_2", "Level1_3" }, rewards);
+        Assert.Equal(14f, w.Run.levelHighscore);
+
+        // Equal to the best: still 3 stars and a reward, but no new best and no gain.
+        FinishAt(w, 14f);
+        Assert.Equal(currency + 30, user.stars);
+        Assert.Equal(3, rewards.Count);
+        Assert.False(screen.ballStars.GameObject.ActiveSelf);
+        Assert.Equal(14f, user.LevelsHighscores["Level1"]);
+
+        // Slower than the best changes nothing stored.
+        FinishAt(w, 30f);
+        Assert.Equal(1, screen.stars);
+        Assert.Equal(14f, w.Run.levelHighscore);
+        Assert.Equal(14f, user.LevelsHighscores["Level1"]);
+    }
+
+    [Fact]
+    public void A_zero_star_run_grants_nothing_but_becomes_the_first_best_time()
+    {
+        using var w = new LevelWorld();
+        w.RunUntilClock(0.2f);
+        var user = w.App.currentUser;
+        int currency = user.stars;
+        FinishAt(w, 50f);
+        Assert.Equal(0, w.Run.FinishScreenScore!.stars);
+        Assert.Equal(currency, user.stars);
+        Assert.Equal(0, user.LevelStars!["Forest"]);
+        Assert.Empty(w.Run.lvlManager!.requestedRewards);
+        Assert.Equal(50f, w.Run.levelHighscore);
+        Assert.Equal(50f, user.LevelsHighscores!["Level1"]);
+        Assert.Equal("50.00", w.Run.HighScore!.Text);
+    }
+
+    [Fact]
+    public void Finish_after_death_is_ignored_and_the_result_panel_offers_the_buttons()
+    {
+        using var w = new LevelWorld();
+        w.RunUntilClock(0.2f);
+        w.Run.Dead();
+        Assert.True(w.Run.darkenScreen!.ActiveSelf);
+        w.Run.Finish();
+        Assert.False(w.Run.FinishScreen!.ActiveSelf);
+        Assert.Equal(0f, w.Run.levelHighscore);
+
+        w.Run.IsRunning = true;
+        w.Run.elapsedTime = 20f;
+        w.Run.Finish();
+        var screen = w.Run.FinishScreenScore!;
+        Assert.True(w.Host.RunUntil(() => screen.sequenceDone, 5f));
+        Assert.All(screen.buttons, b => Assert.True(b.ActiveSelf)); // menu, restart and next
+        Assert.True(screen.levelStarsImg[2].ActiveSelf);
+        Assert.False(screen.blocker!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Next_level_button_shows_its_lock_when_the_season_stars_fall_short()
+    {
+        using var w = new LevelWorld();
+        w.RunUntilClock(0.2f);
+        var next = w.Run.nextLevelBtn!;
+        next.GameObject.SetActive(true); // the button is where the finish screen puts it
+        FinishAt(w, 30f); // 1 star: the season total stays below the 5 Level2 needs
+        Assert.False(next.Interactable);
+        Assert.True(next.Transform.GetChild(2).GameObject.ActiveSelf);
+        Assert.True(next.Transform.GetChild(3).GameObject.ActiveSelf);
+        Assert.Equal("5", next.Transform.GetChild(3).GameObject.GetComponent<Engine.UI.Label>()!.Text);
+        Assert.True(w.Run.FinishScreenScore!.nextLvlBtn);
+    }
+
+    [Fact]
+    public void Next_level_waits_for_non_basic_quests_and_race_mode_always_goes_on()
+    {
+        using var w = new LevelWorld();
+        w.RunUntilClock(0.2f);
+        LevelQuestController.activeQuests.Add(new Quest { questId = "q", basic = false });
+        FinishAt(w, 20f);
+        Assert.False(w.Run.FinishScreenScore!.nextLvlBtn);
+
+        Rollway.Replay.PlayModeController.CurrentGameMode = Rollway.Replay.GameMode.King;
+        FinishAt(w, 20f);
+        Assert.True(w.Run.FinishScreenScore.nextLvlBtn);
+        Assert.False(w.Run.FinishScreenScore.restartBtn);
+    }
+}

@@ -1,0 +1,102 @@
+using Rollway.Backend;
+using Rollway.Engine;
+using Rollway.Gameplay;
+using Rollway.Menu;
+
+namespace Rollway.Tests.Gameplay;
+
+[Collection(WorldCollection.Name)]
+public sealed class LeavingTests
+{
+    private sealed class FakeAds : IInterstitialAds
+    {
+        public int Shown;
+        public bool IsInterstitialLoaded => true;
+        public void ShowInterstitialAd() => Shown++;
+    }
+
+    [Fact]
+    public void With_an_interstitial_due_restart_waits_for_the_ad_then_reloads_once()
+    {
+        using var w = new LevelWorld();
+        var ads = new FakeAds();
+        w.App.ads = ads;
+        w.Host.Frames(5);
+        var first = w.Run;
+        w.App.deathScreenCounter = w.App.showAdsNumb - 1;
+        int loads = w.Loads;
+
+        first.MenuRestart();
+        w.Host.Frames(30);
+        Assert.Same(first, GameManager.Instance);
+        Assert.Equal(loads, w.Loads);
+        Assert.Equal(1, ads.Shown);
+        Assert.Equal(0, w.App.deathScreenCounter);
+
+        first.AdsExit(); // the ad closed
+        w.Host.Frames(30);
+        Assert.Equal(loads + 1, w.Loads);
+        Assert.NotSame(first, GameManager.Instance);
+        Assert.Equal("Level1", Scenes.ActiveName);
+        Assert.Equal(-3f + 29 / 60f, w.Run.elapsedTime, 0.05f);
+    }
+
+    [Fact]
+    public void Without_an_ad_due_restart_and_next_level_act_at_once()
+    {
+        using var w = new LevelWorld();
+        w.Host.Frames(3);
+        w.Run.MenuRestart();
+        w.Host.Frames(2);
+        Assert.Equal(1, w.App.deathScreenCounter);
+        Assert.Equal("Level1", Scenes.ActiveName);
+
+        w.Run.NextLevel();
+        w.Host.Frames(2);
+        Assert.Equal("Level2", Scenes.ActiveName);
+        Assert.Equal("2.Level2", w.Run.LevelTexts[0].Text);
+        Assert.Null(w.Run.nextLevel);
+    }
+
+    [Fact]
+    public void Menu_without_a_menu_scene_goes_back_to_the_first_level_with_the_stage_stored()
+    {
+        using var w = new LevelWorld(first: "Level2");
+        w.Host.Frames(3);
+        w.Run.ExitToMainMenu();
+        w.Host.Frame();
+        Assert.Equal(1, MenuManager.menuStageSelect);
+        Assert.Equal("Level1", Scenes.ActiveName);
+
+        w.Run.OpenLeaderboard();
+        w.Host.Frame();
+        Assert.Equal(2, MenuManager.menuStageSelect);
+    }
+
+    [Fact]
+    public void Ghost_toggle_on_hides_the_ghost_next_time_and_is_remembered()
+    {
+        using var w = new LevelWorld();
+        w.Host.Frames(2);
+        Assert.False(w.Run.useGhost!.IsOn); // the toggle shows "hide ghost", off by default
+        w.Run.useGhost.IsOn = true;
+        Assert.False(w.Run.addGhost);
+        Assert.Equal(0, Preferences.GetInt(GameManager.UseGhostKey, -1));
+        w.Run.MenuRestart();
+        w.Host.Frames(2);
+        Assert.False(w.Run.addGhost);
+        Assert.True(w.Run.useGhost!.IsOn);
+    }
+
+    [Fact]
+    public void Falling_into_the_kill_floor_loses_the_run_and_removes_the_marble()
+    {
+        using var w = new LevelWorld();
+        w.RunUntilClock(0.3f);
+        var marble = Ball.BallController.Instance!;
+        marble.ballRigidbody!.Position = new System.Numerics.Vector3(40f, 30f, -100f); // beside the road, above the floor
+        Assert.True(w.Host.RunUntil(() => !w.Run.IsRunning, 5f));
+        Assert.True(w.Run.darkenScreen!.ActiveSelf);
+        Assert.True(w.Host.RunUntil(() => !marble, 3f));
+    }
+}

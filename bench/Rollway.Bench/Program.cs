@@ -9,14 +9,15 @@ namespace Rollway.Bench;
 /// Frames per second of one of the game's scenes (the showcase, "Gallery", a level) in a
 /// 1280×720 window: first as fast as it can draw, then held to the game's 60 frames per second
 /// to see that it keeps up. Run under Xvfb for software rendering:
-/// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollway.Bench -- [--scene NAME] [--seconds S]
+/// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollway.Bench -- [--scene NAME] [--seconds S] (Gallery by default)
 /// </summary>
 public static class Program
 {
 
     public static int Main(string[] args)
     {
-        string scene = RenderShowcase.SceneName;
+        // The gallery by default: the 3D diorama with a full screen of interface over it.
+        string scene = Rollway.Gallery.GalleryScene.SceneName;
         float seconds = 5;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine;
 using Rollway.Engine.UI;
 using Rollway.Gameplay;
+using Rollway.UI;
 
 namespace Rollway.LevelContent;
 
@@ -29,6 +30,7 @@ public static class LevelHud
         gm.darkenScreen = BuildDeathScreen(gm, root);
         gm.FinishScreen = BuildFinishScreen(gm, root, accent);
         gm.loadingScreen = BuildLoading(root);
+        gm.notification = Notification.Create(root);
     }
 
     private static void BuildTopBar(GameManager gm, Transform root, Color accent)
@@ -122,6 +124,8 @@ public static class LevelHud
         countdown.Rect.Stretch();
         countdown.ShadowColor = new Color(0, 0, 0, 0.45f);
         countdown.ShadowOffset = new Vector2(0, 8);
+        // Hides the message a second after "GO!"; off during the countdown.
+        msg.GameObject.AddComponent<AutoDisable>().Enabled = false;
         gm.StartMessage = msg.GameObject;
     }
 

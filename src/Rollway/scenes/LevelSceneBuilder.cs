@@ -17,6 +17,8 @@ public static class LevelSceneBuilder
     public static GameManager Build(LevelFile file, LevelsDB? levels)
     {
         var look = SeasonLook.For(file.season);
+        // Sounds are made once for the window; headless runs stay silent and quick.
+        if (Host.IsWindowed) UI.AudioManager.CreateDefault();
 
         var root = new GameObject("Level");
         var info = root.AddComponent<LevelInfo>();
@@ -28,6 +30,7 @@ public static class LevelSceneBuilder
         CourseBuilder.Build(file, look, course.Transform);
         SceneryBuilder.Build(file, look, new GameObject("Scenery", root.Transform).Transform);
         BuildFloor(file, look, root.Transform);
+        SkyBuilder.Build(file, look, lighting, root.Transform);
         BuildKillVolumes(file, root.Transform);
         FinishArchBuilder.Build(file.finish, look, root.Transform);
         info.spawnPoints = PickupBuilder.BuildSpawnPoints(file.spawnPoints.Select(LevelFile.V), look, new GameObject("SpawnPoints", root.Transform).Transform);

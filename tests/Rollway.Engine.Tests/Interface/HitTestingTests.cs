@@ -107,6 +107,20 @@ public class HitTestingTests
     }
 
     [Fact]
+    public void ACanvasWithAHigherSortOrderGetsThePressFirst()
+    {
+        var bed = new UITestBed();
+        var popupCanvas = Widgets.Canvas("Popup", sortOrder: 10);
+        var top = Widgets.Button(popupCanvas.Transform, "Top");
+        var below = Widgets.Button(bed.Root, "Below");
+        bed.Host.Frame();
+        Assert.Same(top, UIPointer.ControlAt(below.Rect.ScreenCenter));
+        popupCanvas.SortOrder = -1;
+        bed.Host.Frame();
+        Assert.Same(below, UIPointer.ControlAt(below.Rect.ScreenCenter));
+    }
+
+    [Fact]
     public void PressReleasedAfterMovingOffTheButtonDoesNotClick()
     {
         var bed = new UITestBed();

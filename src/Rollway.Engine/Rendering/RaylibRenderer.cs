@@ -31,7 +31,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly List<(float Distance, Component Item)> _transparent = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
 
-    public int DrawCalls { get; private set; }
+    private int _drawCalls, _triangles;
+    public (int DrawCalls, int Triangles) LastFrame { get; private set; }
 
     public RaylibRenderer()
     {
@@ -48,6 +49,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     public void RenderFrame()
     {
+        _drawCalls = _triangles = 0;
         Gather();
         var lighting = SceneLighting.Current;
         foreach (var cam in Camera.TargetCameras.ToArray())
@@ -68,6 +70,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             DrawScene(active, w, h, lighting, drawSky: true);
             if (active.PostProcessing) Vignette(w, h);
         }
+        LastFrame = (_drawCalls, _triangles);
         Renderer.RaiseOverlay();
         if (++_frames % 300 == 0) _cache.Sweep();
     }
@@ -234,7 +237,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_cache.MeshFor(r.Mesh!), _litMaterial, Matrix4x4.Transpose(world));
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
+        _drawCalls++;
+        _triangles += r.Mesh!.TriangleCount;
     }
 
     private void DrawLine(LineRenderer line, Vector3 eye)
@@ -271,7 +275,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
+        _drawCalls++;
+        _triangles += (n - 1) * 2;
     }
 
     private void DrawParticles(ParticleEmitter e, Camera cam)
@@ -301,7 +306,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (e.Additive) Raylib.EndBlendMode();
-        DrawCalls++;
+        _drawCalls++;
+        _triangles += e.AliveCount * 2;
     }
 
     private static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);

@@ -31,7 +31,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly List<(float Distance, Component Item)> _transparent = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
 
-    public int DrawCalls { get; private set; }
+    private int _drawCalls, _triangles;
+    private Vector4[] _planes = [];
+    public (int DrawCalls, int Triangles) LastFrame { get; private set; }
 
     public RaylibRenderer()
     {
@@ -48,6 +50,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     public void RenderFrame()
     {
+        _drawCalls = _triangles = 0;
         Gather();
         var lighting = SceneLighting.Current;
         foreach (var cam in Camera.TargetCameras.ToArray())
@@ -68,6 +71,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             DrawScene(active, w, h, lighting, drawSky: true);
             if (active.PostProcessing) Vignette(w, h);
         }
+        LastFrame = (_drawCalls, _triangles);
         Renderer.RaiseOverlay();
         if (++_frames % 300 == 0) _cache.Sweep();
     }
@@ -138,6 +142,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var viewProj = view * proj;
         var eye = cam.Transform.Position;
         var planes = FrustumPlanes(viewProj);
+        _planes = planes;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -206,7 +211,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetFloat(_sky, _skyLocs, "sunGlow", l.SunGlow);
         float radius = MathF.Max(cam.NearClip * 4, MathF.Min(cam.FarClip * 0.5f, 500f));
         var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
-        Raylib.DrawMesh(_cache.MeshFor(_skySphere), _skyMaterial, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(_cache.MeshFor(_skySphere).Parts[0].Gpu, _skyMaterial, Matrix4x4.Transpose(world));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -232,9 +237,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.BaseColor);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.Texture ?? _white);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_cache.MeshFor(r.Mesh!), _litMaterial, Matrix4x4.Transpose(world));
+        var gpu = _cache.MeshFor(r.Mesh!);
+        var transposed = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts)
+        {
+            if (gpu.Parts.Length > 1 && !Visible(_planes, part.Bounds.Transformed(world))) continue;
+            Raylib.DrawMesh(part.Gpu, _litMaterial, transposed);
+            _drawCalls++;
+            _triangles += part.Triangles;
+        }
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
     }
 
     private void DrawLine(LineRenderer line, Vector3 eye)
@@ -271,7 +283,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
+        _drawCalls++;
+        _triangles += (n - 1) * 2;
     }
 
     private void DrawParticles(ParticleEmitter e, Camera cam)
@@ -301,7 +314,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (e.Additive) Raylib.EndBlendMode();
-        DrawCalls++;
+        _drawCalls++;
+        _triangles += e.AliveCount * 2;
     }
 
     private static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);

@@ -28,7 +28,7 @@ public static class LevelHud
         gm.boostScreen.SetActive(false);
         gm.pauseMenu = BuildPauseMenu(gm, root);
         gm.darkenScreen = BuildDeathScreen(gm, root);
-        gm.FinishScreen = BuildFinishScreen(gm, root, accent);
+        gm.FinishScreen = BuildFinishScreen(gm, root, accent, look);
         gm.loadingScreen = BuildLoading(root);
         gm.notification = Notification.Create(root);
     }
@@ -181,7 +181,7 @@ public static class LevelHud
         return screen;
     }
 
-    private static GameObject BuildFinishScreen(GameManager gm, Transform root, Color accent)
+    private static GameObject BuildFinishScreen(GameManager gm, Transform root, Color accent, SeasonLook look)
     {
         var (screen, panel) = Dialog(root, "FinishScreen", "FINISH!", new Color(0.02f, 0.03f, 0.09f, 0.55f), new Vector2(900, 760));
         var score = screen.AddComponent<FinishScore>();
@@ -209,14 +209,17 @@ public static class LevelHud
         }
 
         var gains = Widgets.Node("Gains", panel);
-        gains.Place(new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(700, 60), new Vector2(0.5f, 0));
+        gains.Place(new Vector2(0.5f, 0), new Vector2(0, 410), new Vector2(700, 60), new Vector2(0.5f, 0));
         score.ballStars = Widgets.Label(gains.Transform, "", T.HeadingSize, FontWeight.Black, T.Gold, name: "StarCurrencyGain");
         score.ballStars.Rect.Place(new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(320, 60));
         score.leveStars = Widgets.Label(gains.Transform, "", T.HeadingSize, FontWeight.Black, accent, name: "SeasonStarGain");
         score.leveStars.Rect.Place(new Vector2(0.7f, 0.5f), Vector2.Zero, new Vector2(320, 60));
+        // Captions ride on the gain labels so they show and hide with them.
+        Caption(score.ballStars, "star coins");
+        Caption(score.leveStars, look.Name.ToLowerInvariant() + " stars");
 
         var best = Widgets.Label(panel, "", T.BodySize, FontWeight.Bold, T.TextMuted, name: "FinishBest");
-        best.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 490), new Vector2(700, 50), new Vector2(0.5f, 0));
+        best.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 515), new Vector2(700, 50), new Vector2(0.5f, 0));
         score.bestTime = best;
 
         var menu = Widgets.Button(panel, "Menu", ButtonStyle.Ghost, new Vector2(250, 104));
@@ -242,6 +245,12 @@ public static class LevelHud
         score.buttons.AddRange(new[] { menu.GameObject, restart.GameObject, next.GameObject });
         score.blocker = Widgets.Blocker(screen.Transform).GameObject;
         return screen;
+    }
+
+    private static void Caption(Label gain, string text)
+    {
+        var caption = Widgets.Label(gain.Transform, text, T.SmallSize - 4, FontWeight.Bold, T.TextMuted, name: "Caption");
+        caption.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(320, 30), new Vector2(0.5f, 0f));
     }
 
     private static GameObject BuildLoading(Transform root)

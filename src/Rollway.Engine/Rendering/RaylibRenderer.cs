@@ -32,6 +32,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
 
     private int _drawCalls, _triangles;
+    private Vector4[] _planes = [];
     public (int DrawCalls, int Triangles) LastFrame { get; private set; }
 
     public RaylibRenderer()
@@ -141,6 +142,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var viewProj = view * proj;
         var eye = cam.Transform.Position;
         var planes = FrustumPlanes(viewProj);
+        _planes = planes;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -209,7 +211,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetFloat(_sky, _skyLocs, "sunGlow", l.SunGlow);
         float radius = MathF.Max(cam.NearClip * 4, MathF.Min(cam.FarClip * 0.5f, 500f));
         var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
-        Raylib.DrawMesh(_cache.MeshFor(_skySphere), _skyMaterial, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(_cache.MeshFor(_skySphere).Parts[0].Gpu, _skyMaterial, Matrix4x4.Transpose(world));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -235,10 +237,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.BaseColor);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.Texture ?? _white);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_cache.MeshFor(r.Mesh!), _litMaterial, Matrix4x4.Transpose(world));
+        var gpu = _cache.MeshFor(r.Mesh!);
+        var transposed = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts)
+        {
+            if (gpu.Parts.Length > 1 && !Visible(_planes, part.Bounds.Transformed(world))) continue;
+            Raylib.DrawMesh(part.Gpu, _litMaterial, transposed);
+            _drawCalls++;
+            _triangles += part.Triangles;
+        }
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
-        _drawCalls++;
-        _triangles += r.Mesh!.TriangleCount;
     }
 
     private void DrawLine(LineRenderer line, Vector3 eye)

@@ -41,6 +41,15 @@ public static class LevelSceneBuilder
         info.startPoint = start.Transform;
         BuildStartGate(look, start.Transform, file.pieces.FirstOrDefault()?.width ?? 12f);
 
+        // The marble and its ghost dress themselves from the item catalogue.
+        if (Catalogue.Current is { } catalogue && LocalDBManager.Instance is null)
+        {
+            var items = new GameObject("LocalDBManager");
+            items.SetActive(false);
+            items.AddComponent<LocalDBManager>().UseCatalogue(catalogue);
+            items.SetActive(true);
+        }
+
         var marble = MarbleFactory.Create(start.Transform.Position, file.start.yaw);
         CameraRigFactory.Create(marble.Transform, file.cameras, file.start.yaw);
 

@@ -20,6 +20,8 @@ public class BallController : Behaviour
     public bool allowUpdate = true;
     public bool useGyroInput;
     public Rigidbody? ballRigidbody;
+    public int layerMask = Layers.MaskOf(Layers.Ground);
+    public int layerDeadMask = Layers.MaskOf(Layers.Deadly);
 
     protected override void OnCreated()
     {
@@ -60,6 +62,13 @@ public class BallController : Behaviour
         if (v.Length() < minSpeed) rb.AddForce(heading * minSpeed / motorPowerDevider, ForceKind.VelocityChange);
         if (allowUpdate && run.IsRunning && run.elapsedTime > 0)
         {
+            var at = Transform.Position;
+            if (!Physics.CastRay(at, -Vector3.UnitY, 2f, layerMask) && Physics.CastRay(at, -Vector3.UnitY, 1.2f, layerDeadMask))
+            {
+                allowUpdate = false;
+                run.Dead();
+                return;
+            }
             rb.Constraints = BodyConstraints.None;
             var axis = run.joystick is { } j && j ? j.Horizontal : 0f;
             var flat = new Vector3(v.X, 0, v.Z);

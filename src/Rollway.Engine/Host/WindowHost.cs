@@ -45,6 +45,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
         Raylib.SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
 
         var renderer = new RaylibRenderer();
         Renderer.Backend = renderer;

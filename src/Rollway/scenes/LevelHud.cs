@@ -124,8 +124,10 @@ public static class LevelHud
         countdown.Rect.Stretch();
         countdown.ShadowColor = new Color(0, 0, 0, 0.45f);
         countdown.ShadowOffset = new Vector2(0, 8);
-        // Hides the message a second after "GO!"; off during the countdown.
+        // Hides the message a second after "GO!"; added while the message is down so it stays off through the countdown.
+        msg.GameObject.SetActive(false);
         msg.GameObject.AddComponent<AutoDisable>().Enabled = false;
+        msg.GameObject.SetActive(true);
         gm.StartMessage = msg.GameObject;
     }
 

@@ -42,7 +42,10 @@ public static class SkyBuilder
 
         if (!night) return;
         var moon = new GameObject("Moon", parent) { Layer = Layers.Scenery };
-        moon.Transform.Position = centre - light.LightDirection * 620f + new Vector3(0, 60f, 0);
+        // Low over the horizon ahead of the start, so the countdown looks at it.
+        var start = LevelFile.V(file.start.position);
+        var ahead = Vector3.Transform(new Vector3(0.42f, 0.1f, -1f), MathX.FromEulerDegrees(new Vector3(0, file.start.yaw, 0)));
+        moon.Transform.Position = start + Vector3.Normalize(ahead) * 420f;
         var m = MeshRenderer.Add(moon, Mesh.Sphere(38f, 40, 24), Color.Hex("#FFF1C9"));
         m.Material.Unlit = true;
         var halo = new GameObject("MoonHalo", moon.Transform) { Layer = Layers.Scenery };

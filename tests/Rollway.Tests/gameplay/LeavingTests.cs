@@ -42,6 +42,21 @@ public sealed class LeavingTests
     }
 
     [Fact]
+    public void A_delayed_restart_dims_the_screen_first_and_never_asks_for_an_ad()
+    {
+        using var w = new LevelWorld();
+        w.Host.Frames(3);
+        int loads = w.Loads;
+        w.Run.Restart(0.5f);
+        Assert.True(w.Run.darkenScreen!.ActiveSelf);
+        w.Host.RunFor(0.4f);
+        Assert.Equal(loads, w.Loads);
+        w.Host.RunFor(0.2f);
+        Assert.Equal(loads + 1, w.Loads);
+        Assert.Equal(0, w.App.deathScreenCounter);
+    }
+
+    [Fact]
     public void Without_an_ad_due_restart_and_next_level_act_at_once()
     {
         using var w = new LevelWorld();

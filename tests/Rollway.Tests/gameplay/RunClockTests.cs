@@ -18,6 +18,7 @@ public sealed class RunClockTests
         Assert.Equal("3", label.Text);
         w.Host.RunUntil(() => w.Run.elapsedTime >= -0.5f, 5f);
         Assert.Equal("1", label.Text);
+        Assert.True(w.Run.StartMessage.ActiveSelf); // the countdown stays up until "GO!"
 
         int goShown = 0;
         string last = label.Text;

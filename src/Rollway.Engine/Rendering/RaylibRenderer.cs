@@ -152,51 +152,58 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
-
-        Rlgl.EnableDepthTest();
-        SetFrameUniforms(lighting, eye);
-
-        _transparent.Clear();
-        _opaque.Clear();
-        foreach (var r in _meshes)
+        try
         {
-            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            var world = r.Transform.LocalToWorld;
-            var bounds = r.Mesh!.Bounds.Transformed(world);
-            if (!Visible(planes, bounds)) continue;
-            float distance = Vector3.DistanceSquared(eye, bounds.Center);
-            if (r.Material.IsTransparent) _transparent.Add((distance, r));
-            else _opaque.Add((distance, r, world));
-        }
-        // Near to far, so hidden surfaces fail the depth test before they are shaded.
-        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (_, r, world) in _opaque) DrawMesh(r, world);
-        if (drawSky) DrawSky(eye, cam, lighting);
-        foreach (var l in _lines)
-            if ((cam.CullingMask & (1 << l.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, l.WorldCenter()), l));
-        foreach (var p in _emitters)
-            if ((cam.CullingMask & (1 << p.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, p.Transform.Position), p));
 
-        // Far to near, so nearer see-through things blend over farther ones.
-        _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-        Rlgl.DisableDepthMask();
-        foreach (var (_, item) in _transparent)
-        {
-            switch (item)
+            Rlgl.EnableDepthTest();
+            SetFrameUniforms(lighting, eye);
+
+            _transparent.Clear();
+            _opaque.Clear();
+            foreach (var r in _meshes)
             {
-                case MeshRenderer r: DrawMesh(r, r.Transform.LocalToWorld); break;
-                case LineRenderer l: DrawLine(l, eye); break;
-                case ParticleEmitter p: DrawParticles(p, cam); break;
+                if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+                var world = r.Transform.LocalToWorld;
+                var bounds = r.Mesh!.Bounds.Transformed(world);
+                if (!Visible(planes, bounds)) continue;
+                float distance = Vector3.DistanceSquared(eye, bounds.Center);
+                if (r.Material.IsTransparent) _transparent.Add((distance, r));
+                else _opaque.Add((distance, r, world));
             }
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+            // Near to far, so hidden surfaces fail the depth test before they are shaded.
+            _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+            foreach (var (_, r, world) in _opaque) DrawMesh(r, world);
+            if (drawSky) DrawSky(eye, cam, lighting);
+            foreach (var l in _lines)
+                if ((cam.CullingMask & (1 << l.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, l.WorldCenter()), l));
+            foreach (var p in _emitters)
+                if ((cam.CullingMask & (1 << p.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, p.Transform.Position), p));
 
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+            // Far to near, so nearer see-through things blend over farther ones.
+            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, item) in _transparent)
+            {
+                switch (item)
+                {
+                    case MeshRenderer r: DrawMesh(r, r.Transform.LocalToWorld); break;
+                    case LineRenderer l: DrawLine(l, eye); break;
+                    case ParticleEmitter p: DrawParticles(p, cam); break;
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            // Always unwind, so one failed draw cannot leave the matrix stack or depth state behind.
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+        }
     }
 
     private void DrawSky(Vector3 eye, Camera cam, SceneLighting l)

@@ -60,6 +60,7 @@ internal sealed class RaylibInput : IInputBackend
         }
         state.WindowWidth = Math.Max(1, Raylib.GetScreenWidth());
         state.WindowHeight = Math.Max(1, Raylib.GetScreenHeight());
+        state.WindowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
     }
 
     private static float DeadZone(float v) =>

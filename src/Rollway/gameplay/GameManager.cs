@@ -82,6 +82,8 @@ public sealed partial class GameManager : Behaviour, IRunClock
     float IRunClock.elapsedTime => elapsedTime;
     bool IRunClock.reverseTime => reverseTime;
 
+    private bool _hadFocus;
+
     private static User? CurrentUser => ApplicationManager.Instance?.currentUser;
 
     protected override void OnCreated()
@@ -172,6 +174,13 @@ public sealed partial class GameManager : Behaviour, IRunClock
             ReloadLevel();
         }
         if (Input.BackPressed) Pause(!gameIsPaused);
+        // Leaving the window mid-run pauses it, as a phone pauses when the app goes away.
+        if (Input.WindowFocused) _hadFocus = true;
+        else if (_hadFocus)
+        {
+            _hadFocus = false;
+            if (IsRunning && !gameIsPaused) Pause(true);
+        }
         if (gameIsPaused) return;
 
         // The clock runs on real time even in slow motion.

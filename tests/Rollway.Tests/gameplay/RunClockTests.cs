@@ -97,6 +97,24 @@ public sealed class RunClockTests
     }
 
     [Fact]
+    public void Leaving_the_window_mid_run_pauses_and_coming_back_does_not_resume()
+    {
+        using var w = new LevelWorld();
+        w.RunUntilClock(0.2f);
+        w.Keys.SetFocused(false);
+        w.Host.Frame();
+        Assert.True(GameManager.gameIsPaused);
+        w.Keys.SetFocused(true);
+        w.Host.Frames(5);
+        Assert.True(GameManager.gameIsPaused); // the player resumes from the pause menu
+        w.Run.Pause(false);
+        w.Run.Dead();
+        w.Keys.SetFocused(false);
+        w.Host.Frame();
+        Assert.False(GameManager.gameIsPaused); // nothing to pause once the run is over
+    }
+
+    [Fact]
     public void Rewind_longer_than_the_run_stops_at_a_tenth_with_normal_time_back()
     {
         using var w = new LevelWorld();

@@ -124,8 +124,8 @@ public partial class BallController : BaseBallController
         }
         ScaleSliderForControl();
 
-        if (ballRigidbody is { } rb && Physics.CastRay(rb.Position, -Vector3.UnitY, out var hit, 100f, layerMask))
-            rb.Position = hit.Point + new Vector3(0, 0.5f, 0);
+        if (ballRigidbody is { } rb && GroundBelow(rb.Position, out var ground))
+            rb.Position = ground + new Vector3(0, 0.5f, 0);
 
         UpdateControls();
         LoadEquippedItems();
@@ -133,6 +133,17 @@ public partial class BallController : BaseBallController
 
         if (ballRigidbody is { } body) body.Velocity = Transform.Forward * minSpeed;
         Transform.SetParent(null);
+    }
+
+    /// <summary>The ground straight below, within 100 units. A ray that meets two road triangles
+    /// exactly on their shared edge can slip between them, so a thin sphere tries again.</summary>
+    private bool GroundBelow(Vector3 from, out Vector3 point)
+    {
+        point = default;
+        if (Physics.CastRay(from, -Vector3.UnitY, out var hit, 100f, layerMask)) { point = hit.Point; return true; }
+        if (!Physics.CastSphere(from, 0.02f, -Vector3.UnitY, out hit, 100f, layerMask)) return false;
+        point = new Vector3(from.X, hit.Point.Y, from.Z);
+        return true;
     }
 
     private void ScaleSliderForControl()

@@ -28,8 +28,8 @@ public static class MarbleFactory
         go.Transform.SetPositionAndRotation(position, yaw);
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 1f;
-        body.Drag = 0.05f;
-        body.AngularDrag = 0.3f;
+        body.Drag = 0.02f;
+        body.AngularDrag = 0.05f;
         body.Constraints = BallController.Held;
         var sphere = go.AddComponent<SphereCollider>();
         sphere.Radius = Radius;

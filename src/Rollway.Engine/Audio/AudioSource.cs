@@ -45,7 +45,11 @@ public sealed class AudioSource : Behaviour
             Log.Warn($"Audio source on '{Name}' has no clip to play");
             return;
         }
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warn($"Audio source on '{Name}' is disabled and cannot play");
+            return;
+        }
         _voice = new Voice(this, Clip);
         AudioSystem.Mixer.Start(_voice);
     }

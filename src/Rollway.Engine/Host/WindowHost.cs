@@ -24,7 +24,12 @@ public static class WindowHost
         else Preferences.Reload();
         World.FrameEnded += Preferences.Save;
 
-        registerScenes();
+        try { registerScenes(); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Registering the scenes failed: {e}");
+            return 1;
+        }
         var start = options.Scene ?? firstScene;
         if (!Scenes.IsRegistered(start))
         {
@@ -45,6 +50,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
         Raylib.SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
 
         var renderer = new RaylibRenderer();
         Renderer.Backend = renderer;
@@ -78,6 +84,7 @@ public static class WindowHost
         bool capturing = options.ScreenshotPath is not null;
         int frames = options.Frames ?? 1;
         bool done = false;
+        bool drawFailed = false;
         while (!done && !Raylib.WindowShouldClose() && !Host.QuitRequested)
         {
             // Screenshots step a fixed 60 Hz so the same command gives the same picture.
@@ -94,7 +101,13 @@ public static class WindowHost
             }
 
             Raylib.BeginDrawing();
-            Renderer.Backend!.RenderFrame();
+            try { Renderer.Backend!.RenderFrame(); }
+            catch (Exception e)
+            {
+                // Keep the game running; say it once rather than every frame.
+                if (!drawFailed) Log.Error($"Drawing the frame failed: {e}");
+                drawFailed = true;
+            }
             Renderer.FinishFrame();
             Raylib.EndDrawing();
         }

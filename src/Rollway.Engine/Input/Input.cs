@@ -74,4 +74,5 @@ public static class Input
     public static int WindowWidth => _now.WindowWidth;
     public static int WindowHeight => _now.WindowHeight;
     public static Vector2 WindowSize => new(_now.WindowWidth, _now.WindowHeight);
+    public static bool WindowFocused => _now.WindowFocused;
 }

@@ -26,6 +26,8 @@ public sealed class InputState
     public bool GamepadConnected;
     public int WindowWidth = 1280;
     public int WindowHeight = 720;
+    /// <summary>The window has the keyboard and is not minimised; false while the player is away.</summary>
+    public bool WindowFocused = true;
 
     internal void ClearFrame()
     {
@@ -47,6 +49,7 @@ public sealed class InputState
         GamepadConnected = other.GamepadConnected;
         WindowWidth = other.WindowWidth;
         WindowHeight = other.WindowHeight;
+        WindowFocused = other.WindowFocused;
     }
 }
 

@@ -9,6 +9,8 @@ namespace Rollway.Engine;
 internal sealed class RaylibInput : IInputBackend
 {
     private static readonly RlKey[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<RlKey, int> FromRaylib = KeyMap
+        .Select((rl, i) => (rl, i)).Where(p => p.rl != RlKey.Null).ToDictionary(p => p.rl, p => p.i);
 
     private static readonly RlPad[] PadMap =
     {
@@ -30,6 +32,10 @@ internal sealed class RaylibInput : IInputBackend
             state.Keys[i] = Raylib.IsKeyDown(rl);
             state.RepeatedKeys[i] = Raylib.IsKeyPressedRepeat(rl);
         }
+        // A tap pressed and released between two frames is only in the press queue; count it
+        // as held for this frame so it still reads as down once (and up the frame after).
+        for (var k = (RlKey)Raylib.GetKeyPressed(); k != RlKey.Null; k = (RlKey)Raylib.GetKeyPressed())
+            if (FromRaylib.TryGetValue(k, out var i)) state.Keys[i] = true;
         state.MousePosition = Raylib.GetMousePosition();
         state.MouseButtons[(int)MouseButton.Left] = Raylib.IsMouseButtonDown(RlMouse.Left);
         state.MouseButtons[(int)MouseButton.Right] = Raylib.IsMouseButtonDown(RlMouse.Right);
@@ -54,6 +60,7 @@ internal sealed class RaylibInput : IInputBackend
         }
         state.WindowWidth = Math.Max(1, Raylib.GetScreenWidth());
         state.WindowHeight = Math.Max(1, Raylib.GetScreenHeight());
+        state.WindowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
     }
 
     private static float DeadZone(float v) =>

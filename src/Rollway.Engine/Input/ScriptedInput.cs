@@ -48,6 +48,8 @@ public sealed class ScriptedInput : IInputBackend
     public void ReleasePad(PadButton b) => _target.PadButtons[(int)b] = false;
     public void TapPad(PadButton b) { PressPad(b); _tapPad.Add(b); }
 
+    public void SetFocused(bool focused) => _target.WindowFocused = focused;
+
     public void SetWindowSize(int width, int height)
     {
         _target.WindowWidth = Math.Max(1, width);

@@ -17,30 +17,104 @@ internal sealed unsafe class GpuCache
         public int Version;
     }
 
-    private readonly ConditionalWeakTable<Mesh, Entry<Raylib_cs.Mesh>> _meshes = new();
-    private readonly List<Entry<Raylib_cs.Mesh>> _meshList = new();
+    /// <summary>A mesh on the GPU: one part, or for big meshes one part per patch of space, so
+    /// the renderer can skip the patches outside the view (merged scenery, whole courses).</summary>
+    public sealed record GpuMesh(Part[] Parts);
+
+    public readonly record struct Part(Raylib_cs.Mesh Gpu, Bounds Bounds, int Triangles);
+
+    // Above this many triangles a mesh is cut into patches.
+    internal const int SplitAbove = 6000;
+    private const int TrianglesPerPatch = 3000;
+
+    private readonly ConditionalWeakTable<Mesh, Entry<GpuMesh>> _meshes = new();
+    private readonly List<Entry<GpuMesh>> _meshList = new();
     private readonly ConditionalWeakTable<Picture, Entry<Texture2D>> _textures = new();
     private readonly List<Entry<Texture2D>> _textureList = new();
     private readonly ConditionalWeakTable<RenderTarget, Entry<RenderTexture2D>> _targets = new();
     private readonly List<Entry<RenderTexture2D>> _targetList = new();
 
-    public Raylib_cs.Mesh MeshFor(Mesh mesh)
+    public GpuMesh MeshFor(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var e))
         {
             if (e.Version == mesh.Version) return e.Gpu;
-            Raylib.UnloadMesh(e.Gpu);
+            Unload(e.Gpu);
         }
         else
         {
-            e = new Entry<Raylib_cs.Mesh> { Key = new WeakReference(mesh) };
+            e = new Entry<GpuMesh> { Key = new WeakReference(mesh) };
             _meshes.Add(mesh, e);
             _meshList.Add(e);
         }
-        e.Gpu = Upload(mesh);
+        e.Gpu = new GpuMesh(Patches(mesh).Select(p => new Part(Upload(p), p.Bounds, p.TriangleCount)).ToArray());
         e.Version = mesh.Version;
         return e.Gpu;
     }
+
+    private static void Unload(GpuMesh m)
+    {
+        foreach (var p in m.Parts) Raylib.UnloadMesh(p.Gpu);
+    }
+
+    /// <summary>The mesh itself, or for a big one its triangles grouped by a grid over its widest two axes.</summary>
+    internal static IReadOnlyList<Mesh> Patches(Mesh mesh)
+    {
+        if (mesh.TriangleCount <= SplitAbove) return [mesh];
+        // Grid over the two longest axes; scenery and courses spread out far more than up.
+        var size = mesh.Bounds.Size;
+        float[] extent = [size.X, size.Y, size.Z];
+        int[] axes = [0, 1, 2];
+        Array.Sort(extent.ToArray(), axes);
+        int a0 = axes[2], a1 = axes[1];
+        float e0 = MathF.Max(1e-3f, extent[a0]), e1 = MathF.Max(1e-3f, extent[a1]);
+        int cells = Math.Clamp(mesh.TriangleCount / TrianglesPerPatch, 2, 256);
+        int n0 = Math.Clamp((int)MathF.Round(MathF.Sqrt(cells * e0 / e1)), 1, 64);
+        int n1 = Math.Clamp((int)MathF.Ceiling(cells / (float)n0), 1, 64);
+        var min = mesh.Bounds.Min;
+        var groups = new Dictionary<int, List<int>>();
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var c = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3;
+            int g0 = Math.Clamp((int)((Axis(c, a0) - Axis(min, a0)) / e0 * n0), 0, n0 - 1);
+            int g1 = Math.Clamp((int)((Axis(c, a1) - Axis(min, a1)) / e1 * n1), 0, n1 - 1);
+            int key = g0 * n1 + g1;
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<int>();
+            list.Add(t);
+        }
+        var patches = new List<Mesh>(groups.Count);
+        foreach (var tris in groups.Values)
+        {
+            var remap = new Dictionary<int, int>();
+            var pos = new List<System.Numerics.Vector3>();
+            var nor = new List<System.Numerics.Vector3>();
+            var uv = new List<System.Numerics.Vector2>();
+            var col = mesh.Colors is null ? null : new List<Color>();
+            var ind = new List<int>(tris.Count * 3);
+            foreach (var t in tris)
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = idx[t + k];
+                    if (!remap.TryGetValue(src, out var dst))
+                    {
+                        remap[src] = dst = pos.Count;
+                        pos.Add(v[src]);
+                        nor.Add(mesh.Normals[src]);
+                        uv.Add(mesh.Uvs[src]);
+                        col?.Add(mesh.Colors![src]);
+                    }
+                    ind.Add(dst);
+                }
+            var patch = new Mesh(mesh.Name);
+            patch.SetData(pos.ToArray(), ind.ToArray(), nor.ToArray(), uv.ToArray(), col?.ToArray());
+            patches.Add(patch);
+        }
+        return patches;
+    }
+
+    private static float Axis(System.Numerics.Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     public Texture2D TextureFor(Picture picture)
     {
@@ -83,7 +157,7 @@ internal sealed unsafe class GpuCache
     public void Sweep()
     {
         for (int i = _meshList.Count - 1; i >= 0; i--)
-            if (!_meshList[i].Key.IsAlive) { Raylib.UnloadMesh(_meshList[i].Gpu); _meshList.RemoveAt(i); }
+            if (!_meshList[i].Key.IsAlive) { Unload(_meshList[i].Gpu); _meshList.RemoveAt(i); }
         for (int i = _textureList.Count - 1; i >= 0; i--)
             if (!_textureList[i].Key.IsAlive) { Raylib.UnloadTexture(_textureList[i].Gpu); _textureList.RemoveAt(i); }
         for (int i = _targetList.Count - 1; i >= 0; i--)
@@ -92,7 +166,7 @@ internal sealed unsafe class GpuCache
 
     public void Clear()
     {
-        foreach (var e in _meshList) Raylib.UnloadMesh(e.Gpu);
+        foreach (var e in _meshList) Unload(e.Gpu);
         foreach (var e in _textureList) Raylib.UnloadTexture(e.Gpu);
         foreach (var e in _targetList) Raylib.UnloadRenderTexture(e.Gpu);
         _meshList.Clear();

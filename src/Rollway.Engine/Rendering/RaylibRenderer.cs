@@ -31,7 +31,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly List<(float Distance, Component Item)> _transparent = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
 
-    public int DrawCalls { get; private set; }
+    private int _drawCalls, _triangles;
+    private Vector4[] _planes = [];
+    public (int DrawCalls, int Triangles) LastFrame { get; private set; }
 
     public RaylibRenderer()
     {
@@ -48,6 +50,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     public void RenderFrame()
     {
+        _drawCalls = _triangles = 0;
         Gather();
         var lighting = SceneLighting.Current;
         foreach (var cam in Camera.TargetCameras.ToArray())
@@ -68,6 +71,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             DrawScene(active, w, h, lighting, drawSky: true);
             if (active.PostProcessing) Vignette(w, h);
         }
+        LastFrame = (_drawCalls, _triangles);
         Renderer.RaiseOverlay();
         if (++_frames % 300 == 0) _cache.Sweep();
     }
@@ -138,6 +142,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var viewProj = view * proj;
         var eye = cam.Transform.Position;
         var planes = FrustumPlanes(viewProj);
+        _planes = planes;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -147,51 +152,58 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
-
-        Rlgl.EnableDepthTest();
-        SetFrameUniforms(lighting, eye);
-
-        _transparent.Clear();
-        _opaque.Clear();
-        foreach (var r in _meshes)
+        try
         {
-            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            var world = r.Transform.LocalToWorld;
-            var bounds = r.Mesh!.Bounds.Transformed(world);
-            if (!Visible(planes, bounds)) continue;
-            float distance = Vector3.DistanceSquared(eye, bounds.Center);
-            if (r.Material.IsTransparent) _transparent.Add((distance, r));
-            else _opaque.Add((distance, r, world));
-        }
-        // Near to far, so hidden surfaces fail the depth test before they are shaded.
-        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (_, r, world) in _opaque) DrawMesh(r, world);
-        if (drawSky) DrawSky(eye, cam, lighting);
-        foreach (var l in _lines)
-            if ((cam.CullingMask & (1 << l.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, l.WorldCenter()), l));
-        foreach (var p in _emitters)
-            if ((cam.CullingMask & (1 << p.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, p.Transform.Position), p));
 
-        // Far to near, so nearer see-through things blend over farther ones.
-        _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-        Rlgl.DisableDepthMask();
-        foreach (var (_, item) in _transparent)
-        {
-            switch (item)
+            Rlgl.EnableDepthTest();
+            SetFrameUniforms(lighting, eye);
+
+            _transparent.Clear();
+            _opaque.Clear();
+            foreach (var r in _meshes)
             {
-                case MeshRenderer r: DrawMesh(r, r.Transform.LocalToWorld); break;
-                case LineRenderer l: DrawLine(l, eye); break;
-                case ParticleEmitter p: DrawParticles(p, cam); break;
+                if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+                var world = r.Transform.LocalToWorld;
+                var bounds = r.Mesh!.Bounds.Transformed(world);
+                if (!Visible(planes, bounds)) continue;
+                float distance = Vector3.DistanceSquared(eye, bounds.Center);
+                if (r.Material.IsTransparent) _transparent.Add((distance, r));
+                else _opaque.Add((distance, r, world));
             }
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+            // Near to far, so hidden surfaces fail the depth test before they are shaded.
+            _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+            foreach (var (_, r, world) in _opaque) DrawMesh(r, world);
+            if (drawSky) DrawSky(eye, cam, lighting);
+            foreach (var l in _lines)
+                if ((cam.CullingMask & (1 << l.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, l.WorldCenter()), l));
+            foreach (var p in _emitters)
+                if ((cam.CullingMask & (1 << p.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, p.Transform.Position), p));
 
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+            // Far to near, so nearer see-through things blend over farther ones.
+            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, item) in _transparent)
+            {
+                switch (item)
+                {
+                    case MeshRenderer r: DrawMesh(r, r.Transform.LocalToWorld); break;
+                    case LineRenderer l: DrawLine(l, eye); break;
+                    case ParticleEmitter p: DrawParticles(p, cam); break;
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            // Always unwind, so one failed draw cannot leave the matrix stack or depth state behind.
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+        }
     }
 
     private void DrawSky(Vector3 eye, Camera cam, SceneLighting l)
@@ -206,7 +218,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetFloat(_sky, _skyLocs, "sunGlow", l.SunGlow);
         float radius = MathF.Max(cam.NearClip * 4, MathF.Min(cam.FarClip * 0.5f, 500f));
         var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
-        Raylib.DrawMesh(_cache.MeshFor(_skySphere), _skyMaterial, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(_cache.MeshFor(_skySphere).Parts[0].Gpu, _skyMaterial, Matrix4x4.Transpose(world));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -232,9 +244,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.BaseColor);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.Texture ?? _white);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_cache.MeshFor(r.Mesh!), _litMaterial, Matrix4x4.Transpose(world));
+        var gpu = _cache.MeshFor(r.Mesh!);
+        var transposed = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts)
+        {
+            if (gpu.Parts.Length > 1 && !Visible(_planes, part.Bounds.Transformed(world))) continue;
+            Raylib.DrawMesh(part.Gpu, _litMaterial, transposed);
+            _drawCalls++;
+            _triangles += part.Triangles;
+        }
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
     }
 
     private void DrawLine(LineRenderer line, Vector3 eye)
@@ -271,7 +290,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
+        _drawCalls++;
+        _triangles += (n - 1) * 2;
     }
 
     private void DrawParticles(ParticleEmitter e, Camera cam)
@@ -301,7 +321,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (e.Additive) Raylib.EndBlendMode();
-        DrawCalls++;
+        _drawCalls++;
+        _triangles += e.AliveCount * 2;
     }
 
     private static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);

@@ -11,7 +11,6 @@ public sealed class RenderTarget
     /// <summary>Background for cameras drawing here; the sky when null.</summary>
     public Color? Background { get; set; }
 
-    internal object? GpuHandle;
     internal bool Rendered;
 
     public RenderTarget(int width, int height)

@@ -10,6 +10,7 @@ internal interface IRenderBackend
     Picture? ReadTarget(RenderTarget target);
     Picture CaptureScreen();
     Texture2D TextureFor(Picture picture);
+    (int DrawCalls, int Triangles) LastFrame { get; }
     void Shutdown();
 }
 
@@ -30,6 +31,9 @@ public static class Renderer
 
     /// <summary>True while a window exists and GPU work is possible.</summary>
     public static bool HasWindow => Backend is not null;
+
+    /// <summary>Draw calls and triangles of the last 3D frame (zero without a window); for benchmarks.</summary>
+    public static (int DrawCalls, int Triangles) LastFrameStats => Backend?.LastFrame ?? (0, 0);
 
     /// <summary>Hands the finished picture of the window to <paramref name="done"/> at the end of
     /// this frame's drawing (overlay included). Without a window it is called at once with null.</summary>

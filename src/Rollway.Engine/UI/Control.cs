@@ -15,11 +15,13 @@ public abstract class Control : Behaviour, IPointerCatcher
     /// <summary>The graphic that shows hover, press and disabled states (the control's own image by default).</summary>
     public Graphic? TargetGraphic;
 
-    public Color HoverTint = new(1.08f, 1.08f, 1.08f, 1f);
+    public Color HoverTint = new(1.1f, 1.1f, 1.1f, 1f);
     public Color PressedTint = new(0.82f, 0.82f, 0.86f, 1f);
     public Color DisabledTint = new(0.55f, 0.55f, 0.6f, 0.6f);
     /// <summary>Scale while held; 1 turns the squeeze off.</summary>
     public float PressedScale = 0.95f;
+    /// <summary>Scale while the pointer rests on it.</summary>
+    public float HoverScale = 1.03f;
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
@@ -66,7 +68,7 @@ public abstract class Control : Behaviour, IPointerCatcher
     {
         var tint = !_interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : Color.White;
         if (TargetGraphic is { IsDestroyed: false } g) g.Tint = Color.Lerp(g.Tint, tint, blend);
-        var targetScale = _interactable && IsPressed ? PressedScale : 1f;
+        var targetScale = !_interactable ? 1f : IsPressed ? PressedScale : IsHovered ? HoverScale : 1f;
         var ui = Rect;
         ui.FeedbackScale += (targetScale - ui.FeedbackScale) * blend;
         if (MathF.Abs(ui.FeedbackScale - targetScale) < 0.001f) ui.FeedbackScale = targetScale;

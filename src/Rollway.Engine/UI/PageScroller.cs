@@ -28,7 +28,7 @@ public sealed class PageScroller : Control, IUILayoutHook, IUIClip
 
     public UIEvent<int> PageChanged { get; private set; } = new();
 
-    public PageScroller() => PressedScale = 1f;
+    public PageScroller() => PressedScale = HoverScale = 1f;
 
     public int CurrentPage => _current;
     public int PageCount => Pages().Count;

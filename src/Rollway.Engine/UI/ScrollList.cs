@@ -23,7 +23,7 @@ public sealed class ScrollList : Control, IUILayoutHook, IUIClip, IUIPaintOver
 
     public float MaxOffset => Content is { IsDestroyed: false } c ? MathF.Max(0, c.Rect.Height - Rect.Rect.Height) : 0f;
 
-    public ScrollList() => PressedScale = 1f;
+    public ScrollList() => PressedScale = HoverScale = 1f;
 
     /// <summary>Scrolled fraction: 0 at the top, 1 at the bottom.</summary>
     public float Normalized => MaxOffset <= 0 ? 0 : Offset / MaxOffset;

@@ -63,6 +63,7 @@ public static class UISystem
         _updatedThisFrame = true;
         Layout();
         UIPointer.Process();
+        UINavigation.Process();
     }
 
     /// <summary>Every frame call comes before every late frame call, so the first late frame re-arms the update.</summary>
@@ -85,5 +86,6 @@ public static class UISystem
         Canvases.Clear();
         _updatedThisFrame = false;
         UIPointer.Reset();
+        UINavigation.Reset();
     }
 }

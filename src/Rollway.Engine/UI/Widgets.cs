@@ -138,7 +138,7 @@ public static class Widgets
         handle.CatchesPointer = false;
         var s = ui.GameObject.AddComponent<Slider>();
         s.TargetGraphic = handle;
-        s.PressedScale = 1f;
+        s.PressedScale = s.HoverScale = 1f; // the handle shows the feedback through its tint
         s.MinValue = min;
         s.MaxValue = max;
         s.Fill = fill.Rect;
@@ -162,7 +162,7 @@ public static class Widgets
         text.Rect.Stretch(28, 0, 28, 0);
         var input = ui.GameObject.AddComponent<TextInput>();
         input.TargetGraphic = bg;
-        input.PressedScale = 1f;
+        input.PressedScale = input.HoverScale = 1f;
         input.TextLabel = text;
         input.Placeholder = hint;
         return input;

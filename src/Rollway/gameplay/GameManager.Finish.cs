@@ -105,7 +105,9 @@ public sealed partial class GameManager
 
         if (button is null || !button) return available;
         button.Interactable = true;
-        if (mode is not (GameMode.Race or GameMode.King) && button.GameObject.ActiveSelf)
+        // A button the finish screen will bring up counts as shown, although it waits hidden until then.
+        bool shown = button.GameObject.ActiveSelf || FinishScreenScore?.buttons.Contains(button.GameObject) == true;
+        if (mode is not (GameMode.Race or GameMode.King) && shown)
         {
             var user = ApplicationManager.Instance?.currentUser;
             int seasonStars = user?.LevelStars is { } totals && totals.TryGetValue(SeasonKey, out var n) ? n : 0;

@@ -5,6 +5,7 @@ using Rollway.Engine;
 using Rollway.Engine.UI;
 using Rollway.Progression;
 using Rollway.Replay;
+using Rollway.UI;
 
 namespace Rollway.Gameplay;
 
@@ -51,6 +52,7 @@ public sealed partial class GameManager : Behaviour, IRunClock
     // ---- scene references ----------------------------------------------------------------
     public GameObject? darkenScreen;
     public GameObject? boostScreen;
+    public Notification? notification;
     /// <summary>The finish time label (the finish screen's controller is <see cref="FinishScreenScore"/>).</summary>
     public Label? FinishScore;
     public GameObject? FinishScreen;
@@ -80,6 +82,8 @@ public sealed partial class GameManager : Behaviour, IRunClock
     float IRunClock.elapsedTime => elapsedTime;
     bool IRunClock.reverseTime => reverseTime;
 
+    private bool _hadFocus;
+
     private static User? CurrentUser => ApplicationManager.Instance?.currentUser;
 
     protected override void OnCreated()
@@ -91,6 +95,7 @@ public sealed partial class GameManager : Behaviour, IRunClock
         }
         _instance = this;
         RunClock.Current = this;
+        notification?.Init();
         gameIsPaused = false;
 
         levelsDB ??= ApplicationManager.Instance?.levelsDB ?? Catalogue.Current?.levels;
@@ -169,6 +174,13 @@ public sealed partial class GameManager : Behaviour, IRunClock
             ReloadLevel();
         }
         if (Input.BackPressed) Pause(!gameIsPaused);
+        // Leaving the window mid-run pauses it, as a phone pauses when the app goes away.
+        if (Input.WindowFocused) _hadFocus = true;
+        else if (_hadFocus)
+        {
+            _hadFocus = false;
+            if (IsRunning && !gameIsPaused) Pause(true);
+        }
         if (gameIsPaused) return;
 
         // The clock runs on real time even in slow motion.
@@ -220,18 +232,8 @@ public sealed partial class GameManager : Behaviour, IRunClock
     {
         if (StartMessage is null || !StartMessage) return;
         StartMessage.SetActive(true);
+        if (StartMessage.GetComponent<AutoDisable>() is { } hide) hide.Enabled = true;
         if (CountdownText is { } label) label.Text = text;
-        StopRoutine(_hideStartMessage);
-        _hideStartMessage = StartRoutine(HideLater(StartMessage, StartMessageSeconds));
-    }
-
-    private const float StartMessageSeconds = 1f;
-    private Routine? _hideStartMessage;
-
-    private static System.Collections.IEnumerator HideLater(GameObject target, float seconds)
-    {
-        yield return Wait.ForSeconds(seconds);
-        target.Alive()?.SetActive(false);
     }
 
     /// <summary>The marble died: the clock stops and the dimmer offers the way out.</summary>
@@ -268,13 +270,11 @@ public sealed partial class GameManager : Behaviour, IRunClock
         Preferences.SetInt(UseGhostKey, isOn ? 1 : 0);
     }
 
-    /// <summary>The level's music and its season's ambience; set by the audio side when it is present.</summary>
-    public static Action<string>? startLevelMusic;
-
     private void StartMusic()
     {
-        if (currentLevel is null || startLevelMusic is not { } play) return;
-        try { play(SeasonKey); }
-        catch (Exception e) { Log.Warn($"Level music failed: {e.Message}"); }
+        var audio = AudioManager.instance.Alive();
+        if (audio is null || currentLevel is null) return;
+        audio.PlayNextLevelMusic();
+        audio.Play(SeasonKey);
     }
 }

@@ -394,7 +394,6 @@ public static class GalleryScene
         avatar.Picture = MarblePicture(96, 72);
         avatar.PreserveAspect = true;
         avatar.Rect.Stretch(6, 6, 6, 6);
-        avatar.Transform.GetComponent<UIRect>()!.GameObject.AddComponent<UIRotation>().speed = 0;
         var name = Widgets.Label(card.Transform, "Marlow", T.HeadingSize - 4, FontWeight.Black, align: TextAlign.Left);
         name.Rect.Place(new Vector2(0, 0), new Vector2(152, 26), new Vector2(290, 50), Vector2.Zero);
         var detail = Widgets.Label(card.Transform, "Level 7  ·  Comet", T.SmallSize, FontWeight.Bold, T.TextMuted, TextAlign.Left);

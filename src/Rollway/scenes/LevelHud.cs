@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine;
 using Rollway.Engine.UI;
 using Rollway.Gameplay;
+using Rollway.UI;
 
 namespace Rollway.LevelContent;
 
@@ -27,8 +28,9 @@ public static class LevelHud
         gm.boostScreen.SetActive(false);
         gm.pauseMenu = BuildPauseMenu(gm, root);
         gm.darkenScreen = BuildDeathScreen(gm, root);
-        gm.FinishScreen = BuildFinishScreen(gm, root, accent);
+        gm.FinishScreen = BuildFinishScreen(gm, root, accent, look);
         gm.loadingScreen = BuildLoading(root);
+        gm.notification = Notification.Create(root);
     }
 
     private static void BuildTopBar(GameManager gm, Transform root, Color accent)
@@ -122,6 +124,10 @@ public static class LevelHud
         countdown.Rect.Stretch();
         countdown.ShadowColor = new Color(0, 0, 0, 0.45f);
         countdown.ShadowOffset = new Vector2(0, 8);
+        // Hides the message a second after "GO!"; added while the message is down so it stays off through the countdown.
+        msg.GameObject.SetActive(false);
+        msg.GameObject.AddComponent<AutoDisable>().Enabled = false;
+        msg.GameObject.SetActive(true);
         gm.StartMessage = msg.GameObject;
     }
 
@@ -177,7 +183,7 @@ public static class LevelHud
         return screen;
     }
 
-    private static GameObject BuildFinishScreen(GameManager gm, Transform root, Color accent)
+    private static GameObject BuildFinishScreen(GameManager gm, Transform root, Color accent, SeasonLook look)
     {
         var (screen, panel) = Dialog(root, "FinishScreen", "FINISH!", new Color(0.02f, 0.03f, 0.09f, 0.55f), new Vector2(900, 760));
         var score = screen.AddComponent<FinishScore>();
@@ -205,14 +211,17 @@ public static class LevelHud
         }
 
         var gains = Widgets.Node("Gains", panel);
-        gains.Place(new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(700, 60), new Vector2(0.5f, 0));
+        gains.Place(new Vector2(0.5f, 0), new Vector2(0, 410), new Vector2(700, 60), new Vector2(0.5f, 0));
         score.ballStars = Widgets.Label(gains.Transform, "", T.HeadingSize, FontWeight.Black, T.Gold, name: "StarCurrencyGain");
         score.ballStars.Rect.Place(new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(320, 60));
         score.leveStars = Widgets.Label(gains.Transform, "", T.HeadingSize, FontWeight.Black, accent, name: "SeasonStarGain");
         score.leveStars.Rect.Place(new Vector2(0.7f, 0.5f), Vector2.Zero, new Vector2(320, 60));
+        // Captions ride on the gain labels so they show and hide with them.
+        Caption(score.ballStars, "star coins");
+        Caption(score.leveStars, look.Name.ToLowerInvariant() + " stars");
 
         var best = Widgets.Label(panel, "", T.BodySize, FontWeight.Bold, T.TextMuted, name: "FinishBest");
-        best.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 490), new Vector2(700, 50), new Vector2(0.5f, 0));
+        best.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 515), new Vector2(700, 50), new Vector2(0.5f, 0));
         score.bestTime = best;
 
         var menu = Widgets.Button(panel, "Menu", ButtonStyle.Ghost, new Vector2(250, 104));
@@ -238,6 +247,12 @@ public static class LevelHud
         score.buttons.AddRange(new[] { menu.GameObject, restart.GameObject, next.GameObject });
         score.blocker = Widgets.Blocker(screen.Transform).GameObject;
         return screen;
+    }
+
+    private static void Caption(Label gain, string text)
+    {
+        var caption = Widgets.Label(gain.Transform, text, T.SmallSize - 4, FontWeight.Bold, T.TextMuted, name: "Caption");
+        caption.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(320, 30), new Vector2(0.5f, 0f));
     }
 
     private static GameObject BuildLoading(Transform root)

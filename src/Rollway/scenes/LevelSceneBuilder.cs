@@ -17,6 +17,8 @@ public static class LevelSceneBuilder
     public static GameManager Build(LevelFile file, LevelsDB? levels)
     {
         var look = SeasonLook.For(file.season);
+        // Sounds are made once for the window; headless runs stay silent and quick.
+        if (Host.IsWindowed) UI.AudioManager.CreateDefault();
 
         var root = new GameObject("Level");
         var info = root.AddComponent<LevelInfo>();
@@ -28,6 +30,7 @@ public static class LevelSceneBuilder
         CourseBuilder.Build(file, look, course.Transform);
         SceneryBuilder.Build(file, look, new GameObject("Scenery", root.Transform).Transform);
         BuildFloor(file, look, root.Transform);
+        SkyBuilder.Build(file, look, lighting, root.Transform);
         BuildKillVolumes(file, root.Transform);
         FinishArchBuilder.Build(file.finish, look, root.Transform);
         info.spawnPoints = PickupBuilder.BuildSpawnPoints(file.spawnPoints.Select(LevelFile.V), look, new GameObject("SpawnPoints", root.Transform).Transform);
@@ -37,6 +40,15 @@ public static class LevelSceneBuilder
         start.Transform.Rotation = MathX.FromEulerDegrees(new Vector3(0, file.start.yaw, 0));
         info.startPoint = start.Transform;
         BuildStartGate(look, start.Transform, file.pieces.FirstOrDefault()?.width ?? 12f);
+
+        // The marble and its ghost dress themselves from the item catalogue.
+        if (Catalogue.Current is { } catalogue && LocalDBManager.Instance is null)
+        {
+            var items = new GameObject("LocalDBManager");
+            items.SetActive(false);
+            items.AddComponent<LocalDBManager>().UseCatalogue(catalogue);
+            items.SetActive(true);
+        }
 
         var marble = MarbleFactory.Create(start.Transform.Position, file.start.yaw);
         CameraRigFactory.Create(marble.Transform, file.cameras, file.start.yaw);

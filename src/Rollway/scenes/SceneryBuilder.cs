@@ -1,12 +1,15 @@
 using System.Numerics;
 using Rollway.Engine;
+using Rollway.UI;
 
 namespace Rollway.LevelContent;
 
 /// <summary>
 /// Builds the decoration beside the course from primitives by kind, each on a small floating
-/// island of earth. Nothing here collides. Everything goes into a few merged meshes (one lit
-/// batch tinted per vertex and one per glow colour), so a level of many trees stays cheap to draw.
+/// island of earth. Nothing here blocks the marble. Low pieces go into a few merged meshes (one lit
+/// batch tinted per vertex and one per glow colour), so a level of many items stays cheap to draw;
+/// trees stand on their own with a see-through double and a shape the camera's casts find, so
+/// they can fade while they hide the marble.
 /// </summary>
 public static class SceneryBuilder
 {
@@ -29,9 +32,14 @@ public static class SceneryBuilder
         }
     }
 
+    private static readonly HashSet<string> TallKinds = new(StringComparer.Ordinal) { "pine", "oak", "deadtree" };
+
     public static void Build(LevelFile file, SeasonLook look, Transform parent)
     {
+        // Scenery is only ever looked through, never bumped into.
+        Physics.SetLayersCollide(Layers.Scenery, Layers.Marble, false);
         var b = new Batches(look);
+        int tall = 0;
         foreach (var item in file.scenery)
         {
             var at = LevelFile.V(item.position);
@@ -39,12 +47,35 @@ public static class SceneryBuilder
             float s = float.IsFinite(item.scale) && item.scale > 0.05f ? MathF.Min(item.scale, 10f) : 1f;
             var root = Matrix4x4.CreateRotationY(item.yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at);
             Island(b, root, s);
-            Kind(b, item.kind, root, s);
+            if (TallKinds.Contains(item.kind)) Tree(look, item.kind, at, item.yaw, s, parent, tall++);
+            else Kind(b, item.kind, root, s);
         }
-        b.Lit.Build("Scenery", parent, new Material(Color.White, "scenery") { Specular = 0.1f }, Layers.Scenery);
+        b.Lit.Build("Scenery", parent, SceneryMaterial, Layers.Scenery);
         foreach (var (emission, batch) in b.Glow)
             batch.Build("SceneryGlow", parent, new Material(Color.White, "glow") { EmissionColor = emission, Specular = 0.2f }, Layers.Scenery);
     }
+
+    // One tree as its own object: the solid look, a see-through double and a box for the camera's casts.
+    private static void Tree(SeasonLook look, string kind, Vector3 at, float yaw, float s, Transform parent, int index)
+    {
+        var own = new Batches(look);
+        Kind(own, kind, Matrix4x4.Identity, s);
+        var root = new GameObject($"Tree{index}", parent) { Layer = Layers.Scenery };
+        root.Transform.Position = at;
+        root.Transform.Rotation = MathX.FromEulerDegrees(new Vector3(0, yaw, 0));
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.6f * s, 5f * s, 2.6f * s);
+        box.Center = new Vector3(0, 2.5f * s, 0);
+        var solid = own.Lit.Build("Solid", root.Transform, SceneryMaterial, Layers.Scenery);
+        var faded = own.Lit.Build("Faded", root.Transform, SceneryMaterial.Clone(), Layers.Scenery);
+        if (solid is null || faded is null) return;
+        var hide = root.AddComponent<HidableObj>();
+        hide.replace = solid.GameObject;
+        hide.hidden = faded.GameObject;
+        faded.GameObject.SetActive(false);
+    }
+
+    private static readonly Material SceneryMaterial = new(Color.White, "scenery") { Specular = 0.1f };
 
     private static void Island(Batches b, Matrix4x4 root, float s)
     {

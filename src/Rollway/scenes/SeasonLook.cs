@@ -54,12 +54,12 @@ public sealed class SeasonLook
         },
         Surfaces = new()
         {
-            ["grass"] = new(Color.Hex("#7CC456"), "lawn"),
+            ["grass"] = new(Color.Hex("#69B547"), "lawn"),
             ["dirt"] = new(Color.Hex("#B88A5A"), "earth"),
             ["stone"] = new(Color.Hex("#A9ADB2"), "tiles"),
             ["wood"] = new(Color.Hex("#A8713F"), "planks"),
             ["hazard"] = new(Color.Hex("#E0442B"), "stripes", Color.Hex("#6A1405")),
-            ["ground"] = new(Color.Hex("#7CC456"), "lawn"),
+            ["ground"] = new(Color.Hex("#69B547"), "lawn"),
         },
         KerbA = Color.Hex("#E8413A"),
         KerbB = Color.Hex("#F6F3EC"),
@@ -90,7 +90,7 @@ public sealed class SeasonLook
         Light = l =>
         {
             l.LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
-            l.LightColor = new Color(0.62f, 0.64f, 0.9f);
+            l.LightColor = new Color(0.72f, 0.72f, 0.95f);
             l.AmbientSky = new Color(0.30f, 0.24f, 0.44f);
             l.AmbientGround = new Color(0.18f, 0.12f, 0.16f);
             l.SkyTop = Color.Hex("#0B0A26");

@@ -31,6 +31,24 @@ public class GameSoundsTests
         Assert.True(Math.Sqrt(energy / clip.Samples.Length) > 0.02, "too quiet to hear");
     }
 
+    [Theory]
+    [InlineData("MenuMusic")]
+    [InlineData("CustomizationMusic")]
+    [InlineData("LevelMusic1")]
+    [InlineData("LevelMusic2")]
+    [InlineData("LevelMusic3")]
+    [InlineData("Forest")]
+    [InlineData("Halloween")]
+    public void LoopsJoinWithoutAClick(string name)
+    {
+        var s = GameSounds.Get(name)!.Samples;
+        var steps = new float[s.Length - 1];
+        for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
+        Array.Sort(steps);
+        // The jump from the last sample back to the first is no bigger than the music's own busy moments.
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= steps[(int)(steps.Length * 0.99)], $"{name} clicks where it loops");
+    }
+
     [Fact]
     public void TheThreeLevelTracksAreDifferentMusic()
     {

@@ -212,6 +212,23 @@ public class ControlTests
         bed.Script.Tap(Key.Backspace);
         bed.Host.Frame();
         Assert.Equal("Marb", input.Text);
+
+        // Editing in the middle: the caret moves with the arrows, typing goes in there.
+        void Tap(Key k) { bed.Script.Tap(k); bed.Host.Frames(2); } // a frame between taps, or two read as one hold
+        Tap(Key.Left);
+        Tap(Key.Left);
+        bed.Script.Type("xyz"); // only one fits under the cap
+        bed.Host.Frame();
+        Assert.Equal("Maxrb", input.Text);
+        Assert.Equal(3, input.Caret);
+        Tap(Key.Delete);
+        Tap(Key.Home);
+        Tap(Key.Delete);
+        Assert.Equal("axb", input.Text);
+        Tap(Key.End);
+        Tap(Key.Backspace);
+        Assert.Equal("ax", input.Text);
+        input.Text = "Marb";
         bed.Script.Tap(Key.Enter);
         bed.Host.Frame();
         Assert.Equal("Marb", submitted);

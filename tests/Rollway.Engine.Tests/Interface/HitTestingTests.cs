@@ -107,6 +107,20 @@ public class HitTestingTests
     }
 
     [Fact]
+    public void ACanvasWithAHigherSortOrderGetsThePressFirst()
+    {
+        var bed = new UITestBed();
+        var popupCanvas = Widgets.Canvas("Popup", sortOrder: 10);
+        var top = Widgets.Button(popupCanvas.Transform, "Top");
+        var below = Widgets.Button(bed.Root, "Below");
+        bed.Host.Frame();
+        Assert.Same(top, UIPointer.ControlAt(below.Rect.ScreenCenter));
+        popupCanvas.SortOrder = -1;
+        bed.Host.Frame();
+        Assert.Same(below, UIPointer.ControlAt(below.Rect.ScreenCenter));
+    }
+
+    [Fact]
     public void PressReleasedAfterMovingOffTheButtonDoesNotClick()
     {
         var bed = new UITestBed();
@@ -130,5 +144,53 @@ public class HitTestingTests
         bed.Host.Frame();
         bed.Click(b.Rect.ScreenCenter);
         Assert.Equal(1, after);
+    }
+}
+
+public class GamepadNavigationTests
+{
+    [Fact]
+    public void DPadMovesBetweenReachableButtonsAndSouthPresses()
+    {
+        var bed = new UITestBed(1920, 1080);
+        var pad = bed.Script;
+        pad.ConnectGamepad();
+        Button At(string name, float x, float y)
+        {
+            var b = Widgets.Button(bed.Root, name);
+            b.Rect.Place(Vector2.Zero, new Vector2(x, y), new Vector2(300, 100), Vector2.Zero);
+            return b;
+        }
+        var topLeft = At("A", 100, 100);
+        var topRight = At("B", 700, 120);
+        var below = At("C", 120, 500);
+        int pressed = 0;
+        topRight.Pressed.Add(() => pressed++);
+        bed.Host.Frame();
+        void Tap(PadButton b) { pad.TapPad(b); bed.Host.Frames(2); }
+
+        Tap(PadButton.DPadDown);
+        Assert.Same(topLeft, UINavigation.Selected); // the first move picks the top left
+        Assert.True(topLeft.IsHovered);
+        Tap(PadButton.DPadRight);
+        Assert.Same(topRight, UINavigation.Selected);
+        Assert.False(topLeft.IsHovered);
+        Tap(PadButton.South);
+        Assert.Equal(1, pressed);
+        Tap(PadButton.DPadDown);
+        Assert.Same(below, UINavigation.Selected);
+        Tap(PadButton.DPadDown); // nothing further down: stays
+        Assert.Same(below, UINavigation.Selected);
+
+        // A blocker over the screen leaves nothing to select; the mouse drops the selection too.
+        var blocker = Widgets.Blocker(bed.Root);
+        bed.Host.Frames(2);
+        Assert.Null(UINavigation.Selected);
+        EngineObject.DestroyImmediate(blocker.GameObject);
+        Tap(PadButton.DPadUp);
+        Assert.NotNull(UINavigation.Selected);
+        pad.MoveMouse(5, 5);
+        bed.Host.Frame();
+        Assert.Null(UINavigation.Selected);
     }
 }

@@ -68,5 +68,10 @@ public class LayoutTests
         bed.Host.Frame();
         Assert.Equal(new RectF(860, 490, 200, 100), r.Rect);
         Assert.Equal(new RectF(760, 440, 400, 200), r.ScreenBounds);
+        Assert.True(r.ContainsScreenPoint(new Vector2(770, 450))); // hit where it is drawn, not where it was laid out
+        r.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        bed.Host.Frame();
+        Assert.False(r.ContainsScreenPoint(new Vector2(770, 450)));
+        Assert.True(r.ContainsScreenPoint(new Vector2(960, 680))); // turned upright: 200 wide, 400 tall
     }
 }

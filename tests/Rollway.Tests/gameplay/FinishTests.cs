@@ -106,13 +106,14 @@ public sealed class FinishTests
         using var w = new LevelWorld();
         w.RunUntilClock(0.2f);
         var next = w.Run.nextLevelBtn!;
-        next.GameObject.SetActive(true); // the button is where the finish screen puts it
         FinishAt(w, 30f); // 1 star: the season total stays below the 5 Level2 needs
         Assert.False(next.Interactable);
         Assert.True(next.Transform.GetChild(2).GameObject.ActiveSelf);
         Assert.True(next.Transform.GetChild(3).GameObject.ActiveSelf);
         Assert.Equal("5", next.Transform.GetChild(3).GameObject.GetComponent<Engine.UI.Label>()!.Text);
         Assert.True(w.Run.FinishScreenScore!.nextLvlBtn);
+        Assert.True(w.Host.RunUntil(() => w.Run.FinishScreenScore.sequenceDone, 5f));
+        Assert.True(next.GameObject.ActiveSelf); // offered, but locked
     }
 
     [Fact]

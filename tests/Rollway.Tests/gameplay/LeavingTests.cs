@@ -42,6 +42,21 @@ public sealed class LeavingTests
     }
 
     [Fact]
+    public void A_delayed_restart_dims_the_screen_first_and_never_asks_for_an_ad()
+    {
+        using var w = new LevelWorld();
+        w.Host.Frames(3);
+        int loads = w.Loads;
+        w.Run.Restart(0.5f);
+        Assert.True(w.Run.darkenScreen!.ActiveSelf);
+        w.Host.RunFor(0.4f);
+        Assert.Equal(loads, w.Loads);
+        w.Host.RunFor(0.2f);
+        Assert.Equal(loads + 1, w.Loads);
+        Assert.Equal(0, w.App.deathScreenCounter);
+    }
+
+    [Fact]
     public void Without_an_ad_due_restart_and_next_level_act_at_once()
     {
         using var w = new LevelWorld();
@@ -98,5 +113,27 @@ public sealed class LeavingTests
         Assert.True(w.Host.RunUntil(() => !w.Run.IsRunning, 5f));
         Assert.True(w.Run.darkenScreen!.ActiveSelf);
         Assert.True(w.Host.RunUntil(() => !marble, 3f));
+    }
+
+    [Fact]
+    public void Rolling_onto_deadly_ground_ends_the_run()
+    {
+        using var w = new LevelWorld(world =>
+        {
+            // Level1's road turns deadly 40 units after the start.
+            var file = LevelWorld.StraightCourse("Level1");
+            var road = file.pieces[0];
+            file.pieces[0] = new Rollway.LevelContent.CoursePiece { shape = "strip", points = road.points!.Take(21).ToList(), width = 12, thickness = 0.6f, material = "grass" };
+            file.pieces.Add(new Rollway.LevelContent.CoursePiece { shape = "strip", points = road.points!.Skip(20).ToList(), width = 12, thickness = 0.6f, material = "hazard", layer = "deadly" });
+            Rollway.LevelContent.LevelScenes.Register("Level1", file, world.Levels);
+        });
+        w.Host.Frame();
+        Assert.True(w.Run.IsRunning);
+        Assert.True(w.Host.RunUntil(() => !w.Run.IsRunning, 12f), "the marble reached the deadly stretch");
+        Assert.True(w.Run.darkenScreen!.ActiveSelf);
+        Assert.InRange(w.Run.elapsedTime, 0.5f, 6f);
+        Assert.False(Ball.BallController.Instance!.allowUpdate);
+        var z = Ball.BallController.Instance.Transform.Position.Z;
+        Assert.InRange(z, -70f, -38f); // it died on the deadly road, not by falling off
     }
 }

@@ -18,6 +18,7 @@ public sealed class RunClockTests
         Assert.Equal("3", label.Text);
         w.Host.RunUntil(() => w.Run.elapsedTime >= -0.5f, 5f);
         Assert.Equal("1", label.Text);
+        Assert.True(w.Run.StartMessage.ActiveSelf); // the countdown stays up until "GO!"
 
         int goShown = 0;
         string last = label.Text;
@@ -93,6 +94,24 @@ public sealed class RunClockTests
         Assert.True(w.Run.elapsedTime > clock);
         Assert.NotEqual(ball, marble.Position);
         Assert.NotEqual(shadow, ghost.Position);
+    }
+
+    [Fact]
+    public void Leaving_the_window_mid_run_pauses_and_coming_back_does_not_resume()
+    {
+        using var w = new LevelWorld();
+        w.RunUntilClock(0.2f);
+        w.Keys.SetFocused(false);
+        w.Host.Frame();
+        Assert.True(GameManager.gameIsPaused);
+        w.Keys.SetFocused(true);
+        w.Host.Frames(5);
+        Assert.True(GameManager.gameIsPaused); // the player resumes from the pause menu
+        w.Run.Pause(false);
+        w.Run.Dead();
+        w.Keys.SetFocused(false);
+        w.Host.Frame();
+        Assert.False(GameManager.gameIsPaused); // nothing to pause once the run is over
     }
 
     [Fact]

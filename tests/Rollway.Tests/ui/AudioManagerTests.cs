@@ -6,9 +6,11 @@ namespace Rollway.Tests.ui;
 [Collection(WorldCollection.Name)]
 public class AudioManagerTests
 {
-    private static AudioManager Manager(int levelTracks = 3, params Sound[] extra)
+    private HeadlessHost? _host;
+
+    private AudioManager Manager(int levelTracks = 3, params Sound[] extra)
     {
-        _ = new HeadlessHost(Path.Combine(Path.GetTempPath(), "rollway-tests", Guid.NewGuid().ToString("N")));
+        _host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "rollway-tests", Guid.NewGuid().ToString("N")));
         AudioManager.instance = null;
         var go = new GameObject("Audio");
         go.SetActive(false);
@@ -77,6 +79,19 @@ public class AudioManagerTests
         Assert.True(m);
         Assert.Same(m, AudioManager.instance);
         Assert.False(copy);
+    }
+
+    [Fact]
+    public void PlayingALoopingEntryAgainStartsItFromTheBeginning()
+    {
+        var m = Manager();
+        m.Play("LevelMusic1");
+        var source = m.sounds[0].source!;
+        _host!.Frames(30);
+        Assert.True(source.Time > 0.3f);
+        m.Play("LevelMusic1");
+        Assert.True(source.IsPlaying);
+        Assert.True(source.Time < 0.05f);
     }
 
     [Fact]

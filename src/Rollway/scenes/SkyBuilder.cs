@@ -1,0 +1,55 @@
+using System.Numerics;
+using Rollway.Engine;
+
+namespace Rollway.LevelContent;
+
+/// <summary>What hangs in the sky over a course: drifting clouds by day, a big moon and thin dark clouds by night.</summary>
+public static class SkyBuilder
+{
+    public static void Build(LevelFile file, SeasonLook look, SceneLighting light, Transform parent)
+    {
+        var pts = file.path.Select(LevelFile.V).ToList();
+        if (pts.Count == 0) return;
+        var min = pts.Aggregate(Vector3.Min);
+        var max = pts.Aggregate(Vector3.Max);
+        var centre = (min + max) / 2f;
+        bool night = look.Name == "Halloween";
+        var rng = new Random(file.id.GetHashCode(StringComparison.Ordinal) & 0xffff);
+
+        var clouds = new MeshBatch();
+        var puff = Mesh.Sphere(1f, 12, 8);
+        var tint = night ? Color.Hex("#3A2A55") : Color.White;
+        float spread = MathF.Max(max.X - min.X, max.Z - min.Z) / 2f + 160f;
+        for (int i = 0; i < 26; i++)
+        {
+            float a = rng.NextSingle() * MathF.Tau, r = spread * (0.35f + 0.65f * rng.NextSingle());
+            var at = centre + new Vector3(MathF.Cos(a) * r, 30f + rng.NextSingle() * 45f, MathF.Sin(a) * r);
+            float size = 6f + rng.NextSingle() * 8f;
+            int puffs = 3 + rng.Next(4);
+            for (int k = 0; k < puffs; k++)
+            {
+                var offset = new Vector3((k - puffs / 2f) * size * 0.9f, (rng.NextSingle() - 0.5f) * size * 0.4f, (rng.NextSingle() - 0.5f) * size);
+                float s = size * (0.7f + 0.5f * rng.NextSingle());
+                clouds.Add(puff, Matrix4x4.CreateScale(s, s * (night ? 0.25f : 0.55f), s) * Matrix4x4.CreateTranslation(at + offset), tint);
+            }
+        }
+        var cloudMaterial = new Material(Color.White, "cloud")
+        {
+            EmissionColor = night ? Color.Hex("#140C22") : new Color(0.35f, 0.37f, 0.4f),
+            Specular = 0f,
+        };
+        clouds.Build("Clouds", parent, cloudMaterial, Layers.Scenery);
+
+        if (!night) return;
+        var moon = new GameObject("Moon", parent) { Layer = Layers.Scenery };
+        // Low over the horizon ahead of the start, so the countdown looks at it.
+        var start = LevelFile.V(file.start.position);
+        var ahead = Vector3.Transform(new Vector3(0.42f, 0.1f, -1f), MathX.FromEulerDegrees(new Vector3(0, file.start.yaw, 0)));
+        moon.Transform.Position = start + Vector3.Normalize(ahead) * 420f;
+        var m = MeshRenderer.Add(moon, Mesh.Sphere(38f, 40, 24), Color.Hex("#FFF1C9"));
+        m.Material.Unlit = true;
+        var halo = new GameObject("MoonHalo", moon.Transform) { Layer = Layers.Scenery };
+        var h = MeshRenderer.Add(halo, Mesh.Sphere(52f, 40, 24), Color.Hex("#FFE3A0").WithAlpha(0.12f));
+        h.Material.Unlit = true;
+    }
+}

@@ -130,4 +130,40 @@ public sealed class FinishTests
         Assert.True(w.Run.FinishScreenScore.nextLvlBtn);
         Assert.False(w.Run.FinishScreenScore.restartBtn);
     }
+
+    [Fact]
+    public void Rolling_through_the_portal_finishes_keeps_the_run_and_the_restart_races_its_ghost()
+    {
+        using var w = new LevelWorld();
+        w.Host.Frame();
+        var marble = Ball.BallController.Instance!;
+        Assert.True(w.Host.RunUntil(() => w.Run.FinishScreen!.ActiveSelf, 40f), "the marble reached the finish");
+        Assert.False(w.Run.IsRunning);
+        Assert.True(marble.ballRigidbody!.IsKinematic);
+        float time = w.Run.levelHighscore;
+        Assert.True(time > 5f);
+        Assert.Equal(Extentions.FloatToTime(time), w.Run.FinishScore!.Text);
+        Assert.True(SaveStore.Exists("Level1")); // the run file of the new best
+
+        w.Run.MenuRestart();
+        w.Host.Frames(2);
+        Assert.Equal(time, w.Run.levelHighscore);
+        Assert.NotNull(w.Run.ghostInstance.Alive());
+    }
+
+    [Fact]
+    public void The_portal_after_a_death_leaves_the_clock_alone_but_stops_the_marble()
+    {
+        using var w = new LevelWorld();
+        w.RunUntilClock(0.5f);
+        w.Run.Dead();
+        float clock = w.Run.elapsedTime;
+        var body = Ball.BallController.Instance!.ballRigidbody!;
+        body.Position = new System.Numerics.Vector3(0f, 41f, -290f);
+        w.Host.Frames(3);
+        Assert.True(body.IsKinematic);
+        Assert.Equal(clock, w.Run.elapsedTime);
+        Assert.False(w.Run.FinishScreen!.ActiveSelf);
+        Assert.Equal(0f, w.Run.levelHighscore);
+    }
 }

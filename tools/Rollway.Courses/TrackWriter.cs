@@ -26,6 +26,8 @@ internal sealed class TrackWriter
         _pos = start;
         _material = material;
         level.start = new StartPoint { position = LevelFile.A(start + Vector3.UnitY * 0.6f), yaw = 0 };
+        // A few metres of road behind the start, so the marble never waits on the road's very edge.
+        _strip.Add(start + Vector3.UnitZ * 4f);
         _strip.Add(start);
         level.path.Add(LevelFile.A(start));
     }

@@ -97,6 +97,7 @@ public static partial class Physics
         for (int i = 0; i < Moving.Count; i++)
         {
             var h = Moving[i];
+            KeepFinite(h);
             h.Owner!.AfterStep();
             Sweep.Check(h);
             h.WritePose();
@@ -105,6 +106,19 @@ public static partial class Physics
     }
 
     internal static void QueueResync(BodyHost host) => ResyncQueue.Add(host);
+
+    // A contact whose normal lies only along axes a body may not move along has no mass to push
+    // against, and the solver answers with NaN. The body goes back to where the step began, at rest.
+    private static void KeepFinite(BodyHost h)
+    {
+        var b = h.Body;
+        if (JitterMath.IsFinite(b.Position.ToV()) && JitterMath.IsFinite(b.Velocity.ToV()) && JitterMath.IsFinite(b.AngularVelocity.ToV())) return;
+        Log.Warn($"'{h.Transform.Name}' left the simulation's numbers; put back where the step began");
+        b.Position = h.Owner!.StepStart.ToJ();
+        b.Orientation = h.Owner.StepStartRotation.ToJ();
+        b.Velocity = Jitter2.LinearMath.JVector.Zero;
+        b.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+    }
 
     // ---- membership -----------------------------------------------------------------------
 

@@ -5,49 +5,43 @@ using Rollway.LevelContent;
 namespace Rollway.Ball;
 
 /// <summary>
-/// Makes the camera that follows the marble, from the level's camera set-ups (the first one is
-/// used until the camera switch exists). The level builder calls it after making the marble.
+/// Makes a level's cameras: the camera target on the marble, the camera switch, and one follow
+/// camera per set-up of the course file (three in every shipped course), each fading the scenery
+/// that hides the marble. The level builder calls it after making the marble.
 /// </summary>
 public static class CameraRigFactory
 {
+    /// <summary>Makes the rig and returns the camera switch's object; the cameras are its children.</summary>
     public static GameObject Create(Transform marble, IReadOnlyList<CameraSetup> setups, float startYawDegrees)
     {
-        var setup = setups.Count > 0 ? setups[0] : new CameraSetup();
-        var heading = new GameObject("CameraTarget");
-        heading.Transform.Position = marble.Position;
-        heading.Transform.Rotation = MathX.FromEulerDegrees(new Vector3(0, startYawDegrees, 0));
-        var follow = heading.AddComponent<HeadingFollower>();
-        follow.marble = marble;
+        var target = new GameObject("CameraTarget");
+        target.Transform.SetPositionAndRotation(marble.Position, MathX.FromEulerDegrees(new Vector3(0, startYawDegrees, 0)));
+        target.AddComponent<SetCamTergetPos>();
 
-        var go = new GameObject("MainCamera");
-        var cam = go.AddComponent<Camera>();
-        cam.FieldOfView = setup.fov;
-        cam.FarClip = 900f;
-        var rig = go.AddComponent<FollowCamera>();
-        rig.Target = heading.Transform;
-        rig.Offset = LevelFile.V(setup.offset);
-        rig.OffsetInTargetSpace = true;
-        rig.PositionDamping = setup.damping;
-        rig.RotationDamping = setup.damping;
-        rig.Snap();
-        return go;
-    }
-
-    /// <summary>Follows the marble's position and turns to its direction of travel on the ground plane.</summary>
-    public sealed class HeadingFollower : Behaviour
-    {
-        public Transform? marble;
-
-        protected override void OnLateFrame()
+        var rig = new GameObject("Cameras");
+        rig.AddComponent<CamSwitch>();
+        var list = setups.Count > 0 ? setups : [new CameraSetup()];
+        for (int i = 0; i < list.Count; i++)
         {
-            if (marble is null || !marble) return;
-            var target = Transform;
-            var move = marble.Position - target.Position;
-            target.Position = marble.Position;
-            var flat = new Vector3(move.X, 0, move.Z);
-            if (flat.LengthSquared() < 1e-6f) return;
-            var want = MathX.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
-            target.Rotation = Quaternion.Slerp(target.Rotation, want, 1f - MathF.Exp(-GameTime.DeltaTime / 0.25f));
+            var setup = list[i];
+            var go = new GameObject($"Camera{i}", rig.Transform);
+            var cam = go.AddComponent<Camera>();
+            cam.FieldOfView = setup.fov;
+            cam.FarClip = 900f;
+            var follow = go.AddComponent<FollowCamera>();
+            follow.Target = target.Transform;
+            follow.Offset = LevelFile.V(setup.offset);
+            follow.OffsetInTargetSpace = true;
+            follow.PositionDamping = setup.damping;
+            follow.RotationDamping = setup.damping;
+            follow.Snap();
+            var set = go.AddComponent<SetCamera>();
+            set.camId = i;
+            set.useWorldUp = setup.useWorldUp;
+            var control = go.AddComponent<CamControl>();
+            control.Target = marble;
+            control.radius = 0.3f;
         }
+        return rig;
     }
 }

@@ -7,8 +7,8 @@ namespace Rollway.Ball;
 
 /// <summary>
 /// Makes the player's marble at a level's start point: a tagged sphere body on the marble's layer
-/// with its controller and run recorder. The level builder calls it; the marble's own look and
-/// equipment come from its controller.
+/// with its controller and run recorder, and beside it the holder that carries its items (it
+/// follows the marble without rolling). The level builder calls it before making the camera rig.
 /// </summary>
 public static class MarbleFactory
 {
@@ -16,19 +16,26 @@ public static class MarbleFactory
 
     public static GameObject Create(Vector3 position, float yawDegrees)
     {
+        ReplayController.look ??= new GhostLook();
+
+        var yaw = MathX.FromEulerDegrees(new Vector3(0, yawDegrees, 0));
+        var holder = new GameObject("BallHolder") { Layer = Layers.Marble };
+        holder.Transform.SetPositionAndRotation(position, yaw);
+        foreach (var slot in new[] { "SkinSlot", "HatSlot", "BodySlot", "TrailSlot" })
+            new GameObject(slot, holder.Transform) { Layer = Layers.Marble };
+
         var go = new GameObject("Marble") { Tag = CollectabeItem.PlayerTag, Layer = Layers.Marble };
-        go.Transform.Position = position;
-        go.Transform.Rotation = MathX.FromEulerDegrees(new Vector3(0, yawDegrees, 0));
+        go.Transform.SetPositionAndRotation(position, yaw);
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 1f;
-        body.Drag = 0.05f;
-        body.AngularDrag = 0.3f;
+        body.Drag = 0.02f;
+        body.AngularDrag = 0.05f;
+        body.Constraints = BallController.Held;
         var sphere = go.AddComponent<SphereCollider>();
         sphere.Radius = Radius;
         sphere.Friction = 0.5f;
-        var look = MeshRenderer.Add(go, Mesh.Sphere(Radius, 32, 20), new Color(0.16f, 0.5f, 0.98f));
-        look.Material.Specular = 0.9f;
-        go.AddComponent<BallController>();
+        var ball = go.AddComponent<BallController>();
+        ball.BallHolder = holder.Transform;
         go.AddComponent<ReplaySaver>();
         return go;
     }

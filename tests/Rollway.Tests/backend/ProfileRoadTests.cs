@@ -15,10 +15,13 @@ public class ProfileRoadTests
         var catalogue = Catalogue.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         Assert.True(catalogue.Ok, catalogue.Message);
         cloud.State.levelsDB = catalogue.Catalogue!.levels;
-        // Played offline: Level1 in 20 s (2 stars), Level2 in 19 s (3 stars), five stars in the forest.
+        // Played offline: Level1 for 2 stars, Level2 for 3 stars, five stars in the forest.
+        var levels = catalogue.Catalogue.levels.levels;
+        float twoStars = levels.First(l => l.id == "Level1").secondsFor2Stars;
+        float threeStars = levels.First(l => l.id == "Level2").secondsFor3Stars - 1f;
         var device = cloud.State.currentUser;
-        device.LevelsHighscores!["Level1"] = 20f;
-        device.LevelsHighscores["Level2"] = 19f;
+        device.LevelsHighscores!["Level1"] = twoStars;
+        device.LevelsHighscores["Level2"] = threeStars;
         device.LevelStars!["Forest"] = 5;
 
         var log = new List<string>();
@@ -34,8 +37,8 @@ public class ProfileRoadTests
         // 100 starter stars + finish_level_20 + finish_level_30, and the season total written after the claims.
         Assert.True(cloud.FramesUntil(() => StoredStars() == 150 && Stored().Contains("\"Forest\":5"), 20), Stored());
         var stored = JsonDocument.Parse(Stored()).RootElement;
-        Assert.Equal(20f, stored.GetProperty("LevelsHighscores").GetProperty("Level1").GetSingle());
-        Assert.Equal(19f, stored.GetProperty("LevelsHighscores").GetProperty("Level2").GetSingle());
+        Assert.Equal(twoStars, stored.GetProperty("LevelsHighscores").GetProperty("Level1").GetSingle());
+        Assert.Equal(threeStars, stored.GetProperty("LevelsHighscores").GetProperty("Level2").GetSingle());
         Assert.NotNull(await cloud.StoredAsync($"LevelsHighscores/Level2/{uid}"));
 
         // Only the last claim raises an event; the refresh comes after it, and only one for the claims.

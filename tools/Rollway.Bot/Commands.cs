@@ -1,0 +1,119 @@
+using Rollway.Ball.Bot;
+using Rollway.Progression;
+
+namespace Rollway.BotTool;
+
+internal static class Commands
+{
+    /// <summary>A fresh player folder for each run, so no run sees another's best time or ghost.</summary>
+    internal static string FreshFolder(string work)
+    {
+        var dir = Path.Combine(work, Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    internal static IEnumerable<string> Levels(Catalogue catalogue, string[] asked) =>
+        asked.Length > 0 ? asked : catalogue.levels.levels.Select(l => l.id);
+
+    public static int Play(string assets, Catalogue catalogue, string work, string[] args)
+    {
+        bool trace = args.Contains("--trace");
+        args = args.Where(a => a != "--trace").ToArray();
+        if (args.Length == 0) { Console.Error.WriteLine("play needs a level id"); return 2; }
+        var skill = args.Length > 1 ? BotSkill.Named(args[1]) : BotSkill.Expert;
+        if (skill is null) { Console.Error.WriteLine($"unknown skill '{args[1]}' (expert, good, casual, starter)"); return 2; }
+        int failures = 0;
+        foreach (var level in args[0] == "all" ? Levels(catalogue, []) : [args[0]])
+        {
+            float next = 0f;
+            var r = BotRunner.Play(assets, catalogue, level, skill, FreshFolder(work), watch: (t, m, bot) =>
+            {
+                if (!trace || t < next) return;
+                next = t + 1f;
+                var rb = m.ballRigidbody!;
+                Console.WriteLine($"  t={t,6:0.0} pos={rb.Position} speed={rb.Velocity.Length(),5:0.0} along={bot.Progress,6:0.0} stick={bot.LastCommand,5:0.00} air={m.inAir}");
+            });
+            var record = catalogue.levels.levels.FirstOrDefault(l => l.id == level);
+            Console.WriteLine($"{level,-8} {skill.Name,-7} {r.Outcome,-12} {r.Time,7:0.00} s  1-star {record?.secondsFor1Star,6:0.00}  {r.Run.Count,5} samples  built in {r.BuildSeconds:0.000} s, driven in {r.DriveSeconds:0.000} s");
+            if (!r.Finished) failures++;
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>Drivers tried for a level's best time, all on a new player's marble: the expert and
+    /// two with a shorter and a longer view.</summary>
+    internal static readonly BotSkill[] Calibrators =
+    [
+        BotSkill.Starter,
+        BotSkill.Starter with { Name = "starter-near", LookAhead = 4f, LookAheadPerSpeed = 0.45f },
+        BotSkill.Starter with { Name = "starter-far", LookAhead = 6f, LookAheadPerSpeed = 0.65f },
+    ];
+
+    public static int Calibrate(string assets, Catalogue catalogue, string work, string[] args)
+    {
+        var path = Path.Combine(assets, "catalogue", "levels.json");
+        var text = File.ReadAllText(path);
+        int failed = 0;
+        foreach (var level in Levels(catalogue, args))
+        {
+            float best = float.MaxValue;
+            foreach (var skill in Calibrators)
+            {
+                var r = BotRunner.Play(assets, catalogue, level, skill, FreshFolder(work));
+                if (r.Finished) best = MathF.Min(best, r.Time);
+            }
+            if (best == float.MaxValue)
+            {
+                Console.WriteLine($"{level,-8} no finishing run: thresholds left as they are");
+                failed++;
+                continue;
+            }
+            var t = StarTimes.FromBest(best);
+            if (!StarTimes.TryWrite(ref text, level, t))
+            {
+                Console.WriteLine($"{level,-8} has no record in {path}");
+                failed++;
+                continue;
+            }
+            Console.WriteLine($"{level,-8} best {best,6:0.00} s -> 3 stars {t.Three:0.00}, 2 stars {t.Two:0.00}, 1 star {t.One:0.00}");
+        }
+        File.WriteAllText(path, text);
+        return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>Seeds of the driver tried until a run finishes; slower skills sometimes drop off a hazard lane.</summary>
+    private const int Attempts = 8;
+
+    public static int Record(string assets, Catalogue catalogue, string work, string[] args)
+    {
+        var root = Path.Combine(assets, "seed", "runs");
+        var index = new List<SeedRunEntry>();
+        int missing = 0;
+        foreach (var skill in BotSkill.All)
+        {
+            Directory.CreateDirectory(Path.Combine(root, skill.Name));
+            foreach (var level in Levels(catalogue, args))
+            {
+                BotResult? done = null;
+                for (int attempt = 0; attempt < Attempts && done is null; attempt++)
+                {
+                    var r = BotRunner.Play(assets, catalogue, level, skill with { Seed = skill.Seed + attempt * 101 }, FreshFolder(work));
+                    if (r.Finished && r.Run.Count > 0) done = r;
+                }
+                if (done is null)
+                {
+                    Console.WriteLine($"{skill.Name,-7} {level,-8} no finishing run");
+                    missing++;
+                    continue;
+                }
+                var file = skill.Name + "/" + level;
+                File.WriteAllBytes(Path.Combine(root, skill.Name, level), Rollway.Replay.RunFileWriter.Write(done.Run));
+                index.Add(new SeedRunEntry(level, file, MathF.Round(done.Time, 2), skill.Name));
+                Console.WriteLine($"{skill.Name,-7} {level,-8} {done.Time,6:0.00} s  {done.Run.Count} samples");
+            }
+        }
+        SeedRunEntry.WriteIndex(Path.Combine(root, "index.json"), index);
+        return missing == 0 ? 0 : 1;
+    }
+}

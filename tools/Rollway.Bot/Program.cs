@@ -1,0 +1,47 @@
+using Rollway.Ball.Bot;
+using Rollway.Backend;
+using Rollway.Engine;
+using Rollway.LevelContent;
+using Rollway.Progression;
+
+namespace Rollway.BotTool;
+
+/// <summary>
+/// The driving bot's workbench. "play LEVEL [SKILL]" drives one level and prints how it went;
+/// "calibrate" sets every level's star times from the bot's best run; "record" stores bot runs of
+/// every level at each skill under assets/seed/runs/SKILL/LEVEL for seeding the cloud.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        ApplicationManager.silenceLogOnStart = true;
+        var assets = args.SkipWhile(a => a != "--assets").Skip(1).FirstOrDefault() ?? LevelFiles.FindAssets();
+        if (assets is null) { Console.Error.WriteLine("assets folder not found (pass --assets DIR)"); return 2; }
+        var load = Catalogue.Load(assets);
+        if (!load.Ok) { Console.Error.WriteLine(load.Message); return 5; }
+        var catalogue = load.Catalogue!;
+        var rest = args.TakeWhile(a => a != "--assets").ToArray();
+        var command = rest.FirstOrDefault() ?? "help";
+        var work = Path.Combine(Path.GetTempPath(), "rollway-bot-" + Environment.ProcessId);
+        try
+        {
+            switch (command)
+            {
+                case "play":
+                    return Commands.Play(assets, catalogue, work, rest.Skip(1).ToArray());
+                case "calibrate":
+                    return Commands.Calibrate(assets, catalogue, work, rest.Skip(1).ToArray());
+                case "record":
+                    return Commands.Record(assets, catalogue, work, rest.Skip(1).ToArray());
+                default:
+                    Console.WriteLine("usage: Rollway.Bot play LEVEL|all [SKILL] [--trace] | calibrate [LEVEL...] | record [LEVEL...]  [--assets DIR]");
+                    return command == "help" ? 0 : 2;
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

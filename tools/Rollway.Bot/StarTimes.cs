@@ -1,0 +1,32 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Rollway.BotTool;
+
+/// <summary>A level's three star times from the bot's best run, and writing them into the level
+/// catalogue's text without touching anything else in it.</summary>
+internal readonly record struct StarTimes(float Three, float Two, float One)
+{
+    public static StarTimes FromBest(float best) => new(Round(best * 1.05f), Round(best * 1.20f), Round(best * 1.45f));
+
+    // To the twentieth of a second: times read well on the finish screen.
+    private static float Round(float seconds) => MathF.Round(seconds * 20f) / 20f;
+
+    /// <summary>Replaces the three times in the record of <paramref name="levelId"/>; false when there is no such record.</summary>
+    public static bool TryWrite(ref string json, string levelId, StarTimes t)
+    {
+        var id = Regex.Match(json, "\"id\"\\s*:\\s*\"" + Regex.Escape(levelId) + "\"");
+        if (!id.Success) return false;
+        int end = json.IndexOf('}', id.Index);
+        if (end < 0) return false;
+        var record = json[id.Index..end];
+        record = Set(record, "secondsFor3Stars", t.Three);
+        record = Set(record, "secondsFor2Stars", t.Two);
+        record = Set(record, "secondsFor1Star", t.One);
+        json = json[..id.Index] + record + json[end..];
+        return true;
+    }
+
+    private static string Set(string record, string field, float value) =>
+        Regex.Replace(record, "(\"" + field + "\"\\s*:\\s*)-?[0-9.eE+-]+", m => m.Groups[1].Value + value.ToString("0.0#", CultureInfo.InvariantCulture));
+}

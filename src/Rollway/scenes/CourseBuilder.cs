@@ -113,6 +113,17 @@ public static class CourseBuilder
             var soil = new GameObject($"Soil{index}", parent) { Layer = Layers.Scenery };
             MeshRenderer.Add(soil, Mesh.Strip(below, width * 0.94f, SoilDepth), look.Soil).Material.Specular = 0.05f;
         }
+        else if (bridge)
+        {
+            // Two dark beams carry the planks.
+            var beam = new Material(look.SurfaceFor(piece.material).Color * 0.55f, "beam") { Specular = 0.05f };
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var under = Offset(path, side * (width / 2f - 0.25f), -thickness);
+                var go = new GameObject($"Beam{index}", parent) { Layer = Layers.Scenery };
+                MeshRenderer.Add(go, Mesh.Strip(under, 0.5f, 0.7f), Color.White).Material = beam;
+            }
+        }
         if (piece.kerb > 0f && width > KerbWidth * 3) BuildKerbs(path, width, piece.kerb, look, road.Transform, solid);
     }
 

@@ -186,6 +186,8 @@ public static class LevelHud
     private static GameObject BuildFinishScreen(GameManager gm, Transform root, Color accent, SeasonLook look)
     {
         var (screen, panel) = Dialog(root, "FinishScreen", "FINISH!", new Color(0.02f, 0.03f, 0.09f, 0.55f), new Vector2(900, 760));
+        // Down while it is put together, so the screen's controller wakes up with all its parts.
+        screen.SetActive(false);
         var score = screen.AddComponent<FinishScore>();
 
         var time = Widgets.Label(panel, "0.00", 110, FontWeight.Black, T.Text, name: "FinishTime");
@@ -246,6 +248,7 @@ public static class LevelHud
 
         score.buttons.AddRange(new[] { menu.GameObject, restart.GameObject, next.GameObject });
         score.blocker = Widgets.Blocker(screen.Transform).GameObject;
+        screen.SetActive(true);
         return screen;
     }
 

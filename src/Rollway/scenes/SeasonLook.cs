@@ -57,7 +57,7 @@ public sealed class SeasonLook
             ["grass"] = new(Color.Hex("#69B547"), "lawn"),
             ["dirt"] = new(Color.Hex("#B88A5A"), "earth"),
             ["stone"] = new(Color.Hex("#A9ADB2"), "tiles"),
-            ["wood"] = new(Color.Hex("#A8713F"), "planks"),
+            ["wood"] = new(Color.Hex("#9C6B40"), "planks"),
             ["hazard"] = new(Color.Hex("#E0442B"), "stripes", Color.Hex("#6A1405")),
             ["ground"] = new(Color.Hex("#69B547"), "lawn"),
         },

@@ -166,4 +166,23 @@ public sealed class FinishTests
         Assert.False(w.Run.FinishScreen!.ActiveSelf);
         Assert.Equal(0f, w.Run.levelHighscore);
     }
+
+    [Fact]
+    public void King_mode_hides_restarts_and_the_next_button_leads_to_the_next_king_race_unlocked()
+    {
+        using var w = new LevelWorld(_ => Rollway.Replay.PlayModeController.CurrentGameMode = Rollway.Replay.GameMode.King);
+        w.RunUntilClock(0.2f);
+        Assert.NotEmpty(w.Run.restartButtons);
+        Assert.All(w.Run.restartButtons, b => Assert.False(b.ActiveSelf));
+        Rollway.Replay.PlayModeController.isWinner = true;
+        FinishAt(w, 30f); // 1 star: Level2 would stay locked in a normal run
+        Assert.False(Rollway.Replay.PlayModeController.isWinner); // no opponent time to beat was loaded
+        var next = w.Run.nextLevelBtn!;
+        Assert.True(next.Interactable);
+        Assert.False(next.Transform.GetChild(2).GameObject.ActiveSelf);
+        Assert.True(w.Host.RunUntil(() => w.Run.FinishScreenScore!.sequenceDone, 5f));
+        Assert.False(w.Run.FinishScreenScore!.buttons[1].ActiveSelf); // no restart
+        next.Press();
+        Assert.Equal(7, Rollway.Menu.MenuManager.menuStageSelect);
+    }
 }

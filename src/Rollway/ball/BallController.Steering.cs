@@ -45,6 +45,9 @@ public partial class BallController
                 {
                     var forward = Transform.Forward;
                     rb.Velocity = new Vector3(forward.X, 0f, forward.Z) * minSpeed + new Vector3(0f, rb.Velocity.Y, 0f);
+                    // Already rolling, so the road does not brake it to spin it up.
+                    float radius = GetComponent<SphereCollider>()?.Radius ?? 0.5f;
+                    rb.AngularVelocity = Vector3.Cross(Vector3.UnitY, rb.Velocity with { Y = 0f }) / MathF.Max(radius, 0.01f);
                 }
             }
             if (useGyroInput) ReadTilt(capture: false);

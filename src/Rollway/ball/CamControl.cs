@@ -11,7 +11,8 @@ namespace Rollway.Ball;
 /// </summary>
 public sealed class CamControl : Behaviour
 {
-    private const float FadeStep = 0.1f;
+    // The alpha moves by a tenth a frame.
+    private const int FadeSteps = 10;
 
     public Transform? Target;
     /// <summary>Radius of the swept sphere; 0 casts a thin ray.</summary>
@@ -55,6 +56,19 @@ public sealed class CamControl : Behaviour
         }
     }
 
+    // A camera switched away leaves nothing faded behind.
+    protected override void OnDisabled()
+    {
+        foreach (var h in obstructionsOld)
+        {
+            if (!h) continue;
+            if (DoubleMaterial(h) is { } m) m.BaseColor = m.BaseColor.WithAlpha(1f);
+            h.FinishHidden();
+        }
+        obstructionsOld.Clear();
+        obstructions.Clear();
+    }
+
     private static Material? DoubleMaterial(HidableObj h) =>
         h.hidden is { } hidden && hidden ? hidden.GetComponent<MeshRenderer>()?.OwnMaterial : null;
 
@@ -63,22 +77,19 @@ public sealed class CamControl : Behaviour
         var m = DoubleMaterial(h);
         if (m is not null)
         {
-            float alpha = 1f;
-            while (alpha >= 0f)
+            // Counted in tenths so the last step lands on 0 exactly: 11 frames from 1 to 0.
+            for (int tenths = FadeSteps; tenths >= 0; tenths--)
             {
-                m.BaseColor = m.BaseColor.WithAlpha(MathF.Max(alpha, 0f));
-                alpha -= FadeStep;
+                m.BaseColor = m.BaseColor.WithAlpha(tenths / (float)FadeSteps);
                 yield return Wait.NextFrame;
             }
         }
         while (obstructions.Contains(h)) yield return Wait.ForSeconds(1f);
         if (m is not null)
         {
-            float alpha = 0f;
-            while (alpha < 1f)
+            for (int tenths = 1; tenths <= FadeSteps; tenths++)
             {
-                alpha = MathF.Min(1f, alpha + FadeStep);
-                m.BaseColor = m.BaseColor.WithAlpha(alpha);
+                m.BaseColor = m.BaseColor.WithAlpha(tenths / (float)FadeSteps);
                 yield return Wait.NextFrame;
             }
         }

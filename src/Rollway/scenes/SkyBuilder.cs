@@ -14,7 +14,7 @@ public static class SkyBuilder
         var max = pts.Aggregate(Vector3.Max);
         var centre = (min + max) / 2f;
         bool night = look.Name == "Halloween";
-        var rng = new Random(file.id.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        var rng = new Random(MathX.StableHash(file.id));
 
         var clouds = new MeshBatch();
         var puff = Mesh.Sphere(1f, 12, 8);

@@ -59,4 +59,32 @@ public sealed class CourseContentTests
         }
         finally { File.Delete(path); }
     }
+
+    [Fact]
+    public void Pieces_collide_on_their_layers_and_decoration_only_shows()
+    {
+        using var w = new Backend.TestWorld();
+        var file = LevelWorld.StraightCourse("Level1");
+        file.pieces.Clear();
+        file.pieces.Add(new CoursePiece { shape = "box", position = new[] { 0f, 0f, 0f }, size = new[] { 6f, 1f, 6f }, material = "stone" });
+        file.pieces.Add(new CoursePiece { shape = "ramp", position = new[] { 20f, 0f, 0f }, size = new[] { 4f, 1f, 6f }, material = "hazard", layer = "deadly" });
+        file.pieces.Add(new CoursePiece { shape = "cylinder", position = new[] { -20f, 0f, 0f }, radius = 2f, height = 3f, material = "wood", layer = "decoration" });
+        file.pieces.Add(new CoursePiece { shape = "strip", points = new() { new[] { 0f, 10f, 0f }, new[] { 0f, 10f, -20f } }, width = 8, kerb = 0.5f, material = "grass" });
+        file.pieces.Add(new CoursePiece { shape = "strip", points = new() { new[] { 0f, 0f, 0f } } }); // too short: left out, the rest builds
+        var course = new GameObject("Course").Transform;
+        CourseBuilder.Build(file, SeasonLook.Forest, course);
+        w.Host.Frames(4);
+
+        Assert.True(Physics.CastRay(new System.Numerics.Vector3(0, 5, 0), -System.Numerics.Vector3.UnitY, out var box, 10f, Layers.MaskOf(Layers.Ground)));
+        Assert.Equal(0.5f, box.Point.Y, 0.01f);
+        Assert.True(Physics.CastRay(new System.Numerics.Vector3(21, 5, 1), -System.Numerics.Vector3.UnitY, 10f, Layers.MaskOf(Layers.Deadly)));
+        Assert.False(Physics.CastRay(new System.Numerics.Vector3(21, 5, 1), -System.Numerics.Vector3.UnitY, 10f, Layers.MaskOf(Layers.Ground)));
+        Assert.False(Physics.CastRay(new System.Numerics.Vector3(-20, 5, 0), -System.Numerics.Vector3.UnitY, 10f));
+        Assert.NotNull(course.Find("Cylinder2")?.GameObject.GetComponent<MeshRenderer>());
+        // The kerb stands above the road at its edge, solid as the road.
+        Assert.True(Physics.CastRay(new System.Numerics.Vector3(3.7f, 12f, -10f), -System.Numerics.Vector3.UnitY, out var kerb, 5f, Layers.MaskOf(Layers.Ground)));
+        Assert.Equal(10.5f, kerb.Point.Y, 0.05f);
+        Assert.True(Physics.CastRay(new System.Numerics.Vector3(1f, 12f, -7f), -System.Numerics.Vector3.UnitY, out var road, 5f, Layers.MaskOf(Layers.Ground)));
+        Assert.Equal(10f, road.Point.Y, 0.05f);
+    }
 }

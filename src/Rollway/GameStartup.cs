@@ -13,6 +13,8 @@ namespace Rollway;
 public static class GameStartup
 {
     public const string LevelOption = "--level";
+    /// <summary>Lets the driving bot play ("--bot expert"), for watching courses and taking pictures.</summary>
+    public const string BotOption = "--bot";
 
     public static int Run(string[] args) => Run(args, Path.Combine(AppContext.BaseDirectory, "assets"));
 
@@ -20,11 +22,14 @@ public static class GameStartup
     {
         HostOptions options;
         string? level;
+        Rollway.Ball.Bot.BotSkill? pilot = null;
         try
         {
             options = HostOptions.Parse(args);
             level = OptionValue(options.Remaining, LevelOption);
             Rollway.Gallery.GalleryScene.StartState = OptionValue(options.Remaining, "--gallery-state");
+            if (OptionValue(options.Remaining, BotOption) is { } botSkill)
+                pilot = Rollway.Ball.Bot.BotSkill.Named(botSkill) ?? throw new ArgumentException($"{BotOption}: no skill '{botSkill}' (expert, good, casual, starter)");
         }
         catch (ArgumentException e)
         {
@@ -44,7 +49,11 @@ public static class GameStartup
         var cloud = CloudStartup.ConnectAsync(args).GetAwaiter().GetResult();
         try
         {
-            return WindowHost.Run(options with { Scene = options.Scene ?? level }, GameScenes.RegisterAll, GameScenes.FirstScene(assets));
+            return WindowHost.Run(options with { Scene = options.Scene ?? level }, () =>
+            {
+                GameScenes.RegisterAll();
+                if (pilot is not null) Rollway.Ball.Bot.BotPilot.Install(pilot);
+            }, GameScenes.FirstScene(assets));
         }
         finally
         {

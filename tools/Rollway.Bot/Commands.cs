@@ -41,6 +41,18 @@ internal static class Commands
         return failures == 0 ? 0 : 1;
     }
 
+    /// <summary>Leaves in <c>DIR</c> a player who has finished the level once, driving OFFSET units right
+    /// of the centre line: the next start of the level in that data folder races that run as its ghost.</summary>
+    public static int Ghost(string assets, Catalogue catalogue, string[] args)
+    {
+        if (args.Length < 2) { Console.Error.WriteLine("ghost needs a level id and a data folder"); return 2; }
+        float offset = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2f;
+        Directory.CreateDirectory(args[1]);
+        var r = BotRunner.Play(assets, catalogue, args[0], BotSkill.Starter with { Name = "ghost", LineOffset = offset }, args[1]);
+        Console.WriteLine($"{args[0]} {r.Outcome} in {r.Time:0.00} s; best run kept in {args[1]}");
+        return r.Finished ? 0 : 1;
+    }
+
     /// <summary>Drivers tried for a level's best time, all on a new player's marble: the expert and
     /// two with a shorter and a longer view.</summary>
     internal static readonly BotSkill[] Calibrators =

@@ -15,6 +15,11 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool EnabledCalled;
     internal List<Routine> Routines = new();
+    /// <summary>Which of the step and frame calls this behaviour's type implements, so the world
+    /// skips the many behaviours that only react to being shown or touched.</summary>
+    internal readonly Callbacks Implements;
+
+    protected Behaviour() => Implements = CallbackTable.Of(GetType());
 
     public bool Enabled
     {
@@ -79,5 +84,39 @@ public abstract class Behaviour : Component
     internal override void OnHierarchyActiveChanged(bool active)
     {
         if (!active) StopAllRoutines();
+    }
+}
+
+[Flags]
+internal enum Callbacks : byte
+{
+    None = 0,
+    PhysicsStep = 1,
+    Frame = 2,
+    LateFrame = 4,
+}
+
+internal static class CallbackTable
+{
+    private static readonly Dictionary<Type, Callbacks> Known = new();
+
+    public static Callbacks Of(Type type)
+    {
+        lock (Known)
+        {
+            if (Known.TryGetValue(type, out var c)) return c;
+            c = Callbacks.None;
+            if (Overrides(type, "OnPhysicsStep")) c |= Callbacks.PhysicsStep;
+            if (Overrides(type, "OnFrame")) c |= Callbacks.Frame;
+            if (Overrides(type, "OnLateFrame")) c |= Callbacks.LateFrame;
+            Known[type] = c;
+            return c;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is null || m.GetBaseDefinition().DeclaringType != m.DeclaringType || m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -58,10 +58,10 @@ public static class World
         GameTime.Time += scaled;
         FlushStarts();
         foreach (var b in Behaviours.ToArray())
-            if (b.Started && b.IsActiveAndEnabled) Call(b, b.OnFrame, "frame");
+            if ((b.Implements & Callbacks.Frame) != 0 && b.Started && b.IsActiveAndEnabled) Call(b, b.OnFrame, "frame");
         StepRoutines(RoutinePhase.Frame);
         foreach (var b in Behaviours.ToArray())
-            if (b.Started && b.IsActiveAndEnabled) Call(b, b.OnLateFrame, "late frame");
+            if ((b.Implements & Callbacks.LateFrame) != 0 && b.Started && b.IsActiveAndEnabled) Call(b, b.OnLateFrame, "late frame");
         StepRoutines(RoutinePhase.EndOfFrame);
         EndFrame();
         GameTime.FrameCount++;
@@ -73,7 +73,7 @@ public static class World
         GameTime.DeltaTime = step;
         FlushStarts();
         foreach (var b in Behaviours.ToArray())
-            if (b.Started && b.IsActiveAndEnabled) Call(b, b.OnPhysicsStep, "physics step");
+            if ((b.Implements & Callbacks.PhysicsStep) != 0 && b.Started && b.IsActiveAndEnabled) Call(b, b.OnPhysicsStep, "physics step");
         try { GameTime.RaisePhysicsStep(step); }
         catch (Exception e) { Log.Error($"Physics step failed: {e}"); }
         GameTime.InPhysicsStep = false;

@@ -189,6 +189,10 @@ public static partial class Physics
         host.Colliders.Add(c);
         BuildInto(c, host);
         host.RefreshMaterialAndMass();
+        // Jitter starts every body awake and refits the bounds of an awake body's shapes every step
+        // until it falls asleep: for a course of thousands of triangles that is most of a level's
+        // first second. Fixed bodies never need it (a moved one is refitted as it is moved).
+        if (host.Owner is null) host.Body.SetActivationState(false);
     }
 
     private static void BuildInto(Collider c, BodyHost host)

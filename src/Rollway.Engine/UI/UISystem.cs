@@ -28,8 +28,21 @@ public static class UISystem
         get
         {
             Canvases.RemoveAll(c => c.IsDestroyed);
-            // Stable: equal sort orders keep the order they were enabled in.
-            return Canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+            // Stable insertion sort (equal sort orders keep the order they were enabled in): a
+            // scene has a handful of canvases, and this runs several times every frame.
+            var ordered = Canvases.ToArray();
+            for (int i = 1; i < ordered.Length; i++)
+            {
+                var c = ordered[i];
+                int j = i - 1;
+                while (j >= 0 && ordered[j].SortOrder > c.SortOrder)
+                {
+                    ordered[j + 1] = ordered[j];
+                    j--;
+                }
+                ordered[j + 1] = c;
+            }
+            return ordered;
         }
     }
 

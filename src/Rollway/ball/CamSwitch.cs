@@ -2,8 +2,8 @@ using Rollway.Engine;
 
 namespace Rollway.Ball;
 
-/// <summary>Shows one of the level's cameras and cycles through them with the camera button,
-/// remembering the choice in "ActiveCamera".</summary>
+/// <summary>Shows one of the level's cameras and cycles through them with the camera button (or
+/// the C key), remembering the choice in "ActiveCamera".</summary>
 public sealed class CamSwitch : Behaviour
 {
     public const string ActiveCameraKey = "ActiveCamera";
@@ -24,6 +24,12 @@ public sealed class CamSwitch : Behaviour
     protected override void OnDestroyed()
     {
         if (_instance == this) _instance = null;
+    }
+
+    // The desktop's camera key.
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.C)) SwitchCam();
     }
 
     public void AddCam(int camId, GameObject cam)

@@ -20,7 +20,7 @@ public static partial class ItemModels
 
     private static void AddTrails()
     {
-        Add("trail_dust", item => TrailLine(item, 0.5f, 0.7f, 0f, -0.4f));
+        Add("trail_dust", item => TrailLine(item, 0.35f, 0.45f, 0f, -0.4f));
         Add("trail_sparks", item => TrailLine(item, 0.35f, 0.25f, 1f, -0.1f));
         Add("trail_leaves", item => TrailLine(item, 0.6f, 0.45f, 0.2f, -0.3f));
         Add("trail_fire", item => TrailLine(item, 0.45f, 0.6f, 1f, 0f));

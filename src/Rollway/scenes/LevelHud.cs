@@ -58,6 +58,10 @@ public static class LevelHud
         pause.Rect.Place(new Vector2(1, 0), new Vector2(-32, 28), new Vector2(112, 112));
         pause.Pressed.Add(() => gm.Pause(!GameManager.gameIsPaused));
 
+        var camera = Widgets.Button(root, "CAM", ButtonStyle.Ghost, new Vector2(112, 80), "CameraButton");
+        camera.Rect.Place(new Vector2(1, 0), new Vector2(-32, 156), new Vector2(112, 80));
+        camera.Pressed.Add(() => Rollway.Ball.CamSwitch.Instance?.SwitchCam());
+
         var ghostPanel = Widgets.Panel(root, "GhostPanel", T.Panel.WithAlpha(0.82f));
         ghostPanel.Rect.Place(new Vector2(1, 0), new Vector2(-164, 28), new Vector2(300, 112));
         var ghostLabel = Widgets.Label(ghostPanel.Transform, "Hide ghost", T.SmallSize, FontWeight.Bold, T.Text, TextAlign.Left, "GhostCaption");

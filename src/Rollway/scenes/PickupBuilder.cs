@@ -35,13 +35,15 @@ public static class PickupBuilder
         item.collectableId = StarId;
         item.itemsName = "Stars";
         item.spawnOnCollect = burst;
-        go.AddComponent<PickupSpin>();
+        // Only the look spins and bobs: a moving trigger would be moved in the physics world every frame.
+        var look3d = new GameObject("Look", go.Transform) { Layer = Layers.Scenery };
+        look3d.AddComponent<PickupSpin>();
 
-        var gem = new GameObject("Gem", go.Transform) { Layer = Layers.Scenery };
+        var gem = new GameObject("Gem", look3d.Transform) { Layer = Layers.Scenery };
         var material = new Material(look.PickupColor, "pickup") { EmissionColor = look.PickupGlow, Specular = 0.9f };
         MeshRenderer.Add(gem, Mesh.Cone(0.45f, 0.6f, 6), Color.White).Material = material;
         gem.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-        var lower = new GameObject("GemBottom", go.Transform) { Layer = Layers.Scenery };
+        var lower = new GameObject("GemBottom", look3d.Transform) { Layer = Layers.Scenery };
         MeshRenderer.Add(lower, Mesh.Cone(0.45f, 0.6f, 6), Color.White).Material = material;
         lower.Transform.LocalPosition = new Vector3(0, -0.3f, 0);
         lower.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);

@@ -74,7 +74,8 @@ public static class BotRunner
             var run = GameManager.Instance;
             var marble = BallController.Instance;
             if (run is null || marble is null) return Fail(levelId, skill, "the level has no run controller or marble");
-            var bot = new DrivingBot(new CourseLine(file.path.Select(LevelFile.V).ToList()), skill, input);
+            var bot = new DrivingBot(new CourseLine(file.path.Select(LevelFile.V).ToList()), skill);
+            input.ConnectGamepad();
             float floor = file.path.Min(p => p[1]) - 25f;
             long steps = 0;
             string outcome = "time ran out";
@@ -92,14 +93,14 @@ public static class BotRunner
                     break;
                 }
                 if (rb.Position.Y < floor) { outcome = "fell off"; break; }
-                bot.Drive(marble);
+                input.SetLeftStick(bot.Drive(marble), 0f);
                 host.Frame();
                 watch?.Invoke(run.elapsedTime, marble, bot);
                 steps++;
                 if (bot.Progress > bestProgress + 1f) { bestProgress = bot.Progress; stuckSince = run.elapsedTime; }
                 else if (run.elapsedTime - stuckSince > 10f && run.elapsedTime > 5f) { outcome = "stuck"; break; }
             }
-            bot.Release();
+            input.SetLeftStick(0f, 0f);
             var samples = ReplaySaver.Instance is { } saver ? new List<PointInTime>(saver.pointsInTime) : new List<PointInTime>();
             float time = run.elapsedTime;
             return new BotResult(levelId, skill.Name, finished, time, outcome, samples, MathF.Max(time, 0f) + GameManager.CountdownSeconds, (int)steps,

@@ -5,7 +5,7 @@ namespace Rollway.Ball.Bot;
 
 /// <summary>
 /// Steers the marble along a course's centre line by moving the gamepad stick that the level's
-/// joystick reads, nothing else: it aims at a point ahead on the line (further ahead the faster it
+/// joystick reads, nothing else (its caller puts the stick where it says): it aims at a point ahead on the line (further ahead the faster it
 /// goes) and asks for the sideways pull that bends the path onto it.
 /// </summary>
 public sealed class DrivingBot
@@ -17,19 +17,16 @@ public sealed class DrivingBot
 
     private readonly CourseLine _line;
     private readonly BotSkill _skill;
-    private readonly ScriptedInput _input;
     private readonly Queue<float> _delay = new();
     private readonly Random _rng;
     private int _segment;
     private float _shake;
 
-    public DrivingBot(CourseLine line, BotSkill skill, ScriptedInput input)
+    public DrivingBot(CourseLine line, BotSkill skill)
     {
         _line = line;
         _skill = skill;
-        _input = input;
         _rng = new Random(skill.Seed);
-        _input.ConnectGamepad();
     }
 
     /// <summary>Distance along the course reached so far.</summary>
@@ -38,11 +35,11 @@ public sealed class DrivingBot
     /// <summary>The stick position the bot wants now, before its reaction delay.</summary>
     public float LastCommand { get; private set; }
 
-    /// <summary>Looks at the marble and moves the stick; call once per frame before the frame runs.</summary>
-    public void Drive(BallController marble)
+    /// <summary>Looks at the marble and gives the stick position to hold through the next frame.</summary>
+    public float Drive(BallController marble)
     {
         var rb = marble.ballRigidbody;
-        if (rb is null || !rb) { _input.SetLeftStick(0, 0); return; }
+        if (rb is null || !rb) return 0f;
         var pos = rb.Position;
         var vel = rb.Velocity;
         Progress = _line.Nearest(pos, ref _segment);
@@ -51,7 +48,14 @@ public sealed class DrivingBot
         float speed = flat.Length();
         var heading = speed > 0.5f ? flat / speed : Flat(_line.At(Progress + 1f) - _line.At(Progress));
         float look = _skill.LookAhead + _skill.LookAheadPerSpeed * speed;
-        var aim = Flat(_line.At(Progress + look) - pos);
+        var ahead = _line.At(Progress + look);
+        if (_skill.LineOffset != 0f)
+        {
+            // A line beside the centre line: the aim point moved to the right of the road's direction there.
+            var along = Flat(_line.At(Progress + look + 1f) - ahead);
+            ahead += Vector3.Cross(along, Vector3.UnitY) * _skill.LineOffset;
+        }
+        var aim = Flat(ahead - pos);
         var right = Vector3.Cross(heading, Vector3.UnitY);
         float angle = MathF.Atan2(Vector3.Dot(aim, right), Vector3.Dot(aim, heading));
 
@@ -73,11 +77,8 @@ public sealed class DrivingBot
         LastCommand = stick;
 
         _delay.Enqueue(stick);
-        float now = _delay.Count > _skill.ReactionFrames ? _delay.Dequeue() : 0f;
-        _input.SetLeftStick(now, 0);
+        return _delay.Count > _skill.ReactionFrames ? _delay.Dequeue() : 0f;
     }
-
-    public void Release() => _input.SetLeftStick(0, 0);
 
     private static Vector3 Flat(Vector3 v)
     {

@@ -1,0 +1,38 @@
+using Rollway.Engine;
+using Rollway.LevelContent;
+
+namespace Rollway.Ball.Bot;
+
+/// <summary>
+/// Lets the driving bot play the level in the window ("--bot SKILL"): it takes the stick of the
+/// window's input and steers along the course's centre line every frame.
+/// </summary>
+public sealed class BotPilot : Behaviour
+{
+    public BotSkill skill = BotSkill.Expert;
+
+    private DrivingBot? _bot;
+    private BotInput? _input;
+
+    /// <summary>Puts a pilot into every level scene loaded from now on.</summary>
+    public static void Install(BotSkill skill) => Scenes.Loaded += name =>
+    {
+        if (LevelScenes.FileOf(name) is null) return;
+        new GameObject("BotPilot").AddComponent<BotPilot>().skill = skill;
+    };
+
+    protected override void OnStarted()
+    {
+        var file = LevelInfo.Current?.file;
+        if (file is null || file.path.Count < 2) return;
+        _bot = new DrivingBot(new CourseLine(file.path.Select(LevelFile.V).ToList()), skill);
+        _input = Input.Backend as BotInput ?? new BotInput(Input.Backend);
+        if (!ReferenceEquals(Input.Backend, _input)) Input.Backend = _input;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_bot is null || _input is null) return;
+        _input.Stick = BallController.Instance is { } marble ? _bot.Drive(marble) : 0f;
+    }
+}

@@ -28,7 +28,7 @@ internal static class Courses
             .Style(12, "dirt", kerb: 0.6f)
             .Straight(60, -4).Kicker().Gap(10, 1).Straight(50).Turn(45, 70)
             .Straight(30, -3).Kicker().Gap(12, 1.5f).Straight(40).Turn(-70, 60).Straight(40, -4)
-            .Kicker(10, 2f).Gap(14, 2).Straight(50).Turn(50, 60).Straight(70)
+            .Kicker(10, 2f).Gap(14, 2).Straight(50).Turn(50, 60).Straight(90)
             .Finish(),
 
         // Narrow bridges and gaps high above the forest floor.
@@ -37,7 +37,7 @@ internal static class Courses
             .Straight(50).Style(5, "wood").Straight(50).Style(10, "stone").Turn(50, 60)
             .Straight(20).Kicker().Gap(9, 0.5f).Style(5, "wood").Straight(40)
             .Style(10, "stone").Turn(-80, 55).Style(4.5f, "wood").Straight(60)
-            .Style(10, "stone").Turn(60, 60).Straight(60).Kicker().Gap(10, 1).Straight(70)
+            .Style(10, "stone").Turn(60, 60).Straight(70).Kicker().Gap(10, 1).Straight(90)
             .Finish(),
 
         // Drops to lower tiers: the road steps down the hillside.

@@ -120,4 +120,50 @@ public class MarbleSetupTests
         Assert.Equal(BallController.Held, ball.ballRigidbody!.Constraints);
         Assert.Equal(0f, ball.ballRigidbody.Velocity.X);
     }
+
+    [Fact]
+    public void The_holder_keeps_upright_until_the_clock_passes_a_tenth_then_faces_the_way_of_travel()
+    {
+        using var w = new LevelWorld();
+        var ball = BallController.Instance!;
+        var holder = ball.BallHolder!;
+        w.RunUntilClock(-1f);
+        Assert.Equal(1f, Vector3.Dot(holder.Up, Vector3.UnitY), 3);
+        Assert.Equal(1f, Vector3.Dot(holder.Forward, -Vector3.UnitZ), 3); // the start's heading
+
+        w.RunUntilClock(1f);
+        var travel = Vector3.Normalize(SetCamTergetPos.Instance!.velocity);
+        Assert.Equal(1f, Vector3.Dot(holder.Forward, travel), 3);
+    }
+
+    [Fact]
+    public void The_players_own_ghost_wears_the_players_items_see_through_in_the_ghost_colour()
+    {
+        using var w = new LevelWorld(world =>
+        {
+            world.App.currentUser.LevelsHighscores = new() { ["Level1"] = 20f };
+            var run = Enumerable.Range(0, 400).Select(i => new Rollway.Replay.PointInTime(new Vector3(3f, 40.5f, -0.6f * i))).ToList();
+            Assert.True(SaveStore.Save("Level1", run, Rollway.Replay.RunFileSerializer.Instance));
+            Rollway.Progression.Catalogue.Current = Rollway.Progression.Catalogue.Load(Rollway.Tests.Progression.CatalogueFixture.ShippedAssets).Catalogue;
+            world.App.currentUser.items = new() { ["Item0"] = 1, ["Item20"] = 1, ["Item12"] = 1, ["Item17"] = 1, ["Item53"] = 1 };
+            Preferences.SetString("SelectedSkin", "Item0");
+            Preferences.SetString("SelectedHat", "Item20");
+        });
+        try
+        {
+            w.Host.Frame();
+            var ghost = w.Run.ghostInstance!.GetComponent<Rollway.Replay.ReplayController>()!;
+            var hat = ghost.Transform.GetChild(1);
+            Assert.Equal("hat_cap", hat.GetChild(0).Name);
+            Assert.Equal("skin_classic", ghost.Transform.GetChild(0).GetChild(0).Name); // the skin rolls with the inner ball
+            var tint = ghost.ghostColor;
+            Assert.All(ghost.GameObject.GetComponentsInChildren<MeshRenderer>(), r =>
+            {
+                Assert.True(r.Material.BaseColor.A <= Rollway.Replay.GhostTemplate.BallAlpha + 1e-4f);
+                Assert.Equal((tint.R, tint.G, tint.B), (r.Material.BaseColor.R, r.Material.BaseColor.G, r.Material.BaseColor.B));
+            });
+            Assert.All(ghost.GameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(Layers.Ghost, r.GameObject.Layer));
+        }
+        finally { Rollway.Progression.Catalogue.Current = null; }
+    }
 }

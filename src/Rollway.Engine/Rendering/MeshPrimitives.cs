@@ -159,8 +159,10 @@ public sealed partial class Mesh
     /// <summary>
     /// A band of <paramref name="width"/> swept along <paramref name="path"/>, its top on the path,
     /// <paramref name="thickness"/> deep (0 for a single surface). <paramref name="ups"/> banks it per point.
+    /// A face that is never seen (a top under a road, a bottom standing on one) can be left out.
     /// </summary>
-    public static Mesh Strip(IReadOnlyList<Vector3> path, float width, float thickness = 0.2f, IReadOnlyList<Vector3>? ups = null)
+    public static Mesh Strip(IReadOnlyList<Vector3> path, float width, float thickness = 0.2f, IReadOnlyList<Vector3>? ups = null,
+        bool top = true, bool bottom = true)
     {
         if (path.Count < 2) throw new ArgumentException("a strip needs at least two points", nameof(path));
         if (ups is not null && ups.Count != path.Count) throw new ArgumentException("one up direction per point", nameof(ups));
@@ -189,10 +191,10 @@ public sealed partial class Mesh
         Vector3 BotL(int i) => TopL(i) - up[i] * thickness;
         Vector3 BotR(int i) => TopR(i) - up[i] * thickness;
 
-        Band(b, n, i => TopL(i), i => TopR(i), i => up[i], along, vScale);
+        if (top || thickness <= 0) Band(b, n, i => TopL(i), i => TopR(i), i => up[i], along, vScale);
         if (thickness > 0)
         {
-            Band(b, n, i => BotR(i), i => BotL(i), i => -up[i], along, vScale);
+            if (bottom) Band(b, n, i => BotR(i), i => BotL(i), i => -up[i], along, vScale);
             Band(b, n, i => TopR(i), i => BotR(i), i => right[i], along, vScale);
             Band(b, n, i => BotL(i), i => TopL(i), i => -right[i], along, vScale);
             var t0 = Vector3.Normalize(path[1] - path[0]);

@@ -9,6 +9,11 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public bool Visible { get; set; } = true;
 
+    /// <summary>A coarser stand-in for <see cref="Mesh"/>, drawn while the whole object is farther than
+    /// <see cref="FarDistance"/> from the camera (opaque surfaces only).</summary>
+    public Mesh? FarMesh { get; set; }
+    public float FarDistance { get; set; } = float.PositiveInfinity;
+
     /// <summary>The material, possibly shared with other renderers: changing it changes them all.</summary>
     public Material Material
     {

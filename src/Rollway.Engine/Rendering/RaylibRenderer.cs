@@ -29,7 +29,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly List<LineRenderer> _lines = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<(float Distance, Component Item)> _transparent = new();
-    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Mesh Mesh, Matrix4x4 World)> _opaque = new();
 
     private readonly List<Camera> _targetCameras = new();
 
@@ -162,8 +162,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var bounds = r.Mesh!.Bounds.Transformed(world);
             if (!Shown(bounds, r.Material.Unlit)) continue;
             float distance = Vector3.DistanceSquared(eye, bounds.Center);
-            if (r.Material.IsTransparent) _transparent.Add((distance, r));
-            else _opaque.Add((distance, r, world));
+            if (r.Material.IsTransparent) { _transparent.Add((distance, r)); continue; }
+            bool far = r.FarMesh is not null && MathF.Sqrt(distance) - bounds.Size.Length() / 2 > r.FarDistance;
+            _opaque.Add((distance, r, far ? r.FarMesh! : r.Mesh!, world));
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -182,7 +183,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
             // Near to far, so hidden surfaces fail the depth test before they are shaded.
             _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-            foreach (var (_, r, world) in _opaque) DrawMesh(r, world);
+            foreach (var (_, r, mesh, world) in _opaque) DrawMesh(r, mesh, world);
             if (drawSky) DrawSky(eye, cam, lighting);
             foreach (var l in _lines)
                 if ((cam.CullingMask & (1 << l.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, l.WorldCenter()), l));
@@ -196,7 +197,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             {
                 switch (item)
                 {
-                    case MeshRenderer r: DrawMesh(r, r.Transform.LocalToWorld); break;
+                    case MeshRenderer r: DrawMesh(r, r.Mesh!, r.Transform.LocalToWorld); break;
                     case LineRenderer l: DrawLine(l, eye); break;
                     case ParticleEmitter p: DrawParticles(p, cam); break;
                 }
@@ -245,7 +246,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogRange"), new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
     }
 
-    private void DrawMesh(MeshRenderer r, Matrix4x4 world)
+    private void DrawMesh(MeshRenderer r, Mesh mesh, Matrix4x4 world)
     {
         var m = r.Material;
         SetVec3(_lit, _litLocs, "emission", m.EmissionColor);
@@ -254,7 +255,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.BaseColor);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.Texture ?? _white);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-        var gpu = _cache.MeshFor(r.Mesh!);
+        var gpu = _cache.MeshFor(mesh);
         var transposed = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {

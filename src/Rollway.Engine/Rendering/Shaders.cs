@@ -52,10 +52,12 @@ internal static class Shaders
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 toLight = -normalize(lightDir);
+            vec3 toLight = -lightDir; // normalised once on the CPU
             float ndl = dot(n, toLight);
             float diffuse = max(ndl, 0.0) * 0.85 + max(ndl * 0.5 + 0.5, 0.0) * 0.15;
-            vec3 toView = normalize(viewPos - fragPosition);
+            vec3 eyeward = viewPos - fragPosition;
+            float dist = length(eyeward);
+            vec3 toView = eyeward / max(dist, 1e-6);
             vec3 halfway = normalize(toLight + toView);
             // x^48 by squaring: software renderers pay dearly for pow on every pixel.
             float x = max(dot(n, halfway), 0.0);
@@ -64,7 +66,6 @@ internal static class Shaders
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
             vec3 color = mix(lit, base.rgb, unlit) + emission;
-            float dist = length(viewPos - fragPosition);
             float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) * fogColor.a : 0.0;
             color = mix(color, fogColor.rgb, fog * (1.0 - unlit));
             finalColor = vec4(color, base.a);

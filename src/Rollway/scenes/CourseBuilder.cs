@@ -111,7 +111,8 @@ public static class CourseBuilder
         {
             var below = path.Select(p => p - Vector3.UnitY * thickness).ToList();
             var soil = new GameObject($"Soil{index}", parent) { Layer = Layers.Scenery };
-            MeshRenderer.Add(soil, Mesh.Strip(below, width * 0.94f, SoilDepth), look.Soil).Material.Specular = 0.05f;
+            // Its top lies under the road and is never seen.
+            MeshRenderer.Add(soil, Mesh.Strip(below, width * 0.94f, SoilDepth, top: false), look.Soil).Material.Specular = 0.05f;
         }
         else if (bridge)
         {
@@ -158,7 +159,7 @@ public static class CourseBuilder
                 if (run >= KerbChunk || i == edge.Count - 1)
                 {
                     if (current.Count >= 2)
-                        batch.Add(Mesh.Strip(current, KerbWidth, height + 0.1f), Matrix4x4.Identity, chunk % 2 == 0 ? look.KerbA : look.KerbB);
+                        batch.Add(Mesh.Strip(current, KerbWidth, height + 0.1f, bottom: false), Matrix4x4.Identity, chunk % 2 == 0 ? look.KerbA : look.KerbB);
                     chunk++;
                     current = new List<Vector3> { edge[i] };
                     run = 0f;

@@ -32,12 +32,19 @@ public sealed class MeshBatch
         foreach (var index in mesh.Indices) _indices.Add(start + index);
     }
 
-    /// <summary>A renderer on a new object under <paramref name="parent"/>, or null when nothing was added.</summary>
-    public MeshRenderer? Build(string name, Transform parent, Material material, int layer)
+    /// <summary>All that was added as one mesh, or null when nothing was added.</summary>
+    public Mesh? ToMesh(string name)
     {
         if (_positions.Count == 0) return null;
         var mesh = new Mesh(name);
         mesh.SetData(_positions.ToArray(), _indices.ToArray(), _normals.ToArray(), _uvs.ToArray(), _colors.ToArray());
+        return mesh;
+    }
+
+    /// <summary>A renderer on a new object under <paramref name="parent"/>, or null when nothing was added.</summary>
+    public MeshRenderer? Build(string name, Transform parent, Material material, int layer)
+    {
+        if (ToMesh(name) is not { } mesh) return null;
         var go = new GameObject(name, parent) { Layer = layer };
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;

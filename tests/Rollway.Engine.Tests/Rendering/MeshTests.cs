@@ -101,6 +101,15 @@ public class MeshTests
         Assert.Equal(-0.5f, solid.Bounds.Min.Y, 4);
         Assert.Equal(4 * 4 + 2 * 2, solid.TriangleCount); // top, bottom, two sides, two end caps
 
+        // Faces never seen can be left out: no band then faces up (open top) or down (open bottom).
+        var openTop = Mesh.Strip(path, 2f, thickness: 0.5f, top: false);
+        var openBottom = Mesh.Strip(path, 2f, thickness: 0.5f, bottom: false);
+        Assert.Equal(3 * 4 + 2 * 2, openTop.TriangleCount);
+        Assert.Equal(3 * 4 + 2 * 2, openBottom.TriangleCount);
+        Assert.DoesNotContain(openTop.Normals, n => n.Y > 0.99f);
+        Assert.DoesNotContain(openBottom.Normals, n => n.Y < -0.99f);
+        Assert.Contains(openTop.Normals, n => n.Y < -0.99f);
+
         var banked = Mesh.Strip(path, 2f, 0, ups: [Vector3.Normalize(new Vector3(1, 1, 0)), Vector3.UnitY, Vector3.UnitY]);
         Assert.True(banked.Vertices[1].Y < banked.Vertices[0].Y); // right edge dips where the road banks
     }

@@ -57,11 +57,9 @@ public static class World
         GameTime.DeltaTime = scaled;
         GameTime.Time += scaled;
         FlushStarts();
-        foreach (var b in Behaviours.ToArray())
-            if ((b.Implements & Callbacks.Frame) != 0 && b.Started && b.IsActiveAndEnabled) Call(b, b.OnFrame, "frame");
+        RunPhase(Callbacks.Frame);
         StepRoutines(RoutinePhase.Frame);
-        foreach (var b in Behaviours.ToArray())
-            if ((b.Implements & Callbacks.LateFrame) != 0 && b.Started && b.IsActiveAndEnabled) Call(b, b.OnLateFrame, "late frame");
+        RunPhase(Callbacks.LateFrame);
         StepRoutines(RoutinePhase.EndOfFrame);
         EndFrame();
         GameTime.FrameCount++;
@@ -72,11 +70,46 @@ public static class World
         GameTime.InPhysicsStep = true;
         GameTime.DeltaTime = step;
         FlushStarts();
-        foreach (var b in Behaviours.ToArray())
-            if ((b.Implements & Callbacks.PhysicsStep) != 0 && b.Started && b.IsActiveAndEnabled) Call(b, b.OnPhysicsStep, "physics step");
+        RunPhase(Callbacks.PhysicsStep);
         try { GameTime.RaisePhysicsStep(step); }
         catch (Exception e) { Log.Error($"Physics step failed: {e}"); }
         GameTime.InPhysicsStep = false;
+    }
+
+    // Each phase walks a copy, so behaviours added or removed meanwhile cannot upset it; the copy is
+    // rented and the calls go without delegates, so a frame leaves no garbage behind.
+    private static void RunPhase(Callbacks phase)
+    {
+        int n = Behaviours.Count;
+        var copy = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(n);
+        Behaviours.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var b = copy[i];
+                if ((b.Implements & phase) == 0 || !b.Started || !b.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (phase)
+                    {
+                        case Callbacks.Frame: b.OnFrame(); break;
+                        case Callbacks.LateFrame: b.OnLateFrame(); break;
+                        default: b.OnPhysicsStep(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    var what = phase switch { Callbacks.Frame => "frame", Callbacks.LateFrame => "late frame", _ => "physics step" };
+                    Log.Error($"{b.GetType().Name} on '{SafeName(b)}' failed in {what}: {e}");
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Behaviour>.Shared.Return(copy);
+        }
     }
 
     private static void FlushStarts()

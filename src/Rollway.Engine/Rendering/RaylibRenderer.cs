@@ -129,16 +129,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private void Visit(GameObject go)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        foreach (var c in go.Components)
+        // Indexed loops: enumerating the read-only lists would box an enumerator per object per frame.
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case MeshRenderer { Visible: true, Mesh: not null } m: _meshes.Add(m); break;
                 case LineRenderer { Visible: true } l when l.Points.Count >= 2: _lines.Add(l); break;
                 case ParticleEmitter { Enabled: true } p when p.AliveCount > 0: _emitters.Add(p); break;
             }
         }
-        foreach (var child in go.Transform.Children) Visit(child.GameObject);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject);
     }
 
     private void DrawScene(Camera cam, int width, int height, SceneLighting lighting, bool drawSky)

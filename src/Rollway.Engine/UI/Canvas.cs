@@ -79,8 +79,9 @@ public sealed class Canvas : Behaviour
     private static bool RunHooks(UIRect ui)
     {
         bool any = false;
-        foreach (var c in ui.GameObject.Components)
-            if (c is IUILayoutHook hook && !c.IsDestroyed)
+        var components = ui.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IUILayoutHook hook && !components[i].IsDestroyed)
             {
                 try { hook.BeforeChildrenLayout(ui); }
                 catch (Exception e) { Log.Error($"Layout of '{ui.Name}' failed: {e.Message}"); }
@@ -136,8 +137,9 @@ public sealed class Canvas : Behaviour
 
     private static bool Catches(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c is IPointerCatcher { CatchesPointer: true } && (c is not Behaviour b || b.Enabled)) return true;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerCatcher { CatchesPointer: true } c && (c is not Behaviour b || b.Enabled)) return true;
         return false;
     }
 
@@ -158,8 +160,10 @@ public sealed class Canvas : Behaviour
             if (ui is null) { PaintChildren(go.Transform, painter, a, pass); continue; }
             if (ui.LayoutPass != pass) continue;
             var ctx = new PaintContext { Painter = painter, Rect = ui, Alpha = a, CanvasScale = Scale };
-            foreach (var c in go.Components)
-                if (c is IUIPaintable paintable && c is not Behaviour { Enabled: false })
+            // Indexed loops: enumerating the read-only list would box an enumerator per object per frame.
+            var components = go.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is IUIPaintable paintable && components[k] is not Behaviour { Enabled: false })
                 {
                     try { paintable.Paint(ctx); }
                     catch (Exception e) { Log.Error($"Drawing '{go.Name}' failed: {e.Message}"); }
@@ -168,8 +172,8 @@ public sealed class Canvas : Behaviour
             if (clip) painter.PushClip(ui.ScreenBounds);
             PaintChildren(go.Transform, painter, a, pass);
             if (clip) painter.PopClip();
-            foreach (var c in go.Components)
-                if (c is IUIPaintOver over && c is not Behaviour { Enabled: false })
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is IUIPaintOver over && components[k] is not Behaviour { Enabled: false })
                 {
                     try { over.PaintOver(ctx); }
                     catch (Exception e) { Log.Error($"Drawing '{go.Name}' failed: {e.Message}"); }

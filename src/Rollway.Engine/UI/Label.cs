@@ -36,18 +36,10 @@ public sealed class Label : Graphic
         var size = FontSize;
         if (size * pixelScale < 1f) return;
 
-        var lines = Lines(painter, size * pixelScale, r.Width * pixelScale);
-        if (ShrinkToFit && r.Width > 0)
-        {
-            float widest = lines.Max(l => painter.MeasureText(l, size * pixelScale, Weight)) / pixelScale;
-            float tallest = lines.Count * size * LineSpacing;
-            float k = MathF.Min(widest > r.Width ? r.Width / widest : 1f, tallest > r.Height && r.Height > 0 ? r.Height / tallest : 1f);
-            if (k < 1f)
-            {
-                size *= MathF.Max(0.4f, k);
-                lines = Lines(painter, size * pixelScale, r.Width * pixelScale);
-            }
-        }
+        var key = new LayoutKey(Text, size, pixelScale, r.Width, r.Height, Weight, Wrap, ShrinkToFit, LineSpacing, painter);
+        if (key != _laidOut) Lay(key);
+        size = _fitted;
+        var lines = _lines;
 
         float lineHeight = size * LineSpacing;
         float block = size + lineHeight * (lines.Count - 1);
@@ -59,10 +51,11 @@ public sealed class Label : Graphic
         };
         var angle = ctx.Quad(r).Rotation;
         var shadow = ShadowColor.A > 0 ? ctx.Fade(ShadowColor * new Color(1, 1, 1, Color.A * Tint.A)) : Color.Clear;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var px = size * pixelScale;
-            float w = painter.MeasureText(line, px, Weight) / pixelScale;
+            float w = _widths[i] / pixelScale;
             float x = Align switch
             {
                 TextAlign.Left => r.Left,
@@ -77,6 +70,39 @@ public sealed class Label : Graphic
             painter.DrawText(line, Vector2.Transform(new Vector2(x, y), Rect.ToScreen), px, Weight, color, angle);
             y += lineHeight;
         }
+    }
+
+    // The broken lines, their widths and the fitted size are worked out again only when something they
+    // depend on changes, so a label that stays the same costs no measuring and no garbage per frame.
+    private readonly record struct LayoutKey(string Text, float Size, float PixelScale, float Width, float Height,
+        FontWeight Weight, bool Wrap, bool Shrink, float Spacing, IUIPainter Painter);
+
+    private LayoutKey _laidOut;
+    private List<string> _lines = new();
+    private readonly List<float> _widths = new();
+    private float _fitted;
+
+    private void Lay(LayoutKey key)
+    {
+        var painter = key.Painter;
+        float size = key.Size, pixelScale = key.PixelScale;
+        var lines = Lines(painter, size * pixelScale, key.Width * pixelScale);
+        if (key.Shrink && key.Width > 0)
+        {
+            float widest = lines.Max(l => painter.MeasureText(l, size * pixelScale, key.Weight)) / pixelScale;
+            float tallest = lines.Count * size * key.Spacing;
+            float k = MathF.Min(widest > key.Width ? key.Width / widest : 1f, tallest > key.Height && key.Height > 0 ? key.Height / tallest : 1f);
+            if (k < 1f)
+            {
+                size *= MathF.Max(0.4f, k);
+                lines = Lines(painter, size * pixelScale, key.Width * pixelScale);
+            }
+        }
+        _lines = lines;
+        _fitted = size;
+        _widths.Clear();
+        foreach (var line in lines) _widths.Add(painter.MeasureText(line, size * pixelScale, key.Weight));
+        _laidOut = key;
     }
 
     private List<string> Lines(IUIPainter painter, float pixelSize, float maxWidth)

@@ -24,18 +24,21 @@ public sealed class RaylibUIPainter : IUIPainter, IDisposable
 
     private static RColor C(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private static void Turned(in ScreenQuad q, Action<Rectangle> draw)
+    // The rectangle to draw a quad in, turning the GL matrix first when the quad is turned; no
+    // closures, since panels draw many times a frame. EndTurn undoes the turn.
+    private static Rectangle BeginTurn(in ScreenQuad q, out bool turned)
     {
-        if (MathF.Abs(q.Rotation) < 0.01f)
-        {
-            draw(new Rectangle(q.Center.X - q.Size.X / 2, q.Center.Y - q.Size.Y / 2, q.Size.X, q.Size.Y));
-            return;
-        }
+        turned = MathF.Abs(q.Rotation) >= 0.01f;
+        if (!turned) return new Rectangle(q.Center.X - q.Size.X / 2, q.Center.Y - q.Size.Y / 2, q.Size.X, q.Size.Y);
         Rlgl.PushMatrix();
         Rlgl.Translatef(q.Center.X, q.Center.Y, 0);
         Rlgl.Rotatef(q.Rotation, 0, 0, 1);
-        draw(new Rectangle(-q.Size.X / 2, -q.Size.Y / 2, q.Size.X, q.Size.Y));
-        Rlgl.PopMatrix();
+        return new Rectangle(-q.Size.X / 2, -q.Size.Y / 2, q.Size.X, q.Size.Y);
+    }
+
+    private static void EndTurn(bool turned)
+    {
+        if (turned) Rlgl.PopMatrix();
     }
 
     private static float Roundness(Rectangle r, float radius)
@@ -48,25 +51,25 @@ public sealed class RaylibUIPainter : IUIPainter, IDisposable
     {
         if (quad.Size.X <= 0 || quad.Size.Y <= 0) return;
         var c = C(color);
-        Turned(quad, r =>
-        {
-            if (radius <= 0.5f) R.DrawRectangleRec(r, c);
-            else R.DrawRectangleRounded(r, Roundness(r, radius), 12, c);
-        });
+        var r = BeginTurn(quad, out var turned);
+        if (radius <= 0.5f) R.DrawRectangleRec(r, c);
+        else R.DrawRectangleRounded(r, Roundness(r, radius), 12, c);
+        EndTurn(turned);
     }
 
     public void StrokeRect(in ScreenQuad quad, Color color, float radius, float thickness)
     {
         if (quad.Size.X <= 0 || quad.Size.Y <= 0 || thickness <= 0) return;
         var c = C(color);
-        Turned(quad, r =>
+        var r = BeginTurn(quad, out var turned);
+        // Raylib strokes outside the rectangle; move the line inside the edge.
+        var inner = new Rectangle(r.X + thickness, r.Y + thickness, r.Width - 2 * thickness, r.Height - 2 * thickness);
+        if (inner.Width > 0 && inner.Height > 0)
         {
-            // Raylib strokes outside the rectangle; move the line inside the edge.
-            var inner = new Rectangle(r.X + thickness, r.Y + thickness, r.Width - 2 * thickness, r.Height - 2 * thickness);
-            if (inner.Width <= 0 || inner.Height <= 0) return;
             if (radius <= 0.5f) R.DrawRectangleLinesEx(r, thickness, c);
             else R.DrawRectangleRoundedLinesEx(inner, Roundness(inner, MathF.Max(0, radius - thickness)), 12, thickness, c);
-        });
+        }
+        EndTurn(turned);
     }
 
     public void FillEllipse(in ScreenQuad quad, Color color)

@@ -44,15 +44,28 @@ public static class Program
         Console.WriteLine($"{scene} at {WindowHost.DefaultWidth}×{WindowHost.DefaultHeight}: " +
                           $"{uncapped.Fps:0.0} fps as fast as it can (median {uncapped.Median:0.00} ms, 95th percentile {uncapped.P95:0.00} ms), " +
                           $"{capped.Fps:0.0} fps held to 60 (95th percentile {capped.P95:0.00} ms); " +
-                          $"{uncapped.DrawCalls} draw calls and {uncapped.Triangles} triangles a frame");
+                          $"{uncapped.DrawCalls} draw calls and {uncapped.Triangles} triangles a frame; " +
+                          $"median ms logic {uncapped.Logic:0.00}, draw {uncapped.Draw:0.00}, present {uncapped.Present:0.00}; " +
+                          $"{uncapped.BytesPerFrame / 1024.0:0.0} KiB allocated a frame, {uncapped.Collections} collections");
         return 0;
     }
 
-    private sealed record Result(double Fps, double Median, double P95, int DrawCalls, int Triangles);
+    private sealed record Result(double Fps, double Median, double P95, int DrawCalls, int Triangles,
+        double Logic, double Draw, double Present, double BytesPerFrame, int Collections);
+
+    private sealed class Samples
+    {
+        public readonly List<double> Times = new(), Logic = new(), Draw = new(), Present = new();
+        public long Bytes;
+        public int Collections;
+    }
+
+    private static double MedianOf(List<double> values) => values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
 
     private static Result? Measure(string scene, float seconds, string dataDir, int fps)
     {
-        var times = new List<double>();
+        var samples = new Samples();
+        var times = samples.Times;
         var options = new HostOptions { DataDirectory = dataDir, TargetFps = fps };
         bool metered = false;
         WindowHost.Run(options, () =>
@@ -65,13 +78,14 @@ public static class Program
                 metered = true;
                 var meter = new GameObject("Frame meter");
                 GameObject.KeepAcrossLoads(meter);
-                meter.AddComponent<FrameMeter>().Setup(times, warmup: 1f, seconds);
+                meter.AddComponent<FrameMeter>().Setup(samples, warmup: 1f, seconds);
             };
         }, scene);
         if (times.Count == 0) return null;
         var sorted = times.Order().ToArray();
         return new Result(times.Count / (times.Sum() / 1000), sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)],
-            LastStats.DrawCalls, LastStats.Triangles);
+            LastStats.DrawCalls, LastStats.Triangles, MedianOf(samples.Logic), MedianOf(samples.Draw), MedianOf(samples.Present),
+            samples.Bytes / (double)times.Count, samples.Collections);
     }
 
     private static (int DrawCalls, int Triangles) LastStats;
@@ -79,14 +93,16 @@ public static class Program
     /// <summary>Records wall-clock frame times after a warm-up, then ends the run.</summary>
     private sealed class FrameMeter : Behaviour
     {
-        private List<double> _times = null!;
+        private Samples _samples = null!;
         private float _warmup, _seconds;
         private readonly Stopwatch _clock = new();
         private double _elapsed;
+        private long _bytes;
+        private int _collections;
 
-        public void Setup(List<double> times, float warmup, float seconds)
+        public void Setup(Samples samples, float warmup, float seconds)
         {
-            _times = times;
+            _samples = samples;
             _warmup = warmup;
             _seconds = seconds;
         }
@@ -97,8 +113,16 @@ public static class Program
             var ms = _clock.Elapsed.TotalMilliseconds;
             _clock.Restart();
             _elapsed += ms / 1000;
-            if (_elapsed < _warmup) return;
-            _times.Add(ms);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            int collections = GC.CollectionCount(0);
+            if (_elapsed < _warmup) { _bytes = bytes; _collections = collections; return; }
+            _samples.Times.Add(ms);
+            var (logic, draw, present) = WindowHost.LastFrameTimes;
+            _samples.Logic.Add(logic);
+            _samples.Draw.Add(draw);
+            _samples.Present.Add(present);
+            _samples.Bytes = bytes - _bytes;
+            _samples.Collections = collections - _collections;
             LastStats = Renderer.LastFrameStats;
             if (_elapsed >= _warmup + _seconds) Host.Quit();
         }

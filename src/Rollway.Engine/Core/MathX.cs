@@ -8,6 +8,15 @@ public static class MathX
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>A hash of a text that is the same in every run (the framework's string hash changes
+    /// from one process to the next), for seeding things that must look the same each time.</summary>
+    public static int StableHash(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) h = (h ^ c) * 16777619;
+        return (int)(h & 0x7fffffff);
+    }
+
     /// <summary>Rotation from Euler degrees: roll about Z, then pitch about X, then yaw about Y.</summary>
     public static Quaternion FromEulerDegrees(Vector3 e) =>
         Quaternion.CreateFromYawPitchRoll(e.Y * Deg2Rad, e.X * Deg2Rad, e.Z * Deg2Rad);

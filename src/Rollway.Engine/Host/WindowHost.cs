@@ -13,6 +13,10 @@ public static class WindowHost
     public const int DefaultHeight = 720;
     public const string Title = "Rollway";
 
+    /// <summary>Milliseconds of the last frame spent on the game's logic, on handing the picture
+    /// to the GPU, and on presenting it (where a software renderer finishes drawing); for benchmarks.</summary>
+    public static (double Logic, double Draw, double Present) LastFrameTimes { get; private set; }
+
     /// <summary>Opens the window, registers the scenes, loads the first one and runs until closed.
     /// Returns the process exit code.</summary>
     public static int Run(HostOptions options, Action registerScenes, string firstScene)
@@ -85,11 +89,14 @@ public static class WindowHost
         int frames = options.Frames ?? 1;
         bool done = false;
         bool drawFailed = false;
+        var clock = new System.Diagnostics.Stopwatch();
         while (!done && !Raylib.WindowShouldClose() && !Host.QuitRequested)
         {
             // Screenshots step a fixed 60 Hz so the same command gives the same picture.
             float dt = capturing ? 1f / 60f : Raylib.GetFrameTime();
+            clock.Restart();
             World.RunFrame(dt);
+            var logic = clock.Elapsed.TotalMilliseconds;
             frame++;
 
             if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
@@ -109,7 +116,9 @@ public static class WindowHost
                 drawFailed = true;
             }
             Renderer.FinishFrame();
+            var draw = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            LastFrameTimes = (logic, draw - logic, clock.Elapsed.TotalMilliseconds - draw);
         }
         return exitCode;
     }

@@ -39,8 +39,13 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>Enabled cameras that draw into render targets.</summary>
-    internal static IEnumerable<Camera> TargetCameras => EnabledCameras.Where(c => c.Target is not null && c.IsActiveAndEnabled);
+    /// <summary>Puts the enabled cameras that draw into render targets into <paramref name="into"/> (cleared first).</summary>
+    internal static void CollectTargetCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in EnabledCameras)
+            if (c.Target is not null && c.IsActiveAndEnabled) into.Add(c);
+    }
 
     protected internal override void OnEnabled()
     {

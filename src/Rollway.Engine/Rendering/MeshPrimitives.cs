@@ -45,7 +45,9 @@ public sealed partial class Mesh
         return b.Build("Sphere");
     }
 
-    public static Mesh Cylinder(float radius = 0.5f, float height = 1f, int segments = 32)
+    /// <summary>Without <paramref name="bottomCap"/> the cylinder is open below, for posts and
+    /// trunks whose foot stands in something and is never seen.</summary>
+    public static Mesh Cylinder(float radius = 0.5f, float height = 1f, int segments = 32, bool bottomCap = true)
     {
         segments = Math.Max(3, segments);
         var b = new MeshBuilder();
@@ -63,12 +65,12 @@ public sealed partial class Mesh
             b.Triangle(bl, tr, tl);
         }
         Cap(b, radius, y1, segments, up: true);
-        Cap(b, radius, y0, segments, up: false);
+        if (bottomCap) Cap(b, radius, y0, segments, up: false);
         return b.Build("Cylinder");
     }
 
-    /// <summary>Base at -height/2, tip at +height/2.</summary>
-    public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 32)
+    /// <summary>Base at -height/2, tip at +height/2; without <paramref name="baseCap"/> the base is open.</summary>
+    public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 32, bool baseCap = true)
     {
         segments = Math.Max(3, segments);
         var b = new MeshBuilder();
@@ -87,7 +89,7 @@ public sealed partial class Mesh
             int it = b.Add(new Vector3(0, y1, 0), nm, new Vector2((j + 0.5f) / segments, 0));
             b.Triangle(i0, i1, it);
         }
-        Cap(b, radius, y0, segments, up: false);
+        if (baseCap) Cap(b, radius, y0, segments, up: false);
         return b.Build("Cone");
     }
 

@@ -31,8 +31,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly List<(float Distance, Component Item)> _transparent = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> _opaque = new();
 
+    private readonly List<Camera> _targetCameras = new();
+
     private int _drawCalls, _triangles;
-    private Vector4[] _planes = [];
+    // The view volume of the pass being drawn (normalised planes, inside positive) and the fog's end:
+    // past it a lit surface is nothing but fog colour, so it is not drawn at all.
+    private readonly Vector4[] _planes = new Vector4[6];
+    private float _fogEnd = float.PositiveInfinity;
+    private Vector3 _eye;
     public (int DrawCalls, int Triangles) LastFrame { get; private set; }
 
     public RaylibRenderer()
@@ -53,7 +59,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         _drawCalls = _triangles = 0;
         Gather();
         var lighting = SceneLighting.Current;
-        foreach (var cam in Camera.TargetCameras.ToArray())
+        Camera.CollectTargetCameras(_targetCameras);
+        foreach (var cam in _targetCameras)
         {
             var target = cam.Target!;
             var rt = _cache.TargetFor(target);
@@ -138,11 +145,26 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         float aspect = (float)width / Math.Max(1, height);
         var view = cam.ViewMatrix;
-        var proj = cam.ProjectionMatrix(aspect);
-        var viewProj = view * proj;
         var eye = cam.Transform.Position;
-        var planes = FrustumPlanes(viewProj);
-        _planes = planes;
+        _eye = eye;
+        _fogEnd = lighting.FogEnd > lighting.FogStart ? lighting.FogEnd : float.PositiveInfinity;
+        // The far plane stays where the camera has it: the valley floor runs on under the fog to the
+        // horizon, and a plane at the fog's end would cut it off and show the sky's lower colour there.
+        var proj = cam.ProjectionMatrix(aspect);
+        FrustumPlanes(view * proj, _planes);
+
+        _transparent.Clear();
+        _opaque.Clear();
+        foreach (var r in _meshes)
+        {
+            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var bounds = r.Mesh!.Bounds.Transformed(world);
+            if (!Shown(bounds, r.Material.Unlit)) continue;
+            float distance = Vector3.DistanceSquared(eye, bounds.Center);
+            if (r.Material.IsTransparent) _transparent.Add((distance, r));
+            else _opaque.Add((distance, r, world));
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -158,18 +180,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.EnableDepthTest();
             SetFrameUniforms(lighting, eye);
 
-            _transparent.Clear();
-            _opaque.Clear();
-            foreach (var r in _meshes)
-            {
-                if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-                var world = r.Transform.LocalToWorld;
-                var bounds = r.Mesh!.Bounds.Transformed(world);
-                if (!Visible(planes, bounds)) continue;
-                float distance = Vector3.DistanceSquared(eye, bounds.Center);
-                if (r.Material.IsTransparent) _transparent.Add((distance, r));
-                else _opaque.Add((distance, r, world));
-            }
             // Near to far, so hidden surfaces fail the depth test before they are shaded.
             _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
             foreach (var (_, r, world) in _opaque) DrawMesh(r, world);
@@ -248,7 +258,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var transposed = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {
-            if (gpu.Parts.Length > 1 && !Visible(_planes, part.Bounds.Transformed(world))) continue;
+            if (gpu.Parts.Length > 1 && !Shown(part.Bounds.Transformed(world), m.Unlit)) continue;
             Raylib.DrawMesh(part.Gpu, _litMaterial, transposed);
             _drawCalls++;
             _triangles += part.Triangles;
@@ -333,27 +343,42 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    // Planes of the view volume as (normal, distance) with the inside positive.
-    private static Vector4[] FrustumPlanes(Matrix4x4 m)
+    // Fully fogged things vanish only into the haze at the horizon (or the fogged ground below it);
+    // higher up the sky is bluer than the fog and a fogged cloud still shows as a pale shape.
+    private const float HazeSlope = 0.035f; // about 2 degrees above the eye
+
+    private bool Hazed(Bounds b)
+    {
+        var nearest = Vector2.Clamp(new Vector2(_eye.X, _eye.Z), new Vector2(b.Min.X, b.Min.Z), new Vector2(b.Max.X, b.Max.Z));
+        float across = Vector2.Distance(nearest, new Vector2(_eye.X, _eye.Z));
+        return b.Max.Y - _eye.Y < across * HazeSlope;
+    }
+
+    // Planes of the view volume as (unit normal, distance) with the inside positive; a degenerate plane never culls.
+    private static void FrustumPlanes(Matrix4x4 m, Vector4[] into)
     {
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        return [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3];
+        into[0] = c4 + c1; into[1] = c4 - c1; into[2] = c4 + c2;
+        into[3] = c4 - c2; into[4] = c4 + c3; into[5] = c4 - c3;
+        for (int i = 0; i < into.Length; i++)
+        {
+            float len = new Vector3(into[i].X, into[i].Y, into[i].Z).Length();
+            into[i] = len < 1e-9f ? new Vector4(0, 0, 0, 1) : into[i] / len;
+        }
     }
 
-    private static bool Visible(Vector4[] planes, Bounds b)
+    /// <summary>Whether a box can show in this pass: inside the view volume and, for surfaces the fog
+    /// covers (all but unlit ones), not wholly beyond the fog's end.</summary>
+    private bool Shown(Bounds b, bool unlit)
     {
         var center = b.Center;
         float radius = b.Size.Length() / 2;
-        foreach (var p in planes)
-        {
-            var n = new Vector3(p.X, p.Y, p.Z);
-            float len = n.Length();
-            if (len < 1e-9f) continue;
-            if ((Vector3.Dot(n, center) + p.W) / len < -radius) return false;
-        }
+        if (!unlit && Vector3.Distance(_eye, center) - radius > _fogEnd && Hazed(b)) return false;
+        foreach (var p in _planes)
+            if (Vector3.Dot(new Vector3(p.X, p.Y, p.Z), center) + p.W < -radius) return false;
         return true;
     }
 

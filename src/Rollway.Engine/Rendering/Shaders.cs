@@ -57,7 +57,10 @@ internal static class Shaders
             float diffuse = max(ndl, 0.0) * 0.85 + max(ndl * 0.5 + 0.5, 0.0) * 0.15;
             vec3 toView = normalize(viewPos - fragPosition);
             vec3 halfway = normalize(toLight + toView);
-            float highlight = ndl > 0.0 ? pow(max(dot(n, halfway), 0.0), 48.0) * specular : 0.0;
+            // x^48 by squaring: software renderers pay dearly for pow on every pixel.
+            float x = max(dot(n, halfway), 0.0);
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
+            float highlight = ndl > 0.0 ? x16 * x16 * x16 * specular : 0.0;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
             vec3 color = mix(lit, base.rgb, unlit) + emission;
@@ -96,11 +99,12 @@ internal static class Shaders
         {
             vec3 d = normalize(direction);
             float h = d.y;
-            vec3 color = h >= 0.0
-                ? mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.6))
-                : mix(skyHorizon, skyBottom, pow(clamp(-h, 0.0, 1.0), 0.4));
+            // One pow for the gradient and the sun's powers by squaring: cheap on software renderers.
+            float g = pow(clamp(abs(h), 0.0, 1.0), h >= 0.0 ? 0.6 : 0.4);
+            vec3 color = mix(skyHorizon, h >= 0.0 ? skyTop : skyBottom, g);
             float s = max(dot(d, -normalize(sunDir)), 0.0);
-            color += sunColor * sunGlow * (pow(s, 200.0) * 1.5 + pow(s, 12.0) * 0.25);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16, s64 = s32 * s32, s128 = s64 * s64;
+            color += sunColor * sunGlow * (s128 * s64 * s8 * 1.5 + s8 * s4 * 0.25);
             finalColor = vec4(color, 1.0);
         }
         """;

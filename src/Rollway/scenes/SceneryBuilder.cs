@@ -13,9 +13,15 @@ namespace Rollway.LevelContent;
 /// </summary>
 public static class SceneryBuilder
 {
+    // Pieces are small and mostly seen from afar, so they get few segments; feet that stand in
+    // something and the meeting faces of an island's top and its earth are left open.
     private static readonly Mesh Cyl = Mesh.Cylinder(1f, 1f, 12);
-    private static readonly Mesh Cone = Mesh.Cone(1f, 1f, 12);
-    private static readonly Mesh Ball = Mesh.Sphere(1f, 14, 9);
+    private static readonly Mesh Stalk = Mesh.Cylinder(1f, 1f, 8, bottomCap: false);
+    private static readonly Mesh IslandTop = Mesh.Cylinder(1f, 1f, 12, bottomCap: false);
+    private static readonly Mesh IslandSoil = Mesh.Cone(1f, 1f, 12, baseCap: false);
+    private static readonly Mesh Cone = Mesh.Cone(1f, 1f, 10);
+    private static readonly Mesh Ball = Mesh.Sphere(1f, 10, 7);
+    private static readonly Mesh Dot = Mesh.Sphere(1f, 6, 4);
     private static readonly Mesh Lumpy = Mesh.Sphere(1f, 7, 5);
     private static readonly Mesh Cube = Mesh.Box();
 
@@ -80,8 +86,8 @@ public static class SceneryBuilder
     private static void Island(Batches b, Matrix4x4 root, float s)
     {
         float r = 2.4f * s;
-        Part(b.Lit, Cyl, new Vector3(r, 0.5f, r), new Vector3(0, -0.25f, 0), root, b.Look.IslandTop);
-        Part(b.Lit, Cone, new Vector3(r, 3.2f * s, r), new Vector3(0, -0.5f - 1.6f * s, 0), root, b.Look.Soil, Matrix4x4.CreateRotationX(MathF.PI));
+        Part(b.Lit, IslandTop, new Vector3(r, 0.5f, r), new Vector3(0, -0.25f, 0), root, b.Look.IslandTop);
+        Part(b.Lit, IslandSoil, new Vector3(r, 3.2f * s, r), new Vector3(0, -0.5f - 1.6f * s, 0), root, b.Look.Soil, Matrix4x4.CreateRotationX(MathF.PI));
     }
 
     private static void Kind(Batches b, string kind, Matrix4x4 root, float s)
@@ -90,13 +96,13 @@ public static class SceneryBuilder
         switch (kind)
         {
             case "pine":
-                Part(b.Lit, Cyl, new(0.25f * s, 1.6f * s, 0.25f * s), new(0, 0.8f * s, 0), root, c.SceneryColor("bark"));
+                Part(b.Lit, Stalk, new(0.25f * s, 1.6f * s, 0.25f * s), new(0, 0.8f * s, 0), root, c.SceneryColor("bark"));
                 Part(b.Lit, Cone, new(1.7f * s, 2.4f * s, 1.7f * s), new(0, 2.2f * s, 0), root, c.SceneryColor("pine"));
                 Part(b.Lit, Cone, new(1.3f * s, 2.0f * s, 1.3f * s), new(0, 3.3f * s, 0), root, c.SceneryColor("pine2"));
                 Part(b.Lit, Cone, new(0.9f * s, 1.6f * s, 0.9f * s), new(0, 4.3f * s, 0), root, c.SceneryColor("pine"));
                 break;
             case "oak":
-                Part(b.Lit, Cyl, new(0.3f * s, 2.2f * s, 0.3f * s), new(0, 1.1f * s, 0), root, c.SceneryColor("bark"));
+                Part(b.Lit, Stalk, new(0.3f * s, 2.2f * s, 0.3f * s), new(0, 1.1f * s, 0), root, c.SceneryColor("bark"));
                 Part(b.Lit, Ball, new(1.5f * s), new(0, 3.0f * s, 0), root, c.SceneryColor("leaves"));
                 Part(b.Lit, Ball, new(1.05f * s), new(0.9f * s, 2.6f * s, 0.3f * s), root, c.SceneryColor("leaves2"));
                 Part(b.Lit, Ball, new(1.0f * s), new(-0.8f * s, 2.7f * s, -0.4f * s), root, c.SceneryColor("leaves2"));
@@ -107,20 +113,20 @@ public static class SceneryBuilder
                 Part(b.Lit, Ball, new(0.6f * s, 0.5f * s, 0.6f * s), new(-0.65f * s, 0.35f * s, -0.2f * s), root, c.SceneryColor("bush"));
                 break;
             case "mushroom":
-                Part(b.Lit, Cyl, new(0.22f * s, 1.0f * s, 0.22f * s), new(0, 0.5f * s, 0), root, c.SceneryColor("stem"));
+                Part(b.Lit, Stalk, new(0.22f * s, 1.0f * s, 0.22f * s), new(0, 0.5f * s, 0), root, c.SceneryColor("stem"));
                 Part(b.Lit, Ball, new(0.85f * s, 0.45f * s, 0.85f * s), new(0, 1.05f * s, 0), root, c.SceneryColor("cap"));
-                Part(b.Lit, Ball, new(0.12f * s), new(0.4f * s, 1.3f * s, 0.2f * s), root, c.SceneryColor("stem"));
-                Part(b.Lit, Ball, new(0.1f * s), new(-0.3f * s, 1.35f * s, -0.3f * s), root, c.SceneryColor("stem"));
+                Part(b.Lit, Dot, new(0.12f * s), new(0.4f * s, 1.3f * s, 0.2f * s), root, c.SceneryColor("stem"));
+                Part(b.Lit, Dot, new(0.1f * s), new(-0.3f * s, 1.35f * s, -0.3f * s), root, c.SceneryColor("stem"));
                 break;
             case "deadtree":
-                Part(b.Lit, Cyl, new(0.22f * s, 3.2f * s, 0.22f * s), new(0, 1.6f * s, 0), root, c.SceneryColor("bark"));
-                Part(b.Lit, Cyl, new(0.09f * s, 1.5f * s, 0.09f * s), new(0.55f * s, 2.4f * s, 0), root, c.SceneryColor("deadwood"), Matrix4x4.CreateRotationZ(-0.8f));
-                Part(b.Lit, Cyl, new(0.08f * s, 1.3f * s, 0.08f * s), new(-0.5f * s, 2.8f * s, 0.1f * s), root, c.SceneryColor("deadwood"), Matrix4x4.CreateRotationZ(0.9f));
-                Part(b.Lit, Cyl, new(0.07f * s, 1.1f * s, 0.07f * s), new(0, 3.1f * s, 0.45f * s), root, c.SceneryColor("deadwood"), Matrix4x4.CreateRotationX(0.7f));
+                Part(b.Lit, Stalk, new(0.22f * s, 3.2f * s, 0.22f * s), new(0, 1.6f * s, 0), root, c.SceneryColor("bark"));
+                Part(b.Lit, Stalk, new(0.09f * s, 1.5f * s, 0.09f * s), new(0.55f * s, 2.4f * s, 0), root, c.SceneryColor("deadwood"), Matrix4x4.CreateRotationZ(-0.8f));
+                Part(b.Lit, Stalk, new(0.08f * s, 1.3f * s, 0.08f * s), new(-0.5f * s, 2.8f * s, 0.1f * s), root, c.SceneryColor("deadwood"), Matrix4x4.CreateRotationZ(0.9f));
+                Part(b.Lit, Stalk, new(0.07f * s, 1.1f * s, 0.07f * s), new(0, 3.1f * s, 0.45f * s), root, c.SceneryColor("deadwood"), Matrix4x4.CreateRotationX(0.7f));
                 break;
             case "pumpkin":
                 Part(b.GlowOf(c.SceneryColor("pumpkinGlow")), Ball, new(0.8f * s, 0.6f * s, 0.8f * s), new(0, 0.55f * s, 0), root, c.SceneryColor("pumpkin"));
-                Part(b.Lit, Cyl, new(0.08f * s, 0.35f * s, 0.08f * s), new(0, 1.2f * s, 0), root, c.SceneryColor("stem"));
+                Part(b.Lit, Stalk, new(0.08f * s, 0.35f * s, 0.08f * s), new(0, 1.2f * s, 0), root, c.SceneryColor("stem"));
                 break;
             case "grave":
                 Part(b.Lit, Cube, new(1.0f * s, 1.2f * s, 0.28f * s), new(0, 0.6f * s, 0), root, c.SceneryColor("grave"));
@@ -128,7 +134,7 @@ public static class SceneryBuilder
                 Part(b.Lit, Cube, new(1.1f * s, 0.25f * s, 1.8f * s), new(0, 0.1f * s, 1.0f * s), root, c.Soil);
                 break;
             case "lantern":
-                Part(b.Lit, Cyl, new(0.08f * s, 2.4f * s, 0.08f * s), new(0, 1.2f * s, 0), root, c.SceneryColor("iron"));
+                Part(b.Lit, Stalk, new(0.08f * s, 2.4f * s, 0.08f * s), new(0, 1.2f * s, 0), root, c.SceneryColor("iron"));
                 Part(b.GlowOf(c.SceneryColor("lantern") * 0.8f), Cube, new(0.38f * s, 0.48f * s, 0.38f * s), new(0, 2.6f * s, 0), root, c.SceneryColor("lantern"));
                 Part(b.Lit, Cone, new(0.34f * s, 0.3f * s, 0.34f * s), new(0, 3.0f * s, 0), root, c.SceneryColor("iron"));
                 break;

@@ -14,10 +14,11 @@ public static class SkyBuilder
         var max = pts.Aggregate(Vector3.Max);
         var centre = (min + max) / 2f;
         bool night = look.Name == "Halloween";
-        var rng = new Random(file.id.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        var rng = new Random(MathX.StableHash(file.id));
 
         var clouds = new MeshBatch();
-        var puff = Mesh.Sphere(1f, 12, 8);
+        // Puffs are soft, far and fogged: few segments do.
+        var puff = Mesh.Sphere(1f, 9, 6);
         var tint = night ? Color.Hex("#3A2A55") : Color.White;
         float spread = MathF.Max(max.X - min.X, max.Z - min.Z) / 2f + 160f;
         for (int i = 0; i < 26; i++)
@@ -46,10 +47,10 @@ public static class SkyBuilder
         var start = LevelFile.V(file.start.position);
         var ahead = Vector3.Transform(new Vector3(0.42f, 0.1f, -1f), MathX.FromEulerDegrees(new Vector3(0, file.start.yaw, 0)));
         moon.Transform.Position = start + Vector3.Normalize(ahead) * 420f;
-        var m = MeshRenderer.Add(moon, Mesh.Sphere(38f, 40, 24), Color.Hex("#FFF1C9"));
+        var m = MeshRenderer.Add(moon, Mesh.Sphere(38f, 28, 16), Color.Hex("#FFF1C9"));
         m.Material.Unlit = true;
         var halo = new GameObject("MoonHalo", moon.Transform) { Layer = Layers.Scenery };
-        var h = MeshRenderer.Add(halo, Mesh.Sphere(52f, 40, 24), Color.Hex("#FFE3A0").WithAlpha(0.12f));
+        var h = MeshRenderer.Add(halo, Mesh.Sphere(52f, 28, 16), Color.Hex("#FFE3A0").WithAlpha(0.12f));
         h.Material.Unlit = true;
     }
 }

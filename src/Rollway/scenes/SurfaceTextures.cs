@@ -23,7 +23,7 @@ public static class SurfaceTextures
     private static Picture Make(string kind)
     {
         var pic = new Picture(Size, Size);
-        var rng = new Random(kind.GetHashCode(StringComparison.Ordinal) & 0x7fff);
+        var rng = new Random(MathX.StableHash(kind));
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {

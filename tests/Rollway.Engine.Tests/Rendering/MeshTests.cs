@@ -11,6 +11,8 @@ public class MeshTests
         { "sphere", 33 * 21, 32 * 20 * 2 - 64 },
         { "cylinder", 33 * 2 + 2 * 34, 32 * 2 + 2 * 32 },
         { "cone", 32 * 3 + 34, 32 + 32 },
+        { "open cylinder", 33 * 2 + 34, 32 * 2 + 32 },
+        { "open cone", 32 * 3, 32 },
         { "torus", 49 * 17, 48 * 16 * 2 },
         { "plane", 9, 8 },
         { "ramp", 4 * 3 + 3 * 2, 2 * 3 + 2 },
@@ -22,6 +24,8 @@ public class MeshTests
         "sphere" => Mesh.Sphere(),
         "cylinder" => Mesh.Cylinder(),
         "cone" => Mesh.Cone(),
+        "open cylinder" => Mesh.Cylinder(bottomCap: false),
+        "open cone" => Mesh.Cone(baseCap: false),
         "torus" => Mesh.Torus(),
         "plane" => Mesh.Plane(2, 2, 2),
         "ramp" => Mesh.Ramp(),
@@ -56,6 +60,8 @@ public class MeshTests
                 _ => Vector3.Zero,
             };
             if (name != "plane") Assert.True(Vector3.Dot(face, centroid - inside) > 0, $"{name}: triangle {t / 3} faces inwards");
+            // An open cylinder keeps its top: only the foot is left out.
+            if (name.StartsWith("open")) Assert.False(Vector3.Normalize(face).Y < -0.99f, $"{name}: triangle {t / 3} closes the open end");
         }
     }
 

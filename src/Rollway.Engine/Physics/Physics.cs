@@ -109,11 +109,13 @@ public static partial class Physics
 
     // A contact whose normal lies only along axes a body may not move along has no mass to push
     // against, and the solver answers with NaN. The body goes back to where the step began, at rest.
+    private static int _nonFiniteWarnings;
+
     private static void KeepFinite(BodyHost h)
     {
         var b = h.Body;
         if (JitterMath.IsFinite(b.Position.ToV()) && JitterMath.IsFinite(b.Velocity.ToV()) && JitterMath.IsFinite(b.AngularVelocity.ToV())) return;
-        Log.Warn($"'{h.Transform.Name}' left the simulation's numbers; put back where the step began");
+        if (_nonFiniteWarnings++ < 5) Log.Warn($"'{h.Transform.Name}' left the simulation's numbers; put back where the step began");
         b.Position = h.Owner!.StepStart.ToJ();
         b.Orientation = h.Owner.StepStartRotation.ToJ();
         b.Velocity = Jitter2.LinearMath.JVector.Zero;

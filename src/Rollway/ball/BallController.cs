@@ -160,15 +160,15 @@ public partial class BallController : BaseBallController
     public override void LoadBall()
     {
         base.LoadBall();
-        if (BallHolder is { } holder && holder) ReplayLayers(holder, Layers.Marble);
+        if (BallHolder is { } holder && holder) SetChildLayers(holder, Layers.Marble);
     }
 
-    private static void ReplayLayers(Transform parent, int layer)
+    private static void SetChildLayers(Transform parent, int layer)
     {
         foreach (var child in parent.Children)
         {
             child.GameObject.Layer = layer;
-            ReplayLayers(child, layer);
+            SetChildLayers(child, layer);
         }
     }
 

@@ -97,25 +97,27 @@ internal sealed class TrackWriter
         return this;
     }
 
-    /// <summary>The road splits into two lanes for <paramref name="length"/>; the unsafe lane is deadly
-    /// ground. <paramref name="pattern"/> names the safe side per section ('L' or 'R').</summary>
-    public TrackWriter Lanes(float sectionLength, string pattern)
+    /// <summary>The road splits into two lanes per section, one of them deadly ground; <paramref name="pattern"/>
+    /// names the safe side per section ('L' or 'R'). Full-width road between sections gives room to change sides.</summary>
+    public TrackWriter Lanes(float sectionLength, string pattern, float connector = 18f)
     {
-        Flush(keepPoint: true);
-        foreach (var side in pattern)
+        Flush(keepPoint: false);
+        for (int i = 0; i < pattern.Length; i++)
         {
             var a = _pos;
             var b = _pos + Dir * sectionLength;
             var offset = RightDir * (_width / 4f);
-            var safeSign = side == 'R' ? 1f : -1f;
+            var safeSign = pattern[i] == 'R' ? 1f : -1f;
             AddStrip(new() { a + offset * safeSign, b + offset * safeSign }, _width / 2f, _material, "ground", 0);
             AddStrip(new() { a - offset * safeSign, b - offset * safeSign }, _width / 2f, "hazard", "deadly", 0);
-            var midSafe = (a + b) / 2f + offset * safeSign;
-            _level.path.Add(LevelFile.A(midSafe));
+            _level.path.Add(LevelFile.A(a + offset * safeSign + Dir * 2f));
+            _level.path.Add(LevelFile.A(b + offset * safeSign - Dir * 2f));
             _pos = b;
+            _strip.Add(_pos);
+            if (i < pattern.Length - 1) { Straight(connector); Flush(keepPoint: false); }
         }
         _level.path.Add(LevelFile.A(_pos));
-        _strip.Add(_pos);
+        if (_strip.Count == 0) _strip.Add(_pos);
         return this;
     }
 

@@ -37,6 +37,18 @@ public sealed class CourseContentTests
                 Assert.Same(level, GameManager.Instance!.currentLevel);
                 var ground = GameObject.FindAll<MeshCollider>().Where(c => c.GameObject.Layer == Layers.Ground).ToList();
                 Assert.NotEmpty(ground);
+
+                // A deadly lane must read as deadly to the marble: nothing it counts as ground under it.
+                w.Host.Frame();
+                foreach (var lane in file.pieces.Where(p => p.layer == "deadly" && p.shape == "strip"))
+                {
+                    var a = LevelFile.V(lane.points![0]);
+                    var b = LevelFile.V(lane.points[^1]);
+                    // A third of the way along, off the triangles' shared diagonal.
+                    var above = a + (b - a) * 0.37f + System.Numerics.Vector3.UnitY * 0.5f;
+                    Assert.True(Physics.CastRay(above, -System.Numerics.Vector3.UnitY, 1.2f, Layers.MaskOf(Layers.Deadly)), $"{level.id}: no deadly ground at {above}");
+                    Assert.False(Physics.CastRay(above, -System.Numerics.Vector3.UnitY, 2f, Layers.MaskOf(Layers.Ground)), $"{level.id}: road under the deadly lane at {above}");
+                }
             }
         }
         finally { Log.Sink = previousSink; }

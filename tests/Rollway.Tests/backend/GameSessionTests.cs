@@ -36,7 +36,7 @@ public class GameSessionTests : IClassFixture<SharedService>
     [InlineData("guest",                   SignInOutcome.SignedIn,       SignInState.Guest,    1, 0, 0, false)]
     [InlineData("guest, service down",     SignInOutcome.Failed,         SignInState.None,     1, 0, 0, false)]
     [InlineData("guest, service down, notice shown", SignInOutcome.Failed, SignInState.None,   0, 0, 1, false)]
-    [InlineData("guest, service down while online", SignInOutcome.Failed, SignInState.None,    1, 0, 0, false)]
+    [InlineData("guest, service down while online, notice shown", SignInOutcome.Failed, SignInState.None, 1, 0, 0, false)]
     [InlineData("guest, no cloud",         SignInOutcome.Failed,         SignInState.None,     1, 0, 0, false)]
     [InlineData("platform",                SignInOutcome.SignedIn,       SignInState.Platform, 1, 0, 0, false)]
     [InlineData("platform, refused",       SignInOutcome.PlatformFailed, SignInState.None,     0, 1, 0, false)]

@@ -14,9 +14,10 @@ public delegate void RewardEvent();
 public delegate void UserLoadedEvent();
 
 /// <summary>
-/// Asks the server functions for every economy change, holds the signed-in player's identity for the
-/// whole game, sets up the cloud session after sign-in, creates a missing profile, links a guest account
-/// and restores the equipment on a fresh device. Answers are handled on the main thread.
+/// Asks the server functions for every economy change, sets up the cloud session after sign-in (the
+/// player's identity it settles is kept by the <see cref="GameSession"/>), creates a missing profile,
+/// links a guest account and restores the equipment on a fresh device. Answers are handled on the main
+/// thread.
 /// </summary>
 public sealed class RemoteManager : Singleton<RemoteManager>
 {
@@ -266,7 +267,7 @@ public sealed class RemoteManager : Singleton<RemoteManager>
     /// <summary>Moves the guest account's progress into the games-platform account now signed in.</summary>
     public IEnumerator LinkAccount()
     {
-        var oldId = LoginManager.Instance?.OldId ?? "";
+        var oldId = Session.OldId;
         // The service asks for proof that this device holds the guest account before moving its progress.
         var oldToken = Session.App?.Auth.GuestProof(oldId);
         return Send("linkUser", new { name = GetPlayerName(), oldId, oldToken }, answer =>

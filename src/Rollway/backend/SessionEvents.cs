@@ -1,5 +1,3 @@
-using Rollway.Replay;
-
 namespace Rollway.Backend;
 
 /// <summary>

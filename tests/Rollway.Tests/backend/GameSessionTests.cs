@@ -32,7 +32,7 @@ public class GameSessionTests : IClassFixture<SharedService>
     public GameSessionTests(SharedService service) => _service = service;
 
     [Theory]
-    //          case                       outcome                      state                 tried failed notices online
+    // case, the result, then the state it leaves: signed in as, sign-in events (went on, failed), offline notices, online
     [InlineData("guest",                   SignInOutcome.SignedIn,       SignInState.Guest,    1, 0, 0, false)]
     [InlineData("guest, service down",     SignInOutcome.Failed,         SignInState.None,     1, 0, 0, false)]
     [InlineData("guest, service down, notice shown", SignInOutcome.Failed, SignInState.None,   0, 0, 1, false)]
@@ -52,7 +52,8 @@ public class GameSessionTests : IClassFixture<SharedService>
         LoginManager.OnGameTryConnected += () => tryEvents++;
         LoginManager.OnGameFailConnected += () => failEvents++;
         if (@case.Contains("notice shown")) LoginManager.noticeDisplay = shown.Add;
-        if (@case.Contains("service down")) session.Connect(CloudWorld.Client("http://127.0.0.1:1"));
+        using var nobodyThere = CloudWorld.Client("http://127.0.0.1:1");
+        if (@case.Contains("service down")) session.Connect(nobodyThere);
         if (@case.Contains("no cloud")) session.Disconnect(cloud.App);
         if (@case.Contains("while online")) session.isOnline = true;
         var name = "Player " + Guid.NewGuid().ToString("N")[..8];
@@ -67,7 +68,7 @@ public class GameSessionTests : IClassFixture<SharedService>
 
         var result = await cloud.Ended(@case.StartsWith("guest") ? cloud.Login.GuestSignIn() : cloud.Login.ConnectToCloud(false));
         Assert.Equal(outcome, result.Outcome);
-        Assert.Equal((state, tried, failed, shown.Count, online), (session.SignIn, tryEvents, failEvents, notices, session.isOnline));
+        Assert.Equal((state, tried, failed, notices, online), (session.SignIn, tryEvents, failEvents, shown.Count, session.isOnline));
         Assert.Equal(result.Success, session.IsAuthenticated);
         Assert.Equal(result.User, session.newUser);
         if (notices == 1) Assert.Equal(LoginManager.OfflineNotice, shown.Single());
@@ -105,8 +106,8 @@ public class GameSessionTests : IClassFixture<SharedService>
         RemoteManager.LinkOnStart = true;
         Assert.True((await cloud.Ended(cloud.Login.GuestSignIn())).Success);
         Assert.True(old.IsAuthenticated && heard == 1);
-        old.SetUp(RemoteManager.Instance ?? cloud.AddRemote(), update: false);
-        Assert.True(ApplicationManager.isOnline);
+        cloud.AddRemote(); // its start sets up the cloud session of the signed-in account
+        Assert.True(ApplicationManager.isOnline && old.PlayerId == old.newUser!.UserId);
 
         var fresh = AppServices.Reset();
         Assert.NotSame(old, fresh);

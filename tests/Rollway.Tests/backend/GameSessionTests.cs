@@ -49,7 +49,8 @@ public class GameSessionTests : IClassFixture<SharedService>
         var session = cloud.Session;
         var shown = new List<string>();
         int tryEvents = 0, failEvents = 0;
-        LoginManager.OnGameTryConnected += () => tryEvents++;
+        bool? guestModeSeen = null;
+        LoginManager.OnGameTryConnected += () => { tryEvents++; guestModeSeen = LoginManager.GuestMode; };
         LoginManager.OnGameFailConnected += () => failEvents++;
         if (@case.Contains("notice shown")) LoginManager.noticeDisplay = shown.Add;
         using var nobodyThere = CloudWorld.Client("http://127.0.0.1:1");
@@ -82,6 +83,7 @@ public class GameSessionTests : IClassFixture<SharedService>
                 Assert.False(result.User!.IsAnonymous);
                 Assert.Equal((false, 1, 0), (session.GuestMode, Preferences.GetInt(LoginManager.GuestKey), Preferences.GetInt(LoginManager.GuestLoginKey)));
                 Assert.True(GamesPlatform.IsSignedIn);
+                Assert.True(guestModeSeen); // listeners still see the guest the sign-in started from
                 break;
             default:
                 Assert.Equal(("", true, false), (session.OldId, session.GuestMode, Preferences.HasKey(LoginManager.GuestKey)));

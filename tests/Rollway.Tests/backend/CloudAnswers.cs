@@ -38,6 +38,9 @@ sealed class CloudAnswers : DelegatingHandler
         }
     }
 
+    /// <summary>A request that hangs (a change stream, a dead peer) holds the frames back no longer than this.</summary>
+    static readonly TimeSpan LongestWait = TimeSpan.FromMilliseconds(250);
+
     /// <summary>
     /// Runs frames until the condition holds or the real-time limit passes. Frames run back to back
     /// (routines waiting on game time need them); while a request is in flight the next frame waits
@@ -51,7 +54,7 @@ sealed class CloudAnswers : DelegatingHandler
             var left = until - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) return false;
             host.Frame();
-            Handler.AwaitNextAnswer(left);
+            Handler.AwaitNextAnswer(left < LongestWait ? left : LongestWait);
         }
         return true;
     }

@@ -1,4 +1,6 @@
-namespace Rollway.Engine;
+using Rollway.Engine;
+
+namespace Rollway.UI;
 
 /// <summary>
 /// The game's sounds, made in code: short effects for the menus, melodic music loops and two

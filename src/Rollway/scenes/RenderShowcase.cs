@@ -1,6 +1,7 @@
 using System.Numerics;
+using Rollway.Engine;
 
-namespace Rollway.Engine;
+namespace Rollway.LevelContent;
 
 /// <summary>
 /// A small lit diorama that shows the renderer at work: a banked track with a marble rolling
@@ -153,7 +154,7 @@ public static class RenderShowcase
     public sealed class Spinner : Behaviour
     {
         public Vector3 DegreesPerSecond { get; set; }
-        protected internal override void OnFrame() => Transform.Rotate(DegreesPerSecond * GameTime.DeltaTime);
+        protected override void OnFrame() => Transform.Rotate(DegreesPerSecond * GameTime.DeltaTime);
     }
 
     /// <summary>Rolls its object down a path and back again, leaving a trail.</summary>
@@ -165,7 +166,7 @@ public static class RenderShowcase
         private float _distance;
         private readonly Queue<Vector3> _recent = new();
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (Path.Length < 2) return;
             float total = 0;

@@ -66,7 +66,8 @@ public static class AccountFunctions
             await s.SetAsync(TreePath.Of("UserSkins", oldId), null, call.Ct);
 
             if (guest is not null) await UnindexNameAsync(s, oldId, Profiles.Name(guest), call.Ct);
-            if (mine is not null && !string.Equals(Profiles.Name(mine), name, StringComparison.OrdinalIgnoreCase))
+            // The old entry goes only when its index key, the lower-case name, differs from the new one.
+            if (mine is not null && !string.Equals(Profiles.Name(mine).ToLowerInvariant(), name.ToLowerInvariant(), StringComparison.Ordinal))
                 await UnindexNameAsync(s, call.Uid, Profiles.Name(mine), call.Ct);
             await IndexNameAsync(s, call.Uid, name, call.Ct);
 

@@ -6,8 +6,8 @@ namespace Rollway.LevelContent;
 /// <summary>
 /// A small lit diorama that shows the renderer at work: a banked track with a marble rolling
 /// down it under a follow camera, a trail line, dust and sparkle particles, a glowing ring,
-/// a glass block over a solid one, trees, rocks and a sky with fog. The window's default scene
-/// while the game has none of its own, the benchmark's load, and part of the gallery.
+/// a glass block over a solid one, trees, rocks and a sky with fog. The game's opening scene
+/// when no level files are found, and the backdrop of the gallery.
 /// </summary>
 public static class RenderShowcase
 {

@@ -64,6 +64,9 @@ public sealed partial class GameManager : Behaviour, IRunClock
     public List<Label> LevelTexts = new();
     public GameObject? loadingScreen;
     public Button? nextLevelBtn;
+    /// <summary>The padlock on the next-level button and the label with the stars the next level needs.</summary>
+    public GameObject? nextLevelLock;
+    public Label? nextLevelLockStars;
     public GameObject? pauseMenu;
     public Slider? slider;
     /// <summary>The start message; its first child holds the countdown text.</summary>

@@ -29,12 +29,10 @@ public sealed partial class GameManager
         {
             levelHighscore = result.Best;
             if (HighScore is not null && HighScore) HighScore.Text = Extentions.FloatToTime(levelHighscore);
-            if (ApplicationManager.Instance is { } app)
-            {
-                app.runs.Record(result, app.currentUser, ReplaySaver.Instance?.RunBytes());
-                app.PushRuns();
-            }
+            ApplicationManager.Instance?.runs.Record(result, ApplicationManager.Instance.currentUser, ReplaySaver.Instance?.RunBytes());
         }
+        // Every finish is a chance to send what an earlier one could not.
+        ApplicationManager.Instance?.PushRuns();
 
         bool nextAvailable = WireNextButton(mode);
         var screen = FinishScreenScore;

@@ -35,6 +35,15 @@ public sealed class FinishRoadTests
         return (row, best, file.Success ? file.Value : null);
     }
 
+    private static void UseLevels(CloudWorld cloud)
+    {
+        var levels = new LevelsDB { levels = { LevelFixture.Make("Level1"), LevelFixture.Make("Level2", unlock: 5) } };
+        cloud.State.levelsDB = levels;
+        LevelScenes.Register("Level1", LevelWorld.StraightCourse("Level1"), levels);
+        PlayModeController.CurrentGameMode = GameMode.Normal;
+        ReplayController.useRemoteGhost = false;
+    }
+
     [Theory]
     [SqliteStore]
     [PostgresStore]
@@ -42,11 +51,7 @@ public sealed class FinishRoadTests
     {
         await using var cloud = await CloudWorld.StartAsync(store: store);
         var uid = await cloud.GuestWithProfileAsync();
-        var levels = new LevelsDB { levels = { LevelFixture.Make("Level1"), LevelFixture.Make("Level2", unlock: 5) } };
-        cloud.State.levelsDB = levels;
-        LevelScenes.Register("Level1", LevelWorld.StraightCourse("Level1"), levels);
-        PlayModeController.CurrentGameMode = GameMode.Normal;
-        ReplayController.useRemoteGhost = false;
+        UseLevels(cloud);
         var runs = cloud.State.runs;
 
         cloud.World.Host.LoadScene("Level1");
@@ -75,5 +80,36 @@ public sealed class FinishRoadTests
         Assert.Equal((first.Time, first.Time), (after.Row, after.Best));
         Assert.Equal(packed, after.Run);
         Assert.Equal(first.Time, cloud.State.currentUser.LevelsHighscores!["Level1"]);
+    }
+
+    [Fact]
+    public async Task A_new_best_made_offline_waits_on_the_device_and_goes_up_with_its_run_after_the_next_profile_refresh()
+    {
+        await using var cloud = await CloudWorld.StartAsync();
+        var uid = await cloud.GuestWithProfileAsync();
+        UseLevels(cloud);
+        var runs = cloud.State.runs;
+        ApplicationManager.isOnline = false;
+
+        cloud.World.Host.LoadScene("Level1");
+        var run = RollToTheFinish(cloud);
+        Assert.True(run.IsNewBest);
+        Assert.False(runs.pushing);
+        Assert.Single(runs.Queued);
+        Assert.True(SaveStore.Exists(RunRecorder.QueueKey));
+
+        ApplicationManager.isOnline = true;
+        int merged = 0;
+        UpdateUserAction onMerged = () => merged++;
+        ApplicationManager.OnUpdateUserAction += onMerged;
+        cloud.State.UpdateUser();
+        Assert.True(cloud.FramesUntil(() => merged > 0 && runs.Queued.Count == 0 && !runs.pushing), "the waiting run never went up");
+        ApplicationManager.OnUpdateUserAction -= onMerged;
+
+        var (row, best, packed) = await StoredAsync(cloud, uid);
+        Assert.Equal((run.Time, run.Time), (row, best));
+        Assert.True(RunCompression.TryDecompress(packed!, out var storedRun));
+        Assert.Equal(File.ReadAllBytes(SaveStore.PathOf("Level1")), storedRun);
+        Assert.False(SaveStore.Exists(RunRecorder.QueueKey));
     }
 }

@@ -54,6 +54,10 @@ public sealed class FinishTests
         Assert.Equal(3, rewards.Count);
         Assert.False(screen.ballStars.GameObject.ActiveSelf);
         Assert.Equal(14f, user.LevelsHighscores["Level1"]);
+        // The gains of the earlier finish are not played back again.
+        Assert.True(w.Host.RunUntil(() => screen.sequenceDone, 5f));
+        Assert.False(screen.ballStars.GameObject.ActiveSelf);
+        Assert.Equal("", screen.leveStars.Text);
 
         // Slower than the best changes nothing stored.
         FinishAt(w, 30f);

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Rollway.Backend;
 using Rollway.Cloud.Client;
 using Rollway.Cloud.Hosting;
@@ -26,13 +27,31 @@ sealed class CloudWorld : IAsyncDisposable
     static readonly Type[] WithStatics =
         [typeof(DBManager), typeof(RemoteManager), typeof(LoginManager), typeof(UploadManager), typeof(ApplicationManager)];
 
-    public static async Task<CloudWorld> StartAsync(bool seed = false)
+    /// <summary>Set when the service runs on PostgreSQL: the schema made for this world alone.</summary>
+    string? _schema;
+
+    /// <param name="store">"sqlite", or "postgres" for a fresh schema on the server ROLLWAY_TEST_PG names.</param>
+    public static async Task<CloudWorld> StartAsync(bool seed = false, string store = "sqlite")
     {
         ClearStatics();
         var world = new CloudWorld();
+        string? storeSetting = null;
+        if (store == "postgres")
+        {
+            var baseConn = Environment.GetEnvironmentVariable("ROLLWAY_TEST_PG")!;
+            world._schema = "g_" + Guid.NewGuid().ToString("N")[..16];
+            await using (var c = new NpgsqlConnection(baseConn))
+            {
+                await c.OpenAsync();
+                await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {world._schema}", c);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = world._schema }.ConnectionString;
+        }
         world.Host = await CloudHost.StartAsync(new CloudOptions
         {
             DataDirectory = Path.Combine(world.World.DataDir, "service"),
+            Store = storeSetting,
             Seed = seed,
             ConfigureLogging = logging => logging.ClearProviders(),
         });
@@ -138,6 +157,13 @@ sealed class CloudWorld : IAsyncDisposable
         ClearStatics();
         App.Dispose();
         await Host.DisposeAsync();
+        if (_schema is not null)
+        {
+            await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable("ROLLWAY_TEST_PG"));
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
         World.Dispose();
     }
 }

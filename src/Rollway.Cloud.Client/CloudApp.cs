@@ -53,5 +53,6 @@ public sealed class CloudApp : IDisposable
     {
         Database.Dispose();
         _transport.Dispose();
+        Auth.Dispose();
     }
 }

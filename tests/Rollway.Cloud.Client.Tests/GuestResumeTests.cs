@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Rollway.Cloud.Client.Tests.Support;
 
 namespace Rollway.Cloud.Client.Tests;
@@ -21,6 +22,10 @@ public sealed class GuestResumeTests
             Assert.Equal(first, (await app.Auth.SignInAnonymouslyAsync()).Value!.UserId); // twice in one run: same guest
         }
         var file = Path.Combine(folder.Path, "guest.json");
+        // Files written by earlier versions name their members so; a rename in code must not change them.
+        var saved = JsonNode.Parse(File.ReadAllText(file))!;
+        Assert.Equal(first, (string?)saved["uid"]);
+        Assert.False(string.IsNullOrEmpty((string?)saved["refreshToken"]));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
 

@@ -6,7 +6,7 @@ namespace Rollway.Cloud.Client;
 /// Accounts of the cloud service: guest (anonymous) sign-in, exchange of a games-platform server auth
 /// code for an account, token refresh before expiry, the current account and sign-out.
 /// </summary>
-public sealed class CloudAuth
+public sealed class CloudAuth : IDisposable
 {
     private readonly CloudTransport _transport;
     private readonly TimeProvider _time;
@@ -72,6 +72,8 @@ public sealed class CloudAuth
         _lastGuest = null;
         _savedGuest.Forget();
     }
+
+    public void Dispose() => _refreshGate.Dispose();
 
     /// <summary>
     /// Proof that this device holds the guest account <paramref name="guestId"/>, which the service asks for

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Rollway.Cloud.Client;
 
@@ -9,7 +10,9 @@ namespace Rollway.Cloud.Client;
 /// </summary>
 internal sealed class SavedGuest(string? file)
 {
-    private sealed record Stored(string uid, string refreshToken);
+    // The file's member names stay as they were written by earlier starts.
+    private sealed record Stored([property: JsonPropertyName("uid")] string Uid,
+        [property: JsonPropertyName("refreshToken")] string RefreshToken);
 
     public (string Uid, string RefreshToken)? Load()
     {
@@ -17,8 +20,8 @@ internal sealed class SavedGuest(string? file)
         try
         {
             var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(file));
-            if (stored is null || string.IsNullOrEmpty(stored.uid) || string.IsNullOrEmpty(stored.refreshToken)) return null;
-            return (stored.uid, stored.refreshToken);
+            if (stored is null || string.IsNullOrEmpty(stored.Uid) || string.IsNullOrEmpty(stored.RefreshToken)) return null;
+            return (stored.Uid, stored.RefreshToken);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -9,7 +9,7 @@ namespace Rollway.Cloud.Client;
 /// Follows the service's change stream of one synced node and feeds every change into the device's copy.
 /// Reconnects with a growing pause when the connection drops or the player is not signed in yet.
 /// </summary>
-internal sealed class ChangeStream
+internal sealed class ChangeStream : IDisposable
 {
     private static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(30);
@@ -27,12 +27,19 @@ internal sealed class ChangeStream
         _ = Task.Run(RunAsync);
     }
 
-    public void Stop()
+    /// <summary>Stops following; the loop lets go of its cancel source itself once it has ended.</summary>
+    public void Dispose()
     {
         try { _stop.Cancel(); } catch (ObjectDisposedException) { }
     }
 
     private async Task RunAsync()
+    {
+        try { await FollowUntilStoppedAsync().ConfigureAwait(false); }
+        finally { _stop.Dispose(); }
+    }
+
+    private async Task FollowUntilStoppedAsync()
     {
         var pause = FirstPause;
         var forceRefresh = false;

@@ -34,7 +34,7 @@ public sealed class CloudDatabase : IDisposable
             }
             else if (_streams.Remove(path, out var stream))
             {
-                stream.Stop();
+                stream.Dispose();
                 Copies.Untrack(path);
             }
         }
@@ -44,7 +44,7 @@ public sealed class CloudDatabase : IDisposable
     {
         lock (_lock)
         {
-            foreach (var stream in _streams.Values) stream.Stop();
+            foreach (var stream in _streams.Values) stream.Dispose();
             _streams.Clear();
         }
     }

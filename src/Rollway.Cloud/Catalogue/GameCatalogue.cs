@@ -168,6 +168,6 @@ public sealed class GameCatalogue
 
     static float Float(JsonNode? n) => n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d) ? (float)d : 0f;
 
-    static IReadOnlyList<string> Strings(JsonNode? n) =>
+    static List<string> Strings(JsonNode? n) =>
         n is JsonArray a ? a.Select(Str).Where(s => s.Length > 0).ToList() : [];
 }

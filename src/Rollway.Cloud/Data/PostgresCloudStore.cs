@@ -80,5 +80,9 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
         }
     }
 
-    public override async ValueTask DisposeAsync() => await _source.DisposeAsync();
+    protected override async ValueTask DisposeAsyncCore()
+    {
+        await _source.DisposeAsync();
+        await base.DisposeAsyncCore();
+    }
 }

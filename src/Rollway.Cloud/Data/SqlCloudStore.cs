@@ -27,7 +27,14 @@ public abstract class SqlCloudStore : ICloudStore
         catch { await c.DisposeAsync(); throw; }
     }
 
-    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public async ValueTask DisposeAsync()
+    {
+        await DisposeAsyncCore();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Lets go of what the store keeps open between units of work.</summary>
+    protected virtual ValueTask DisposeAsyncCore() => ValueTask.CompletedTask;
 
     public virtual Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, CancellationToken ct) => Task.CompletedTask;
 
@@ -46,11 +53,11 @@ public abstract class SqlCloudStore : ICloudStore
         return await Sql.ScalarAsync<string>(c, null, "SELECT value FROM meta WHERE key = @k", ct, ("k", key)) ?? value;
     }
 
-    public async Task CreateAccountAsync(Account a, CancellationToken ct)
+    public async Task CreateAccountAsync(Account account, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await Sql.ExecAsync(c, null, "INSERT INTO accounts (uid, kind, player_id, created, closed) VALUES (@u, @k, @p, @c, 0)", ct,
-            ("u", a.Uid), ("k", a.Kind), ("p", a.PlayerId), ("c", a.Created));
+            ("u", account.Uid), ("k", account.Kind), ("p", account.PlayerId), ("c", account.Created));
     }
 
     public async Task<Account?> GetAccountAsync(string uid, CancellationToken ct)
@@ -81,12 +88,12 @@ public abstract class SqlCloudStore : ICloudStore
         return new PlatformPlayer(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), Convert.ToInt32(r.GetValue(5)), r.IsDBNull(6) ? null : r.GetString(6));
     }
 
-    public async Task<bool> CreatePlatformPlayerAsync(PlatformPlayer p, CancellationToken ct)
+    public async Task<bool> CreatePlatformPlayerAsync(PlatformPlayer player, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         var n = await Sql.ExecAsync(c, null,
             "INSERT INTO platform_players (name_key, player_id, display_name, salt, hash, iterations, uid) VALUES (@n, @p, @d, @s, @h, @i, NULL) ON CONFLICT (name_key) DO NOTHING", ct,
-            ("n", p.NameKey), ("p", p.PlayerId), ("d", p.DisplayName), ("s", p.Salt), ("h", p.Hash), ("i", p.Iterations));
+            ("n", player.NameKey), ("p", player.PlayerId), ("d", player.DisplayName), ("s", player.Salt), ("h", player.Hash), ("i", player.Iterations));
         return n == 1;
     }
 
@@ -126,48 +133,48 @@ public abstract class SqlCloudStore : ICloudStore
 }
 
 /// <summary>One unit of work over one connection; shared by both dialects.</summary>
-public class SqlTreeTx(SqlCloudStore store, DbConnection connection, DbTransaction? tx, bool write, Action? onEnd) : ITreeTx
+public sealed class SqlTreeTx(SqlCloudStore store, DbConnection connection, DbTransaction? tx, bool write, Action? onEnd) : ITreeTx
 {
     bool _ended;
     public bool Writable => write;
 
-    public async Task<string?> ReadDocAsync(DocKey k, CancellationToken ct)
+    public async Task<string?> ReadDocAsync(DocKey key, CancellationToken ct)
     {
-        if (write) await store.LockDocAsync(connection, tx, k, ct);
+        if (write) await store.LockDocAsync(connection, tx, key, ct);
         return await Sql.ScalarAsync<string>(connection, tx, "SELECT json FROM docs WHERE top = @t AND parent = @p AND name = @n", ct,
-            ("t", k.Top), ("p", k.Parent), ("n", k.Name));
+            ("t", key.Top), ("p", key.Parent), ("n", key.Name));
     }
 
-    public Task<List<DocRow>> ReadDocsAsync(string top, string? prefix, CancellationToken ct, int limit = int.MaxValue)
+    public Task<List<DocRow>> ReadDocsAsync(string top, string? parentPrefix, CancellationToken ct, int limit = int.MaxValue)
     {
         long l = limit;
-        if (prefix is null)
-            return Rows("SELECT parent, name, json FROM docs WHERE top = @t ORDER BY parent, name LIMIT @l", ct, ("t", top), ("l", l));
+        if (parentPrefix is null)
+            return RowsAsync("SELECT parent, name, json FROM docs WHERE top = @t ORDER BY parent, name LIMIT @l", ct, ("t", top), ("l", l));
         // Parents equal to the prefix or below it; a range instead of LIKE keeps key characters literal.
-        return Rows("SELECT parent, name, json FROM docs WHERE top = @t AND (parent = @p OR (parent >= @lo AND parent < @hi)) ORDER BY parent, name LIMIT @l", ct,
-            ("t", top), ("p", prefix), ("lo", prefix + "/"), ("hi", prefix + "0"), ("l", l));
+        return RowsAsync("SELECT parent, name, json FROM docs WHERE top = @t AND (parent = @p OR (parent >= @lo AND parent < @hi)) ORDER BY parent, name LIMIT @l", ct,
+            ("t", top), ("p", parentPrefix), ("lo", parentPrefix + "/"), ("hi", parentPrefix + "0"), ("l", l));
     }
 
-    public async Task WriteDocAsync(DocKey k, string json, double? score, CancellationToken ct)
+    public async Task WriteDocAsync(DocKey key, string json, double? score, CancellationToken ct)
     {
         RequireWrite();
         await Sql.ExecAsync(connection, tx,
             "INSERT INTO docs (top, parent, name, json, score) VALUES (@t, @p, @n, @j, @s) ON CONFLICT (top, parent, name) DO UPDATE SET json = excluded.json, score = excluded.score", ct,
-            ("t", k.Top), ("p", k.Parent), ("n", k.Name), ("j", json), ("s", score));
+            ("t", key.Top), ("p", key.Parent), ("n", key.Name), ("j", json), ("s", score));
     }
 
-    public async Task DeleteDocAsync(DocKey k, CancellationToken ct)
+    public async Task DeleteDocAsync(DocKey key, CancellationToken ct)
     {
         RequireWrite();
-        await Sql.ExecAsync(connection, tx, "DELETE FROM docs WHERE top = @t AND parent = @p AND name = @n", ct, ("t", k.Top), ("p", k.Parent), ("n", k.Name));
+        await Sql.ExecAsync(connection, tx, "DELETE FROM docs WHERE top = @t AND parent = @p AND name = @n", ct, ("t", key.Top), ("p", key.Parent), ("n", key.Name));
     }
 
-    public async Task DeleteDocsAsync(string top, string? prefix, CancellationToken ct)
+    public async Task DeleteDocsAsync(string top, string? parentPrefix, CancellationToken ct)
     {
         RequireWrite();
-        if (prefix is null) await Sql.ExecAsync(connection, tx, "DELETE FROM docs WHERE top = @t", ct, ("t", top));
+        if (parentPrefix is null) await Sql.ExecAsync(connection, tx, "DELETE FROM docs WHERE top = @t", ct, ("t", top));
         else await Sql.ExecAsync(connection, tx, "DELETE FROM docs WHERE top = @t AND (parent = @p OR (parent >= @lo AND parent < @hi))", ct,
-            ("t", top), ("p", prefix), ("lo", prefix + "/"), ("hi", prefix + "0"));
+            ("t", top), ("p", parentPrefix), ("lo", parentPrefix + "/"), ("hi", parentPrefix + "0"));
     }
 
     public Task<List<DocRow>> ByScoreAsync(string top, string parent, double? startAt, bool descending, int limit, CancellationToken ct)
@@ -176,14 +183,14 @@ public class SqlTreeTx(SqlCloudStore store, DbConnection connection, DbTransacti
             ? "SELECT parent, name, json FROM docs WHERE top = @t AND parent = @p" + (startAt is null ? "" : " AND score <= @s") + " ORDER BY score DESC NULLS LAST, name DESC LIMIT @l"
             : "SELECT parent, name, json FROM docs WHERE top = @t AND parent = @p" + (startAt is null ? "" : " AND score >= @s") + " ORDER BY score ASC NULLS FIRST, name ASC LIMIT @l";
         return startAt is null
-            ? Rows(sql, ct, ("t", top), ("p", parent), ("l", limit))
-            : Rows(sql, ct, ("t", top), ("p", parent), ("s", startAt.Value), ("l", limit));
+            ? RowsAsync(sql, ct, ("t", top), ("p", parent), ("l", limit))
+            : RowsAsync(sql, ct, ("t", top), ("p", parent), ("s", startAt.Value), ("l", limit));
     }
 
     public Task<List<DocRow>> ByNameAsync(string top, string parent, string? startAt, int limit, CancellationToken ct) =>
         startAt is null
-            ? Rows("SELECT parent, name, json FROM docs WHERE top = @t AND parent = @p ORDER BY name LIMIT @l", ct, ("t", top), ("p", parent), ("l", limit))
-            : Rows("SELECT parent, name, json FROM docs WHERE top = @t AND parent = @p AND name >= @s ORDER BY name LIMIT @l", ct, ("t", top), ("p", parent), ("s", startAt), ("l", limit));
+            ? RowsAsync("SELECT parent, name, json FROM docs WHERE top = @t AND parent = @p ORDER BY name LIMIT @l", ct, ("t", top), ("p", parent), ("l", limit))
+            : RowsAsync("SELECT parent, name, json FROM docs WHERE top = @t AND parent = @p AND name >= @s ORDER BY name LIMIT @l", ct, ("t", top), ("p", parent), ("s", startAt), ("l", limit));
 
     public async Task<List<string>> ParentsAsync(string top, string? startAt, int limit, CancellationToken ct)
     {
@@ -209,7 +216,7 @@ public class SqlTreeTx(SqlCloudStore store, DbConnection connection, DbTransacti
         if (tx is not null) await tx.CommitAsync(ct);
     }
 
-    async Task<List<DocRow>> Rows(string sql, CancellationToken ct, params (string, object?)[] ps)
+    async Task<List<DocRow>> RowsAsync(string sql, CancellationToken ct, params (string, object?)[] ps)
     {
         await using var cmd = Sql.Command(connection, tx, sql, ps);
         await using var r = await cmd.ExecuteReaderAsync(ct);

@@ -65,9 +65,9 @@ public sealed class SqliteCloudStore : SqlCloudStore
 
     protected internal override Task LockDocAsync(DbConnection connection, DbTransaction? tx, DocKey key, CancellationToken ct) => Task.CompletedTask;
 
-    public override ValueTask DisposeAsync()
+    protected override ValueTask DisposeAsyncCore()
     {
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
-        return ValueTask.CompletedTask;
+        return base.DisposeAsyncCore();
     }
 }

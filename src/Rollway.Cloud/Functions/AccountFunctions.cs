@@ -66,7 +66,8 @@ public static class AccountFunctions
             await s.SetAsync(TreePath.Of("UserSkins", oldId), null, call.Ct);
 
             if (guest is not null) await UnindexNameAsync(s, oldId, Profiles.Name(guest), call.Ct);
-            if (mine is not null && Profiles.Name(mine).ToLowerInvariant() != name.ToLowerInvariant())
+            // The old entry goes only when its index key, the lower-case name, differs from the new one.
+            if (mine is not null && !string.Equals(Profiles.Name(mine).ToLowerInvariant(), name.ToLowerInvariant(), StringComparison.Ordinal))
                 await UnindexNameAsync(s, call.Uid, Profiles.Name(mine), call.Ct);
             await IndexNameAsync(s, call.Uid, name, call.Ct);
 
@@ -93,7 +94,7 @@ public static class AccountFunctions
         var m = (JsonObject)mine.DeepClone();
         if (guest is null) return m;
         foreach (var field in new[] { "stars", "totalExp", "levelPoints" })
-            m[field] = Math.Max(Profiles.Int(m, field), Profiles.Int(guest, field));
+            m[field] = Math.Max(Profiles.Amount(m, field), Profiles.Amount(guest, field));
         if (Json.IsTrue(guest["diasbleAds"])) m["diasbleAds"] = true;
         foreach (var map in new[] { "items", "PowerUps", "LevelStars" })
         {
@@ -124,7 +125,7 @@ public static class AccountFunctions
         var once = Profiles.Map(m, "once");
         foreach (var (k, v) in Profiles.Map(guest, "once")) if (Json.IsTrue(v)) once[k] = true;
         foreach (var field in new[] { "finishStars", "points" })
-            m[field] = Math.Max(Profiles.Int(m, field), Profiles.Int(guest, field));
+            m[field] = Math.Max(Profiles.Amount(m, field), Profiles.Amount(guest, field));
         return m;
     }
 

@@ -71,7 +71,7 @@ public static class Profiles
         return m;
     }
 
-    public static long Int(JsonObject p, string name) => Json.TryInt(p[name], out var v) ? v : 0;
+    public static long Amount(JsonObject p, string name) => Json.TryInt(p[name], out var v) ? v : 0;
 
     public static long MapInt(JsonObject map, string key) => Json.TryInt(map[key], out var v) ? v : 0;
 

@@ -47,9 +47,9 @@ public static partial class RewardFunction
         var refusal = Allow(rewardId, profile, claims, once, cat);
         if (refusal is not null) return FunctionResult.No(refusal);
 
-        var stars = Profiles.Int(profile, "stars") + reward.Stars;
-        var exp = Profiles.Int(profile, "totalExp") + reward.Exp;
-        var points = Profiles.Int(profile, "levelPoints") + reward.LevelPoint;
+        var stars = Profiles.Amount(profile, "stars") + reward.Stars;
+        var exp = Profiles.Amount(profile, "totalExp") + reward.Exp;
+        var points = Profiles.Amount(profile, "levelPoints") + reward.LevelPoint;
         // The exchange pays its stars for one level point; the client takes the point locally, the store must too.
         if (rewardId == cat.ExchangeRewardId && reward.LevelPoint >= 0) points -= 1 + reward.LevelPoint;
         // A negative amount in the catalogue is a charge (the point-for-stars exchange) and must be covered.
@@ -79,15 +79,15 @@ public static partial class RewardFunction
         if (lvl.Success)
         {
             var n = int.Parse(lvl.Groups[1].Value);
-            if (n > cat.PlayerLevel(Profiles.Int(profile, "totalExp"))) return "level_not_reached";
+            if (n > cat.PlayerLevel(Profiles.Amount(profile, "totalExp"))) return "level_not_reached";
             if (Json.IsTrue(once[rewardId])) return "already_claimed";
             once[rewardId] = true;
             return null;
         }
         if (rewardId == "point_1")
         {
-            var beyond = Math.Max(0, cat.PlayerLevel(Profiles.Int(profile, "totalExp")) - cat.OrdinarySteps.Count);
-            var taken = Profiles.Int(claims, "points");
+            var beyond = Math.Max(0, cat.PlayerLevel(Profiles.Amount(profile, "totalExp")) - cat.OrdinarySteps.Count);
+            var taken = Profiles.Amount(claims, "points");
             if (taken >= beyond) return "level_not_reached";
             claims["points"] = taken + 1;
             return null;
@@ -96,7 +96,7 @@ public static partial class RewardFunction
         if (finish.Success)
         {
             var gain = int.Parse(finish.Groups[1].Value) / 10;
-            var taken = Profiles.Int(claims, "finishStars");
+            var taken = Profiles.Amount(claims, "finishStars");
             if (taken + gain > EarnedStars(profile, cat)) return "no_stars_to_claim";
             claims["finishStars"] = taken + gain;
             return null;

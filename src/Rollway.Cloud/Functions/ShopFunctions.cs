@@ -19,7 +19,7 @@ public static class ShopFunctions
         var items = Profiles.Map(profile, "items");
         var owned = Profiles.MapInt(items, itemId);
         if (!item.IsBoost && owned >= 1) return FunctionResult.No("already_owned");
-        var stars = Profiles.Int(profile, "stars");
+        var stars = Profiles.Amount(profile, "stars");
         if (stars < item.Price) return FunctionResult.No("not_enough_stars");
         profile["stars"] = stars - item.Price;
         items[itemId] = owned + 1;
@@ -42,7 +42,7 @@ public static class ShopFunctions
         if (await s.GetAsync(receiptPath, call.Ct) is not null) return FunctionResult.No("receipt_used");
         var profile = await Profiles.LoadAsync(s, call.Uid, call.Ct);
         if (profile is null) return FunctionResult.No("no_profile");
-        if (product.Stars > 0) profile["stars"] = Profiles.Int(profile, "stars") + product.Stars;
+        if (product.Stars > 0) profile["stars"] = Profiles.Amount(profile, "stars") + product.Stars;
         if (product.RemoveAds) profile["diasbleAds"] = true;
         await s.SetAsync(Profiles.UserPath(call.Uid), profile, call.Ct);
         await s.SetAsync(receiptPath, new JsonObject { ["uid"] = call.Uid, ["productId"] = productId, ["at"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }, call.Ct);
@@ -67,13 +67,13 @@ public static class ShopFunctions
         if (payStars == 1)
         {
             var price = card.StarPrice(level);
-            var stars = Profiles.Int(profile, "stars");
+            var stars = Profiles.Amount(profile, "stars");
             if (stars < price) return FunctionResult.No("not_enough_stars");
             profile["stars"] = stars - price;
         }
         else
         {
-            var points = Profiles.Int(profile, "levelPoints");
+            var points = Profiles.Amount(profile, "levelPoints");
             if (points < card.PointsToUpgrade) return FunctionResult.No("not_enough_level_points");
             profile["levelPoints"] = points - card.PointsToUpgrade;
         }

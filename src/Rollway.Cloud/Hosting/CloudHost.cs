@@ -67,9 +67,8 @@ public sealed class CloudHost : IAsyncDisposable
 
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Rollway.Cloud");
-            foreach (var problem in catalogue.Problems) log.LogWarning("catalogue: {Problem}", problem);
-            log.LogInformation("catalogue: {Items} items, {Rewards} rewards, {Levels} levels, {Steps} player levels, {Cards} upgrade cards, {Products} products",
-                catalogue.Items.Count, catalogue.Rewards.Count, catalogue.Levels.Count, catalogue.PlayerLevels.Count, catalogue.Upgrades.Count, catalogue.Products.Count);
+            foreach (var problem in catalogue.Problems) log.CatalogueProblem(problem);
+            log.CatalogueLoaded(catalogue.Items.Count, catalogue.Rewards.Count, catalogue.Levels.Count, catalogue.PlayerLevels.Count, catalogue.Upgrades.Count, catalogue.Products.Count);
             if (options.Seed) await new BotSeeder(store, files, catalogue, assets, firstEnemy, log).SeedIfFreshAsync(ct);
 
             app.UseRequestLog();
@@ -84,7 +83,8 @@ public sealed class CloudHost : IAsyncDisposable
 
             await app.StartAsync(ct);
             var url = app.Urls.First().TrimEnd('/');
-            log.LogInformation("cloud service listening on {Url} (store {Kind})", url, storeSetting.Split(':')[0]);
+            var storeKind = storeSetting.Split(':')[0];
+            log.Listening(url, storeKind);
             return new CloudHost(app, context, url);
         }
         catch

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Diagnostics;
+using Rollway.Cloud.Hosting;
 
 namespace Rollway.Cloud.Http;
 
@@ -30,7 +31,7 @@ public static class ErrorHandling
             {
                 var log = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Rollway.Cloud");
                 // Only the exception type and message: bodies and headers never reach the log.
-                log.LogError("fault {Method} {Path}: {Type} {Message}", context.Request.Method, context.Request.Path.Value, e.GetType().Name, e.Message);
+                log.Fault(context.Request.Method, context.Request.Path.Value, e.GetType().Name, e.Message);
                 await ErrorWriter.WriteAsync(context, 500, "internal", "The service met an internal fault; nothing was changed.");
             }
         });

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Rollway.Cloud.Hosting;
 
 namespace Rollway.Cloud.Http;
 
@@ -19,8 +20,7 @@ public static class RequestLog
             {
                 var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 var uid = context.Items.TryGetValue("uid", out var u) ? u as string : null;
-                log.LogInformation("request {Method} {Path} {Status} {ElapsedMs:0.0}ms uid={Uid}",
-                    context.Request.Method, context.Request.Path.Value, context.Response.StatusCode, ms, uid ?? "-");
+                log.Request(context.Request.Method, context.Request.Path.Value, context.Response.StatusCode, ms, uid ?? "-");
             }
         });
     }

@@ -49,7 +49,7 @@ public sealed class WriteRules(GameCatalogue catalogue)
                 return p;
             case "UserSearch" when p.Length == 3 && p[2] == uid:
                 if (v is null) return null;
-                if (Json.TryString(v, out var name) && IsName(name) && name.ToLowerInvariant() == p[1]) return null;
+                if (Json.TryString(v, out var name) && IsName(name) && string.Equals(name.ToLowerInvariant(), p[1], StringComparison.Ordinal)) return null;
                 throw CloudException.Denied("A name index entry must hold the display name whose lower-case form is its key.");
         }
         throw CloudException.Denied($"Writing '{p}' is not allowed.");

@@ -4,6 +4,7 @@ using Rollway.Cloud.Catalogue;
 using Rollway.Cloud.Data;
 using Rollway.Cloud.Files;
 using Rollway.Cloud.Functions;
+using Rollway.Cloud.Hosting;
 
 namespace Rollway.Cloud.Seeding;
 
@@ -37,7 +38,7 @@ public sealed class BotSeeder(ICloudStore store, FileStore files, GameCatalogue 
             var skill = i == 0 ? 0.55 : (i - 1) / (double)(Names.Length - 2);
             await SeedBotAsync(uid, Names[i], skill, i, runs, random, ct);
         }
-        log.LogInformation("seeded {Count} bot players ({Runs} recorded runs)", Names.Length, runs.Count);
+        log.SeededBots(Names.Length, runs.Count);
     }
 
     List<SeedRun> ReadRuns()
@@ -54,7 +55,7 @@ public sealed class BotSeeder(ICloudStore store, FileStore files, GameCatalogue 
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or IOException or InvalidOperationException or FormatException)
         {
-            log.LogWarning("seed runs index unreadable: {Message}", e.Message);
+            log.SeedIndexUnreadable(e.Message);
             return [];
         }
     }

@@ -38,8 +38,6 @@ public static class AudioSystem
             Log.Warn("No audio device found: the game runs silent");
             return;
         }
-        // Only worth the work when someone can hear it; silent runs make clips when first played.
-        GameSounds.PrepareInBackground();
         Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
         _stream = Raylib.LoadAudioStream(Rate, 32, 2);
         Mixer.Silent = false;

@@ -1,17 +1,17 @@
 namespace Rollway.Engine;
 
 /// <summary>
-/// Small synthesizer for the game's built-in sounds: instruments write notes into a mono
+/// Small synthesizer for sounds made in code: instruments write notes into a mono
 /// buffer. Notes that run past the end of a looping buffer wrap to its start, so loops join
 /// without a gap.
 /// </summary>
-internal sealed class Synth
+public sealed class Synth
 {
     public const int Rate = 44100;
     private const float TwoPi = MathF.PI * 2;
 
-    public readonly float[] Buffer;
-    public readonly bool Wrap;
+    public float[] Buffer { get; }
+    public bool Wrap { get; }
     private readonly Random _random;
 
     public Synth(float seconds, bool wrap, int seed)

@@ -10,24 +10,24 @@ public sealed class InputState
     internal static readonly int KeyCount = Enum.GetValues<Key>().Length;
     internal static readonly int PadButtonCount = Enum.GetValues<PadButton>().Length;
 
-    public readonly bool[] Keys = new bool[KeyCount];
+    public bool[] Keys { get; } = new bool[KeyCount];
     /// <summary>Keys the system repeated this frame because they are held down.</summary>
-    public readonly bool[] RepeatedKeys = new bool[KeyCount];
-    public readonly bool[] MouseButtons = new bool[3];
-    public readonly bool[] PadButtons = new bool[PadButtonCount];
-    public readonly StringBuilder Typed = new();
+    public bool[] RepeatedKeys { get; } = new bool[KeyCount];
+    public bool[] MouseButtons { get; } = new bool[3];
+    public bool[] PadButtons { get; } = new bool[PadButtonCount];
+    public StringBuilder Typed { get; } = new();
 
     /// <summary>Window pixels, origin at the top left.</summary>
-    public Vector2 MousePosition;
+    public Vector2 MousePosition { get; set; }
     /// <summary>Wheel notches this frame; positive scrolls up (away from the player).</summary>
-    public float Wheel;
+    public float Wheel { get; set; }
     /// <summary>Left stick, X right and Y up, each in [-1, 1].</summary>
-    public Vector2 LeftStick;
-    public bool GamepadConnected;
-    public int WindowWidth = 1280;
-    public int WindowHeight = 720;
+    public Vector2 LeftStick { get; set; }
+    public bool GamepadConnected { get; set; }
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
     /// <summary>The window has the keyboard and is not minimised; false while the player is away.</summary>
-    public bool WindowFocused = true;
+    public bool WindowFocused { get; set; } = true;
 
     internal void ClearFrame()
     {

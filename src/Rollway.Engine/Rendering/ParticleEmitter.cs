@@ -13,11 +13,11 @@ public sealed class ParticleEmitter : Behaviour
 {
     public struct Particle
     {
-        public Vector3 Position;
-        public Vector3 Velocity;
-        public float Age;
-        public float Life;
-        public float Seed;
+        public Vector3 Position { get; set; }
+        public Vector3 Velocity { get; set; }
+        public float Age { get; set; }
+        public float Life { get; set; }
+        public float Seed { get; set; }
     }
 
     private Particle[] _particles = [];

@@ -10,12 +10,12 @@ namespace Rollway.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public Vector2 ReferenceResolution = new(1920, 1080);
+    public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
 
     /// <summary>0 fits the width, 1 fits the height, 0.5 (default) a geometric blend of both.</summary>
-    public float Match = 0.5f;
+    public float Match { get; set; } = 0.5f;
 
-    public int SortOrder;
+    public int SortOrder { get; set; }
 
     /// <summary>Window pixels per canvas unit, from the last layout.</summary>
     public float Scale { get; private set; } = 1f;

@@ -13,15 +13,15 @@ public abstract class Control : Behaviour, IPointerCatcher
     private bool _interactable = true;
 
     /// <summary>The graphic that shows hover, press and disabled states (the control's own image by default).</summary>
-    public Graphic? TargetGraphic;
+    public Graphic? TargetGraphic { get; set; }
 
-    public Color HoverTint = new(1.1f, 1.1f, 1.1f, 1f);
-    public Color PressedTint = new(0.82f, 0.82f, 0.86f, 1f);
-    public Color DisabledTint = new(0.55f, 0.55f, 0.6f, 0.6f);
+    public Color HoverTint { get; set; } = new(1.1f, 1.1f, 1.1f, 1f);
+    public Color PressedTint { get; set; } = new(0.82f, 0.82f, 0.86f, 1f);
+    public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.6f, 0.6f);
     /// <summary>Scale while held; 1 turns the squeeze off.</summary>
-    public float PressedScale = 0.95f;
+    public float PressedScale { get; set; } = 0.95f;
     /// <summary>Scale while the pointer rests on it.</summary>
-    public float HoverScale = 1.03f;
+    public float HoverScale { get; set; } = 1.03f;
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }

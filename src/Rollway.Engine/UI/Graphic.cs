@@ -4,10 +4,10 @@ namespace Rollway.Engine.UI;
 /// and a tint that controls set for hover, press and disabled feedback.</summary>
 public abstract class Graphic : Behaviour, IUIPaintable, IPointerCatcher
 {
-    public Color Color = Color.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Multiplies <see cref="Color"/>; owned by the control that gives this graphic feedback.</summary>
-    public Color Tint = Color.White;
+    public Color Tint { get; set; } = Color.White;
 
     public bool CatchesPointer { get; set; } = true;
 

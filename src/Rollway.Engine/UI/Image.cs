@@ -6,23 +6,23 @@ namespace Rollway.Engine.UI;
 public sealed class Image : Graphic
 {
     /// <summary>A picture to show; null draws a plain colour panel.</summary>
-    public Picture? Picture;
+    public Picture? Picture { get; set; }
 
     /// <summary>Fits the picture inside the rectangle without stretching it.</summary>
-    public bool PreserveAspect;
+    public bool PreserveAspect { get; set; }
 
     /// <summary>Corner radius in canvas units; half the smaller side or more makes a pill or a circle.</summary>
-    public float CornerRadius;
+    public float CornerRadius { get; set; }
 
     /// <summary>Draws an ellipse filling the rectangle instead of a rectangle.</summary>
-    public bool Ellipse;
+    public bool Ellipse { get; set; }
 
-    public Color OutlineColor = Color.Clear;
-    public float OutlineWidth;
+    public Color OutlineColor { get; set; } = Color.Clear;
+    public float OutlineWidth { get; set; }
 
     /// <summary>Offset in canvas units of a shadow drawn below; zero draws none.</summary>
-    public Vector2 ShadowOffset;
-    public Color ShadowColor = new(0, 0, 0, 0.35f);
+    public Vector2 ShadowOffset { get; set; }
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.35f);
 
     public override void Paint(in PaintContext ctx)
     {

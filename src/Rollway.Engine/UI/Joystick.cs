@@ -15,8 +15,8 @@ public sealed class Joystick : Control
     private bool _dragging;
 
     /// <summary>The area that takes the drag; its width decides how far the knob travels.</summary>
-    public UIRect? Background;
-    public UIRect? Knob;
+    public UIRect? Background { get; set; }
+    public UIRect? Knob { get; set; }
 
     /// <summary>Horizontal axis, -1 to 1.</summary>
     public float Horizontal

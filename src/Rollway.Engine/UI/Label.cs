@@ -9,19 +9,19 @@ public enum VerticalAlign { Top, Middle, Bottom }
 /// <see cref="ShrinkToFit"/> lowers the size until the widest line fits.</summary>
 public sealed class Label : Graphic
 {
-    public string Text = "";
+    public string Text { get; set; } = "";
     /// <summary>Height of a line in canvas units.</summary>
-    public float FontSize = 32f;
-    public FontWeight Weight = FontWeight.Regular;
-    public TextAlign Align = TextAlign.Center;
-    public VerticalAlign VerticalAlign = VerticalAlign.Middle;
-    public bool Wrap;
-    public bool ShrinkToFit;
-    public float LineSpacing = 1.15f;
+    public float FontSize { get; set; } = 32f;
+    public FontWeight Weight { get; set; } = FontWeight.Regular;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+    public bool Wrap { get; set; }
+    public bool ShrinkToFit { get; set; }
+    public float LineSpacing { get; set; } = 1.15f;
 
     /// <summary>A soft shadow under the letters keeps them readable over the 3D scene.</summary>
-    public Color ShadowColor = Color.Clear;
-    public Vector2 ShadowOffset = new(0, 3);
+    public Color ShadowColor { get; set; } = Color.Clear;
+    public Vector2 ShadowOffset { get; set; } = new(0, 3);
 
     public Label() => CatchesPointer = false;
 

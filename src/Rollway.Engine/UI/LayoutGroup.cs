@@ -6,9 +6,9 @@ namespace Rollway.Engine.UI;
 /// <see cref="FitContent"/> grows or shrinks its own object to hold them (lists inside scroll views).</summary>
 public abstract class LayoutGroup : Component, IUILayoutHook
 {
-    public Padding Padding;
-    public float Spacing = 16f;
-    public bool FitContent;
+    public Padding Padding { get; set; }
+    public float Spacing { get; set; } = 16f;
+    public bool FitContent { get; set; }
 
     protected static List<UIRect> ActiveChildren(UIRect self)
     {
@@ -42,7 +42,7 @@ public sealed class LayoutIgnore : Component { }
 /// <summary>Stacks children top to bottom; each keeps its height and, by default, spans the width.</summary>
 public sealed class VerticalLayout : LayoutGroup
 {
-    public bool StretchWidth = true;
+    public bool StretchWidth { get; set; } = true;
 
     public override void BeforeChildrenLayout(UIRect self)
     {
@@ -70,9 +70,9 @@ public sealed class VerticalLayout : LayoutGroup
 /// <summary>Lines children up left to right, centred vertically; each keeps its width.</summary>
 public sealed class HorizontalLayout : LayoutGroup
 {
-    public bool StretchHeight;
+    public bool StretchHeight { get; set; }
     /// <summary>Centres the row inside the object when it is narrower.</summary>
-    public bool CenterRow = true;
+    public bool CenterRow { get; set; } = true;
 
     public override void BeforeChildrenLayout(UIRect self)
     {
@@ -103,12 +103,12 @@ public sealed class HorizontalLayout : LayoutGroup
 /// <summary>Fills rows of equal cells left to right, then top to bottom.</summary>
 public sealed class GridLayout : LayoutGroup
 {
-    public Vector2 CellSize = new(200, 200);
-    public Vector2 CellSpacing = new(16, 16);
+    public Vector2 CellSize { get; set; } = new(200, 200);
+    public Vector2 CellSpacing { get; set; } = new(16, 16);
     /// <summary>Cells per row; 0 fits as many as the width allows.</summary>
-    public int Columns;
+    public int Columns { get; set; }
     /// <summary>Centres the rows inside the width.</summary>
-    public bool CenterRows = true;
+    public bool CenterRows { get; set; } = true;
 
     public int ColumnsFor(float width) =>
         Columns > 0 ? Columns : Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + CellSpacing.X) / (CellSize.X + CellSpacing.X)));

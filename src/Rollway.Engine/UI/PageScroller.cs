@@ -18,13 +18,13 @@ public sealed class PageScroller : Control, IUILayoutHook, IUIClip
     private int _current;
 
     /// <summary>Holds the pages; each active child is one page.</summary>
-    public UIRect? Content;
+    public UIRect? Content { get; set; }
     /// <summary>Holds one dot per page (children with an image).</summary>
-    public UIRect? Pagination;
-    public Color DotOn = Theme.Default.Primary;
-    public Color DotOff = new(1, 1, 1, 0.3f);
+    public UIRect? Pagination { get; set; }
+    public Color DotOn { get; set; } = Theme.Default.Primary;
+    public Color DotOff { get; set; } = new(1, 1, 1, 0.3f);
     /// <summary>Share of a page a drag must cover to turn the page without a flick.</summary>
-    public float TurnThreshold = 0.2f;
+    public float TurnThreshold { get; set; } = 0.2f;
 
     public UIEvent<int> PageChanged { get; private set; } = new();
 

@@ -13,10 +13,10 @@ public sealed class ScrollList : Control, IUILayoutHook, IUIClip, IUIPaintOver
     private float _velocity;
     private bool _dragging;
 
-    public UIRect? Content;
+    public UIRect? Content { get; set; }
     /// <summary>Canvas units per wheel notch.</summary>
-    public float WheelStep = 140f;
-    public Color BarColor = new(1, 1, 1, 0.35f);
+    public float WheelStep { get; set; } = 140f;
+    public Color BarColor { get; set; } = new(1, 1, 1, 0.35f);
 
     /// <summary>How far the content is scrolled down, in canvas units (0 is the top).</summary>
     public float Offset { get; private set; }

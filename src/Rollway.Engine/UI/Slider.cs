@@ -12,14 +12,14 @@ public sealed class Slider : Control
 {
     private float _value;
 
-    public float MinValue;
-    public float MaxValue = 1f;
-    public bool WholeNumbers;
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1f;
+    public bool WholeNumbers { get; set; }
 
     public UIEvent<float> Changed { get; private set; } = new();
 
-    public UIRect? Fill;
-    public UIRect? Handle;
+    public UIRect? Fill { get; set; }
+    public UIRect? Handle { get; set; }
 
     public float Value
     {

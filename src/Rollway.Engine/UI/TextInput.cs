@@ -15,12 +15,12 @@ public sealed class TextInput : Control, IUIPaintOver
     private int _caret;
 
     /// <summary>Shows the text (or the placeholder while empty).</summary>
-    public Label? TextLabel;
-    public Label? Placeholder;
-    public int MaxLength = 64;
-    public bool Masked;
-    public Color CaretColor = Theme.Default.Primary;
-    public Color FocusOutline = Theme.Default.Primary;
+    public Label? TextLabel { get; set; }
+    public Label? Placeholder { get; set; }
+    public int MaxLength { get; set; } = 64;
+    public bool Masked { get; set; }
+    public Color CaretColor { get; set; } = Theme.Default.Primary;
+    public Color FocusOutline { get; set; } = Theme.Default.Primary;
 
     public UIEvent<string> Changed { get; private set; } = new();
     public UIEvent<string> Submitted { get; private set; } = new();

@@ -15,13 +15,13 @@ public sealed class Toggle : Control
 
     public UIEvent<bool> Changed { get; private set; } = new();
 
-    public GameObject? Checkmark;
-    public Image? Track;
-    public UIRect? Knob;
-    public Color OnColor = Theme.Default.Success;
-    public Color OffColor = Theme.Default.Track;
+    public GameObject? Checkmark { get; set; }
+    public Image? Track { get; set; }
+    public UIRect? Knob { get; set; }
+    public Color OnColor { get; set; } = Theme.Default.Success;
+    public Color OffColor { get; set; } = Theme.Default.Track;
     /// <summary>Free space between the knob and the track's ends, in canvas units.</summary>
-    public float KnobInset = 6f;
+    public float KnobInset { get; set; } = 6f;
 
     public bool IsOn
     {

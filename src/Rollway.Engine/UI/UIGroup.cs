@@ -4,8 +4,8 @@ namespace Rollway.Engine.UI;
 public sealed class UIGroup : Component
 {
     /// <summary>Multiplies the alpha of everything drawn on this object and below.</summary>
-    public float Alpha = 1f;
+    public float Alpha { get; set; } = 1f;
 
     /// <summary>False lets presses fall through this branch to what lies below.</summary>
-    public bool CatchesPointer = true;
+    public bool CatchesPointer { get; set; } = true;
 }

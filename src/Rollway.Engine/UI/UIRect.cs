@@ -12,11 +12,11 @@ namespace Rollway.Engine.UI;
 /// </summary>
 public sealed class UIRect : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 Position;
-    public Vector2 Size = new(100, 100);
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Position { get; set; }
+    public Vector2 Size { get; set; } = new(100, 100);
 
     /// <summary>Extra scale for press feedback, kept apart from the transform so it never fights a tween.</summary>
     internal float FeedbackScale = 1f;

@@ -13,14 +13,24 @@ public sealed partial class ApplicationManager
 {
     public const float ClaimSpacing = 1.3f;
 
+    /// <summary>Sends the recorded runs still waiting, unless a push is already on its way.</summary>
+    public void PushRuns()
+    {
+        if (runs.Queued.Count > 0 && !runs.pushing) StartRoutine(runs.Push());
+    }
+
     /// <summary>Best times and season totals queued by the last merge.</summary>
     private void FlushMerged()
     {
         var db = DBManager.Instance;
         var uploads = UploadManager.Instance;
+        // A fresh profile means the cloud is reachable again: recorded runs go first, each with its own run.
+        PushRuns();
         if (pending.updateLevelHighScores && !(uploads?.IsUploading ?? false))
         {
             var times = new Dictionary<string, float>(pending.highScoresToUpdate);
+            // Levels whose recorded run is still queued go up with that run, not a second time here.
+            foreach (var level in times.Keys.Where(runs.Holds).ToList()) times.Remove(level);
             db?.UpdateHighScores(times);
             uploads?.UploadLvls(times);
             StartRoutine(SubmitNewLevels());

@@ -67,6 +67,11 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>
 
     User? _handedOver;
 
+    RunRecorder? _runs;
+
+    /// <summary>Finished runs on their way to the cloud; the queue is read from the device on first use.</summary>
+    public RunRecorder runs => _runs ??= new RunRecorder(GameRunCloud.Instance);
+
     public User currentUser { get; private set; } = StarterProfile.Create();
 
     /// <summary>Ads are shown; false once they were removed.</summary>

@@ -109,15 +109,19 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
     /// </summary>
     public bool WritesSettled => Volatile.Read(ref _writesInFlight) == 0;
 
-    private void Written(Task<CloudResult> write, string what)
+    private Task<bool> Written(Task<CloudResult> write, string what)
     {
         Interlocked.Increment(ref _writesInFlight);
-        write.ContinueWith(t =>
+        return write.ContinueWith(t =>
         {
             Interlocked.Decrement(ref _writesInFlight);
-            if (!t.Result.Success) Log.Error($"{what} failed: {t.Result.ErrorCode}: {t.Result.Message}");
+            var ok = t.IsCompletedSuccessfully && t.Result.Success;
+            if (!ok) Log.Error($"{what} failed: {(t.IsCompletedSuccessfully ? t.Result.ErrorCode + ": " + t.Result.Message : t.Exception?.GetBaseException().Message)}");
+            return ok;
         }, TaskScheduler.Default);
     }
+
+    private static readonly Task<bool> NotWritten = Task.FromResult(false);
 
     // ----- writes -----
 
@@ -129,23 +133,31 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         if (Node(UsersTableName, uid) is { } own && own.KeepSynced(true).Success) _syncedUid = uid;
     }
 
-    public void SaveScore(string levelName, float score)
+    public void SaveScore(string levelName, float score) => _ = SaveScoreAsync(levelName, score);
+
+    /// <summary>The leaderboard row and the player's best time of a level; true once both are stored.</summary>
+    public Task<bool> SaveScoreAsync(string levelName, float score)
     {
-        if (!CanUseCloud) return;
+        if (!CanUseCloud) return NotWritten;
         try
         {
             var row = Node(LevelsSoreTableName, levelName, Uid);
             var best = Node(UsersTableName, Uid, LevelsSoreTableName, levelName);
-            if (row is null || best is null) return;
-            Written(row.UpdateChildrenAsync(new Dictionary<string, object?>
+            if (row is null || best is null) return NotWritten;
+            var rowWrite = Written(row.UpdateChildrenAsync(new Dictionary<string, object?>
             {
                 ["userId"] = Uid,
                 ["userName"] = PlayerName,
                 ["topScore"] = score,
             }), "Leaderboard row");
-            Written(best.SetAsync(score), "Best time");
+            var bestWrite = Written(best.SetAsync(score), "Best time");
+            return Task.WhenAll(rowWrite, bestWrite).ContinueWith(t => t.IsCompletedSuccessfully && t.Result.All(ok => ok), TaskScheduler.Default);
         }
-        catch (Exception e) { Log.Error($"SaveScore: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Error($"SaveScore: {e.Message}");
+            return NotWritten;
+        }
     }
 
     public void UpdateHighScores(Dictionary<string, float> oldHighScores)
@@ -178,10 +190,12 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
     }
 
     /// <summary>Writes a season's star total.</summary>
-    public void SaveLevelStars(string season, int score)
+    public void SaveLevelStars(string season, int score) => _ = SaveLevelStarsAsync(season, score);
+
+    public Task<bool> SaveLevelStarsAsync(string season, int score)
     {
-        if (!CanUseCloud) return;
-        if (Node(UsersTableName, Uid, LevelStarTableName, season) is { } node) Written(node.SetAsync(score), "Season stars");
+        if (!CanUseCloud) return NotWritten;
+        return Node(UsersTableName, Uid, LevelStarTableName, season) is { } node ? Written(node.SetAsync(score), "Season stars") : NotWritten;
     }
 
     /// <summary>Writes the profile's total of a season and claims the reward of the stars just gained.</summary>

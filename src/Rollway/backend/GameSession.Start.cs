@@ -12,7 +12,10 @@ public sealed partial class GameSession
     /// <summary>Ends with the first connection handed over; it may come after the first scene opened.</summary>
     public Task<CloudApp> Connected => _connected.Task;
 
-    /// <summary>Ends once the start asked for by <see cref="StartAsGuest"/> is through: true when the cloud session was set up.</summary>
+    /// <summary>
+    /// Ends once the start asked for by <see cref="StartAsGuest"/> is through: true when it set up the
+    /// cloud session, false when the sign-in failed or an account was signed in another way first.
+    /// </summary>
     public Task<bool> Started => _started.Task;
 
     /// <summary>Connect: the connection to the cloud service that start-up made (embedded or remote).</summary>
@@ -27,8 +30,9 @@ public sealed partial class GameSession
 
     /// <summary>
     /// Until the sign-in screen exists the game signs in as a guest by itself, once per session: as soon
-    /// as the cloud is connected it signs in, then sets up the cloud session. The steps run as a routine
-    /// of the sign-in component, so every result is handled on the main thread.
+    /// as the cloud is connected it signs in, unless an account is signed in already, then sets up the
+    /// cloud session. The steps run as a routine of the sign-in component, so every result is handled on
+    /// the main thread.
     /// </summary>
     public void StartAsGuest(LoginManager login)
     {
@@ -40,6 +44,11 @@ public sealed partial class GameSession
     private IEnumerator GuestStart(LoginManager login)
     {
         yield return Connected;
+        if (IsAuthenticated)
+        {
+            _started.TrySetResult(false);
+            yield break;
+        }
         var signIn = login.GuestSignIn();
         yield return signIn;
         var remote = RemoteManager.Instance;

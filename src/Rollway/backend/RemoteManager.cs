@@ -104,6 +104,23 @@ public sealed class RemoteManager : Singleton<RemoteManager>
 
     public void AddFastNewReward(string rewardId) => StartRoutine(AddFastReward(rewardId));
 
+    /// <summary>
+    /// Claims a reward and says whether the claim is settled: true when the service answered, granted
+    /// or refused (a refusal stands); false when it could not be reached or failed inside, so the claim may be sent again.
+    /// </summary>
+    public Task<bool> ClaimRewardAsync(string rewardId)
+    {
+        if (!ApplicationManager.isOnline) return Task.FromResult(false);
+        return Call("addReward", new { rewardId }).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return false;
+            var answer = t.Result;
+            if (answer.Success) return true;
+            Log.Error($"Error:addReward: {answer.ErrorCode}: {answer.Message}");
+            return !CloudErrors.IsUnreachable(answer.ErrorCode) && answer.ErrorCode != CloudErrors.Cancelled && answer.Status < 500;
+        }, TaskScheduler.Default);
+    }
+
     /// <summary>Sets up the cloud session of the signed-in account.</summary>
     public void InitRemote(bool update)
     {

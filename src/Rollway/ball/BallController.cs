@@ -59,8 +59,8 @@ public partial class BallController : BaseBallController
     public bool firstRun = true;
     /// <summary>Plain response: the force is applied as it is, without the curve.</summary>
     public bool mode;
-    public int layerMask = Layers.MaskOf(Layers.Ground);
-    public int layerDeadMask = Layers.MaskOf(Layers.Deadly);
+    public int layerMask = Layers.MaskOf(GameLayers.Ground);
+    public int layerDeadMask = Layers.MaskOf(GameLayers.Deadly);
     public float[] lvlCorrection = [0f, 2f, 3.5f, 4.2f, 4.75f, 5f];
     public Rigidbody? ballRigidbody;
     public Joystick? joystick;
@@ -160,7 +160,7 @@ public partial class BallController : BaseBallController
     public override void LoadBall()
     {
         base.LoadBall();
-        if (BallHolder is { } holder && holder) SetChildLayers(holder, Layers.Marble);
+        if (BallHolder is { } holder && holder) SetChildLayers(holder, GameLayers.Marble);
     }
 
     private static void SetChildLayers(Transform parent, int layer)

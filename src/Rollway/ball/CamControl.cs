@@ -17,7 +17,7 @@ public sealed class CamControl : Behaviour
     public Transform? Target;
     /// <summary>Radius of the swept sphere; 0 casts a thin ray.</summary>
     public float radius;
-    public int layerMask = Layers.MaskOf(Layers.Scenery);
+    public int layerMask = Layers.MaskOf(GameLayers.Scenery);
     public List<HidableObj> obstructions = new();
     public List<HidableObj> obstructionsOld = new();
 

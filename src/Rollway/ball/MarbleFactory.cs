@@ -19,12 +19,12 @@ public static class MarbleFactory
         ReplayController.look ??= new GhostLook();
 
         var yaw = MathX.FromEulerDegrees(new Vector3(0, yawDegrees, 0));
-        var holder = new GameObject("BallHolder") { Layer = Layers.Marble };
+        var holder = new GameObject("BallHolder") { Layer = GameLayers.Marble };
         holder.Transform.SetPositionAndRotation(position, yaw);
         foreach (var slot in new[] { "SkinSlot", "HatSlot", "BodySlot", "TrailSlot" })
-            new GameObject(slot, holder.Transform) { Layer = Layers.Marble };
+            new GameObject(slot, holder.Transform) { Layer = GameLayers.Marble };
 
-        var go = new GameObject("Marble") { Tag = CollectabeItem.PlayerTag, Layer = Layers.Marble };
+        var go = new GameObject("Marble") { Tag = CollectabeItem.PlayerTag, Layer = GameLayers.Marble };
         go.Transform.SetPositionAndRotation(position, yaw);
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 1f;

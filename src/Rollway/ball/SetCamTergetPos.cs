@@ -29,7 +29,7 @@ public sealed class SetCamTergetPos : Behaviour
     public float correction;
     /// <summary>Radians per second the up direction turns towards the ground's normal.</summary>
     public float upVecporChangeSpeed = 0.1f;
-    public int layerMask = Layers.MaskOf(Layers.Ground, Layers.Deadly);
+    public int layerMask = Layers.MaskOf(GameLayers.Ground, GameLayers.Deadly);
     public BallController? target;
     public Rigidbody? targetRb;
     /// <summary>The target's velocity of the last physics step (the dust effect reads it).</summary>

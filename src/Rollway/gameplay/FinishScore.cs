@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Rollway.Engine;
 using Rollway.Engine.UI;
 using Rollway.Progression;
@@ -6,14 +7,19 @@ using Rollway.Progression;
 namespace Rollway.Gameplay;
 
 /// <summary>
-/// The finish screen: plays the result back (star picture, star gains) and then offers the way
-/// out (menu, restart, next level). The run controller fills <see cref="stars"/>,
-/// <see cref="nextLvlBtn"/>, <see cref="restartBtn"/> and the gain labels before <see cref="Activate"/>.
+/// The finish screen: plays the run's outcome back (star picture, star gains) and then offers the
+/// way out (menu, restart, next level). The run controller hands over <see cref="outcome"/>,
+/// <see cref="nextLvlBtn"/> and <see cref="restartBtn"/> before <see cref="Activate"/>.
 /// Experience, level-ups and quest results join the sequence once they exist.
 /// </summary>
 public sealed class FinishScore : Behaviour
 {
-    public int stars;
+    /// <summary>The run being shown.</summary>
+    public RunOutcome? outcome;
+
+    /// <summary>Stars of the run, 0 to 3.</summary>
+    public int stars => outcome?.Stars ?? 0;
+
     public bool nextLvlBtn;
     public bool restartBtn;
     public LevelQuestController? levelQuest;
@@ -55,8 +61,10 @@ public sealed class FinishScore : Behaviour
         GameObject.SetActive(true);
         blocker.Alive()?.SetActive(true);
         sequenceDone = false;
-        if (bestTime is not null && bestTime && GameManager.Instance is { levelHighscore: > 0 } run)
-            bestTime.Text = "Best  " + Extentions.FloatToTime(run.levelHighscore);
+        ShowGain(ballStars, outcome?.CurrencyGain ?? 0);
+        ShowGain(leveStars, outcome?.StarGain ?? 0);
+        if (bestTime is not null && bestTime && outcome is { Best: > 0 } run)
+            bestTime.Text = "Best  " + Extentions.FloatToTime(run.Best);
         StartRoutine(Sequence());
     }
 
@@ -86,6 +94,14 @@ public sealed class FinishScore : Behaviour
         }
         blocker.Alive()?.SetActive(false);
         sequenceDone = true;
+    }
+
+    /// <summary>A gain label waits hidden with "+n"; with no gain it stays empty and the sequence skips it.</summary>
+    private static void ShowGain(Label? label, int gain)
+    {
+        if (label is null || !label) return;
+        label.Text = gain > 0 ? string.Format(CultureInfo.InvariantCulture, "+{0}", gain) : "";
+        label.GameObject.SetActive(false);
     }
 
     private void ShowButton(int index)

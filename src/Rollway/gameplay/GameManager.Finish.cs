@@ -8,7 +8,10 @@ namespace Rollway.Gameplay;
 
 public sealed partial class GameManager
 {
-    /// <summary>The marble crossed the finish line: score the run, keep a new best and hand over to the finish screen.</summary>
+    /// <summary>The outcome of this run once it crossed the finish line; null before.</summary>
+    public RunOutcome? outcome;
+
+    /// <summary>The marble crossed the finish line: the run is scored, recorded, and the finish screen takes over.</summary>
     public void Finish()
     {
         if (!IsRunning) return;
@@ -18,59 +21,38 @@ public sealed partial class GameManager
         if (currentLevel is null) return;
         var mode = PlayModeController.CurrentGameMode;
 
-        if (mode == GameMode.King)
+        var result = RunScoring.Score(currentLevel, elapsedTime, levelHighscore, mode, OpponentBest(mode));
+        outcome = result;
+        if (mode == GameMode.King) PlayModeController.isWinner = result.KingWin;
+        if (result.RewardId is { } reward) lvlManager?.AddLevelExp(reward);
+        if (result.IsNewBest)
         {
-            var opponent = DBManager.Instance?.loadedUser;
-            PlayModeController.isWinner = opponent?.LevelsHighscores is { } times
-                && times.TryGetValue(currentLevel.id, out var theirs) && elapsedTime <= theirs;
+            levelHighscore = result.Best;
+            if (HighScore is not null && HighScore) HighScore.Text = Extentions.FloatToTime(levelHighscore);
+            ApplicationManager.Instance?.runs.Record(result, ApplicationManager.Instance.currentUser, ReplaySaver.Instance?.RunBytes());
         }
-
-        int stars = LevelsDB.StarsForTime(currentLevel, elapsedTime);
-        var screen = FinishScreenScore;
-        if (screen is not null) screen.stars = stars;
-        if (stars >= 1)
-        {
-            int gained = LevelsDB.StarsGained(currentLevel, elapsedTime, levelHighscore);
-            if (gained == 0)
-            {
-                screen?.ballStars.Alive()?.GameObject.SetActive(false);
-                screen?.leveStars.Alive()?.GameObject.SetActive(false);
-            }
-            else AddStarsAndLevelStars(gained);
-            lvlManager?.AddLevelExp(stars switch
-            {
-                3 => currentLevel.rewardIdFor3Stars,
-                2 => currentLevel.rewardIdFor2Stars,
-                _ => currentLevel.rewardIdFor1Star,
-            });
-        }
-
-        if (elapsedTime < levelHighscore || levelHighscore == 0) KeepNewBest();
+        // Every finish is a chance to send what an earlier one could not.
+        ApplicationManager.Instance?.PushRuns();
 
         bool nextAvailable = WireNextButton(mode);
+        var screen = FinishScreenScore;
         if (screen is not null)
         {
             screen.nextLvlBtn = mode is GameMode.Race or GameMode.King
                 || (nextAvailable && LevelQuestController.activeQuests.TrueForAll(q => q.basic));
             screen.restartBtn = mode != GameMode.King;
+            screen.outcome = result;
         }
         FinishScreen.Alive()?.SetActive(true);
         screen?.Activate();
     }
 
-    private void KeepNewBest()
+    /// <summary>King mode: the loaded opponent's best on this level, if there is one to beat.</summary>
+    private float? OpponentBest(GameMode mode)
     {
-        levelHighscore = elapsedTime;
-        if (HighScore is not null && HighScore) HighScore.Text = Extentions.FloatToTime(levelHighscore);
-        var app = ApplicationManager.Instance;
-        if (app is not null)
-        {
-            app.currentUser.LevelsHighscores ??= new();
-            app.currentUser.LevelsHighscores[currentLevel!.id] = elapsedTime;
-            app.SaveCurrentUser();
-        }
-        ReplaySaver.Instance?.SaveRun();
-        if (DBManager.CanUseCloud) DBManager.Instance?.SaveScore(currentLevel!.id, elapsedTime);
+        if (mode != GameMode.King || currentLevel is null) return null;
+        return DBManager.Instance?.loadedUser?.LevelsHighscores is { } times && times.TryGetValue(currentLevel.id, out var theirs)
+            ? theirs : null;
     }
 
     /// <summary>Points the next-level button where this mode goes on; false when the next level is not available.</summary>
@@ -111,32 +93,24 @@ public sealed partial class GameManager
         {
             var user = ApplicationManager.Instance?.currentUser;
             int seasonStars = user?.LevelStars is { } totals && totals.TryGetValue(SeasonKey, out var n) ? n : 0;
-            if (seasonStars < nextLevel.numbStarsToUnlock && button.Transform.ChildCount >= 4)
+            if (seasonStars < nextLevel.numbStarsToUnlock)
             {
-                button.Transform.GetChild(2).GameObject.SetActive(true);
-                var lockText = button.Transform.GetChild(3).GameObject;
-                lockText.SetActive(true);
-                if (lockText.GetComponent<Engine.UI.Label>() is { } label)
+                nextLevelLock.Alive()?.SetActive(true);
+                if (nextLevelLockStars is { } label && label)
+                {
+                    label.GameObject.SetActive(true);
                     label.Text = nextLevel.numbStarsToUnlock.ToString(CultureInfo.InvariantCulture);
+                }
                 button.Interactable = false;
             }
         }
         return available;
     }
 
-    /// <summary>Adds the stars a new best gained: 10 star currency each and the season's star total.</summary>
+    /// <summary>Adds the stars a new best gained to the profile: 10 star currency each and the season's star total.
+    /// The finish itself records its gain with the run; this is for a gain found elsewhere.</summary>
     public void AddStarsAndLevelStars(int n)
     {
-        var user = ApplicationManager.Instance?.currentUser;
-        if (user is not null)
-        {
-            user.stars += 10 * n;
-            user.LevelStars ??= new();
-            user.LevelStars[SeasonKey] = (user.LevelStars.TryGetValue(SeasonKey, out var had) ? had : 0) + n;
-        }
-        DBManager.Instance?.SaveLevelStars(currentLevel?.season ?? Season.Forest, n);
-        var screen = FinishScreenScore;
-        if (screen?.ballStars is { } currency && currency) currency.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", 10 * n);
-        if (screen?.leveStars is { } season && season) season.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", n);
+        if (ApplicationManager.Instance?.currentUser is { } user) RunRecorder.AddStarsAndLevelStars(user, SeasonKey, n);
     }
 }

@@ -11,8 +11,9 @@ namespace Rollway.Gameplay;
 
 /// <summary>
 /// Runs one attempt at one level: the countdown and the race clock, pause, the two time boosts,
-/// the marble's death, scoring at the finish line and every way out of the level. Found by the
-/// rest of the game through <see cref="Instance"/>; a reload builds a new one from scratch.
+/// the marble's death, the finish line (scored by <see cref="RunScoring"/>, kept by the run recorder)
+/// and every way out of the level. Found by the rest of the game through <see cref="Instance"/>;
+/// a reload builds a new one from scratch.
 /// </summary>
 public sealed partial class GameManager : Behaviour, IRunClock
 {
@@ -64,6 +65,9 @@ public sealed partial class GameManager : Behaviour, IRunClock
     public List<Label> LevelTexts = new();
     public GameObject? loadingScreen;
     public Button? nextLevelBtn;
+    /// <summary>The padlock on the next-level button and the label with the stars the next level needs.</summary>
+    public GameObject? nextLevelLock;
+    public Label? nextLevelLockStars;
     public GameObject? pauseMenu;
     public Slider? slider;
     /// <summary>The start message; its first child holds the countdown text.</summary>

@@ -38,9 +38,9 @@ public sealed class ReplayController : Behaviour
     public Color ghostColor = new(0.55f, 0.8f, 1f, 0.45f);
     public int index;
     /// <summary>Ground layers for the downward ray casts.</summary>
-    public int layerMask = Layers.MaskOf(Layers.Ground, Layers.Deadly);
+    public int layerMask = Layers.MaskOf(GameLayers.Ground, GameLayers.Deadly);
     /// <summary>Its highest set bit names the layer every part of the ghost moves to.</summary>
-    public int ballLayerMask = 1 << Layers.Ghost;
+    public int ballLayerMask = 1 << GameLayers.Ghost;
     public List<PointInTime> pointsInTime = [];
     public string remoteFolder = "temp";
     public bool switcher = true;

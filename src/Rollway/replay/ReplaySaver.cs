@@ -37,9 +37,9 @@ public sealed class ReplaySaver : Behaviour
         }
     }
 
-    /// <summary>A finished run becomes the level's best when there was none (0) or it is strictly faster.</summary>
+    /// <summary>A finished run becomes the level's best when there was none (0, or less) or it is strictly faster.</summary>
     public static bool IsNewBest(float runTime, float levelHighscore) =>
-        float.IsFinite(runTime) && runTime > 0f && (levelHighscore == 0f || runTime < levelHighscore);
+        float.IsFinite(runTime) && runTime > 0f && (levelHighscore <= 0f || runTime < levelHighscore);
 
     protected override void OnCreated()
     {
@@ -88,6 +88,9 @@ public sealed class ReplaySaver : Behaviour
         if (pointsInTime.Count == 0) return false;
         return SaveStore.Save(Scenes.ActiveName, pointsInTime, RunFileSerializer.Instance);
     }
+
+    /// <summary>The run file of the samples so far, in memory; null before the first sample.</summary>
+    public byte[]? RunBytes() => pointsInTime.Count == 0 ? null : RunFileWriter.Write(pointsInTime);
 
     /// <summary>Saves the run only when <paramref name="runTime"/> beats <paramref name="levelHighscore"/>.</summary>
     public bool SaveRunIfNewBest(float runTime, float levelHighscore) =>

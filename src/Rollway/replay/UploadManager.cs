@@ -50,18 +50,6 @@ public sealed class UploadManager : Singleton<UploadManager>
         GameObject.KeepAcrossLoads(GameObject);
     }
 
-    protected override void OnStarted()
-    {
-        if (IsDuplicate) return;
-        SaveStore.Saved += UploadLevel;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (IsDuplicate) return;
-        SaveStore.Saved -= UploadLevel;
-    }
-
     private static bool IsOnline => ApplicationManager.isOnline && (GamesPlatform.IsSignedIn || RemoteManager.IsAuthenticated);
 
     private static bool IsKey(string key) => !string.IsNullOrEmpty(key) && !key.Contains('/') && CloudPath.SegmentProblem(key) is null;
@@ -79,12 +67,32 @@ public sealed class UploadManager : Singleton<UploadManager>
 
     // ----- uploads -----
 
-    /// <summary>Uploads a just-saved run; other saves (such as the profile "User") are left alone.</summary>
+    /// <summary>Uploads the stored run of a catalogue level; any other identifier (such as the profile "User") is left alone.
+    /// A new best's run does not come this way: the run recorder hands its bytes over with the rest of the update.</summary>
     public void UploadLevel(string identifier) => StartUploadOfLevel(identifier);
+
+    /// <summary>Puts a packed run at the player's run of the level; true once it is stored.</summary>
+    public Task<bool> UploadRunAsync(string levelId, byte[] packedRun)
+    {
+        if (!IsOnline || !IsLevel(levelId) || packedRun.Length == 0 || levelRuns_ref is null) return Task.FromResult(false);
+        return levelRuns_ref.Child(levelId).PutBytesAsync(packedRun).ContinueWith(t =>
+        {
+            var ok = t.IsCompletedSuccessfully && t.Result.Success;
+            if (!ok) Log.Error($"Upload of the run of {levelId} failed: {(t.IsCompletedSuccessfully ? t.Result.ErrorCode : t.Exception?.GetBaseException().Message)}");
+            return ok;
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Run files are named by their level's id; only the catalogue's ids count.</summary>
+    private static bool IsLevel(string identifier)
+    {
+        var levels = ApplicationManager.Instance?.levelsDB ?? Progression.Catalogue.Current?.levels;
+        return IsKey(identifier) && levels?.GetLevelById(identifier) is not null;
+    }
 
     private Routine? StartUploadOfLevel(string identifier)
     {
-        if (!identifier.Contains("Level") || !IsKey(identifier) || !SaveStore.Exists(identifier)) return null;
+        if (!IsLevel(identifier) || !SaveStore.Exists(identifier)) return null;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(SaveStore.PathOf(identifier)); }
         catch (Exception e)

@@ -26,9 +26,9 @@ public static class CourseBuilder
 
     public static int LayerOf(string layer) => layer switch
     {
-        "deadly" => Layers.Deadly,
-        "decoration" => Layers.Scenery,
-        _ => Layers.Ground,
+        "deadly" => GameLayers.Deadly,
+        "decoration" => GameLayers.Scenery,
+        _ => GameLayers.Ground,
     };
 
     private static void BuildPiece(CoursePiece piece, SeasonLook look, Transform parent, int index)
@@ -110,7 +110,7 @@ public static class CourseBuilder
         if (!bridge && piece.layer != "deadly")
         {
             var below = path.Select(p => p - Vector3.UnitY * thickness).ToList();
-            var soil = new GameObject($"Soil{index}", parent) { Layer = Layers.Scenery };
+            var soil = new GameObject($"Soil{index}", parent) { Layer = GameLayers.Scenery };
             // Its top lies under the road and is never seen.
             MeshRenderer.Add(soil, Mesh.Strip(below, width * 0.94f, SoilDepth, top: false), look.Soil).Material.Specular = 0.05f;
         }
@@ -121,7 +121,7 @@ public static class CourseBuilder
             foreach (var side in new[] { -1f, 1f })
             {
                 var under = Offset(path, side * (width / 2f - 0.25f), -thickness);
-                var go = new GameObject($"Beam{index}", parent) { Layer = Layers.Scenery };
+                var go = new GameObject($"Beam{index}", parent) { Layer = GameLayers.Scenery };
                 MeshRenderer.Add(go, Mesh.Strip(under, 0.5f, 0.7f), Color.White).Material = beam;
             }
         }

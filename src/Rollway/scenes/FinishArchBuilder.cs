@@ -41,7 +41,7 @@ public static class FinishArchBuilder
 
     private static GameObject Piece(GameObject parent, string name, Mesh mesh, Vector3 at, Material material)
     {
-        var go = new GameObject(name, parent.Transform) { Layer = Layers.Scenery };
+        var go = new GameObject(name, parent.Transform) { Layer = GameLayers.Scenery };
         go.Transform.LocalPosition = at;
         MeshRenderer.Add(go, mesh, Color.White).Material = material;
         return go;

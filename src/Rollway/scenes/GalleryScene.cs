@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine;
 using Rollway.Engine.Tweens;
 using Rollway.Engine.UI;
+using Rollway.LevelContent;
 using Rollway.UI;
 
 namespace Rollway.Gallery;

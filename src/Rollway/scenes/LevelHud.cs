@@ -238,7 +238,7 @@ public static class LevelHud
         restart.Pressed.Add(gm.MenuRestart);
         var next = Widgets.Button(panel, "Next", ButtonStyle.Primary, new Vector2(250, 104), "NextLevelButton");
         next.Rect.Place(new Vector2(0.5f, 1), new Vector2(280, -40), new Vector2(250, 104), new Vector2(0.5f, 1));
-        // Third child: the padlock; fourth: the stars the next level needs.
+        // The padlock and the stars the next level needs, shown when the season's stars fall short.
         var padlock = Widgets.Node("Lock", next.Transform).GameObject.AddComponent<Image>();
         padlock.Picture = HudPictures.Padlock;
         padlock.Color = T.PrimaryText;
@@ -249,6 +249,8 @@ public static class LevelHud
         needed.Rect.Stretch(20, 0, 24, 0);
         needed.GameObject.SetActive(false);
         gm.nextLevelBtn = next;
+        gm.nextLevelLock = padlock.GameObject;
+        gm.nextLevelLockStars = needed;
 
         score.buttons.AddRange(new[] { menu.GameObject, restart.GameObject, next.GameObject });
         score.blocker = Widgets.Blocker(screen.Transform).GameObject;

@@ -71,7 +71,7 @@ public static class LevelSceneBuilder
     {
         var ghost = Replay.GhostTemplate.Create(MarbleFactory.Radius);
         var replay = ghost.GetComponent<ReplayController>()!;
-        replay.ballLayerMask = 1 << Layers.Ghost;
+        replay.ballLayerMask = 1 << GameLayers.Ghost;
         if (look.Name == "Halloween") replay.ghostColor = new Color(0.78f, 0.58f, 1f, Replay.GhostTemplate.BallAlpha);
         return ghost;
     }
@@ -83,7 +83,7 @@ public static class LevelSceneBuilder
         {
             var size = LevelFile.V(kill.size);
             if (!(size.X > 0 && size.Y > 0 && size.Z > 0)) continue;
-            var go = new GameObject($"KillVolume{i++}", parent) { Layer = Layers.Deadly };
+            var go = new GameObject($"KillVolume{i++}", parent) { Layer = GameLayers.Deadly };
             go.Transform.Position = LevelFile.V(kill.position);
             var box = go.AddComponent<BoxCollider>();
             box.Size = size;
@@ -99,7 +99,7 @@ public static class LevelSceneBuilder
         if (pts.Count == 0) return;
         var min = pts.Aggregate(Vector3.Min);
         var max = pts.Aggregate(Vector3.Max);
-        var floor = new GameObject("ValleyFloor", parent) { Layer = Layers.Scenery };
+        var floor = new GameObject("ValleyFloor", parent) { Layer = GameLayers.Scenery };
         floor.Transform.Position = new Vector3((min.X + max.X) / 2, min.Y - 45f, (min.Z + max.Z) / 2);
         float w = max.X - min.X + 1400f, d = max.Z - min.Z + 1400f;
         var r = MeshRenderer.Add(floor, Mesh.Plane(w, d, 1), look.FloorColor);
@@ -113,10 +113,10 @@ public static class LevelSceneBuilder
         var glow = new Material(Color.White, "startFlag") { Texture = SurfaceTextures.For("checker"), EmissionColor = look.KerbGlow, DoubleSided = true };
         foreach (var side in new[] { -1f, 1f })
         {
-            var post = new GameObject("StartPost", start) { Layer = Layers.Scenery };
+            var post = new GameObject("StartPost", start) { Layer = GameLayers.Scenery };
             post.Transform.LocalPosition = new Vector3(side * (roadWidth / 2f + 0.6f), 1.6f, -6f);
             MeshRenderer.Add(post, Mesh.Cylinder(0.18f, 4.4f, 12), Color.White).Material = frame;
-            var flag = new GameObject("StartFlag", post.Transform) { Layer = Layers.Scenery };
+            var flag = new GameObject("StartFlag", post.Transform) { Layer = GameLayers.Scenery };
             flag.Transform.LocalPosition = new Vector3(-side * 0.9f, 1.4f, 0);
             MeshRenderer.Add(flag, Mesh.Box(1.6f, 1.1f, 0.06f), Color.White).Material = glow;
         }

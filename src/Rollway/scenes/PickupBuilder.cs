@@ -29,21 +29,21 @@ public static class PickupBuilder
 
     public static FieldCollectable MakeStar(SeasonLook look, Transform parent, GameObject? burst)
     {
-        var go = new GameObject("Star", parent) { Layer = Layers.Scenery };
+        var go = new GameObject("Star", parent) { Layer = GameLayers.Scenery };
         go.Transform.LocalPosition = Vector3.Zero;
         var item = go.AddComponent<FieldCollectable>();
         item.collectableId = StarId;
         item.itemsName = "Stars";
         item.spawnOnCollect = burst;
         // Only the look spins and bobs: a moving trigger would be moved in the physics world every frame.
-        var look3d = new GameObject("Look", go.Transform) { Layer = Layers.Scenery };
+        var look3d = new GameObject("Look", go.Transform) { Layer = GameLayers.Scenery };
         look3d.AddComponent<PickupSpin>();
 
-        var gem = new GameObject("Gem", look3d.Transform) { Layer = Layers.Scenery };
+        var gem = new GameObject("Gem", look3d.Transform) { Layer = GameLayers.Scenery };
         var material = new Material(look.PickupColor, "pickup") { EmissionColor = look.PickupGlow, Specular = 0.9f };
         MeshRenderer.Add(gem, Mesh.Cone(0.45f, 0.6f, 6), Color.White).Material = material;
         gem.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-        var lower = new GameObject("GemBottom", look3d.Transform) { Layer = Layers.Scenery };
+        var lower = new GameObject("GemBottom", look3d.Transform) { Layer = GameLayers.Scenery };
         MeshRenderer.Add(lower, Mesh.Cone(0.45f, 0.6f, 6), Color.White).Material = material;
         lower.Transform.LocalPosition = new Vector3(0, -0.3f, 0);
         lower.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
@@ -98,7 +98,7 @@ public sealed class PickupBurst : Behaviour
         var rng = new Random();
         for (int i = 0; i < 10; i++)
         {
-            var chip = new GameObject("Chip", Transform) { Layer = Layers.Scenery };
+            var chip = new GameObject("Chip", Transform) { Layer = GameLayers.Scenery };
             MeshRenderer.Add(chip, mesh, Color.White).Material = material;
             var dir = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() * 0.8f + 0.2f, rng.NextSingle() - 0.5f));
             _chips.Add((chip.Transform, dir * (4f + rng.NextSingle() * 3f)));

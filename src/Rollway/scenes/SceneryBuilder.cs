@@ -52,7 +52,7 @@ public static class SceneryBuilder
     public static void Build(LevelFile file, SeasonLook look, Transform parent)
     {
         // Scenery is only ever looked through, never bumped into.
-        Physics.SetLayersCollide(Layers.Scenery, Layers.Marble, false);
+        Physics.SetLayersCollide(GameLayers.Scenery, GameLayers.Marble, false);
         var patches = new Dictionary<(int, int), (Batches Near, Batches Far)>();
         int tall = 0;
         foreach (var item in file.scenery)
@@ -86,7 +86,7 @@ public static class SceneryBuilder
 
     private static MeshRenderer? Finish(MeshBatch near, MeshBatch far, string name, Transform parent, Material material)
     {
-        var r = near.Build(name, parent, material, Layers.Scenery);
+        var r = near.Build(name, parent, material, GameLayers.Scenery);
         if (r is null) return null;
         r.FarMesh = far.ToMesh(name);
         r.FarDistance = FarDistance;
@@ -100,14 +100,14 @@ public static class SceneryBuilder
         var ownFar = new Batches(look, Far);
         Kind(own, kind, Matrix4x4.Identity, s);
         Kind(ownFar, kind, Matrix4x4.Identity, s);
-        var root = new GameObject($"Tree{index}", parent) { Layer = Layers.Scenery };
+        var root = new GameObject($"Tree{index}", parent) { Layer = GameLayers.Scenery };
         root.Transform.Position = at;
         root.Transform.Rotation = MathX.FromEulerDegrees(new Vector3(0, yaw, 0));
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(2.6f * s, 5f * s, 2.6f * s);
         box.Center = new Vector3(0, 2.5f * s, 0);
         var solid = Finish(own.Lit, ownFar.Lit, "Solid", root.Transform, SceneryMaterial);
-        var faded = own.Lit.Build("Faded", root.Transform, SceneryMaterial.Clone(), Layers.Scenery);
+        var faded = own.Lit.Build("Faded", root.Transform, SceneryMaterial.Clone(), GameLayers.Scenery);
         if (solid is null || faded is null) return;
         var hide = root.AddComponent<HidableObj>();
         hide.replace = solid.GameObject;

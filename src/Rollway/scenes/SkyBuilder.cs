@@ -39,17 +39,17 @@ public static class SkyBuilder
             EmissionColor = night ? Color.Hex("#140C22") : new Color(0.35f, 0.37f, 0.4f),
             Specular = 0f,
         };
-        clouds.Build("Clouds", parent, cloudMaterial, Layers.Scenery);
+        clouds.Build("Clouds", parent, cloudMaterial, GameLayers.Scenery);
 
         if (!night) return;
-        var moon = new GameObject("Moon", parent) { Layer = Layers.Scenery };
+        var moon = new GameObject("Moon", parent) { Layer = GameLayers.Scenery };
         // Low over the horizon ahead of the start, so the countdown looks at it.
         var start = LevelFile.V(file.start.position);
         var ahead = Vector3.Transform(new Vector3(0.42f, 0.1f, -1f), MathX.FromEulerDegrees(new Vector3(0, file.start.yaw, 0)));
         moon.Transform.Position = start + Vector3.Normalize(ahead) * 420f;
         var m = MeshRenderer.Add(moon, Mesh.Sphere(38f, 28, 16), Color.Hex("#FFF1C9"));
         m.Material.Unlit = true;
-        var halo = new GameObject("MoonHalo", moon.Transform) { Layer = Layers.Scenery };
+        var halo = new GameObject("MoonHalo", moon.Transform) { Layer = GameLayers.Scenery };
         var h = MeshRenderer.Add(halo, Mesh.Sphere(52f, 28, 16), Color.Hex("#FFE3A0").WithAlpha(0.12f));
         h.Material.Unlit = true;
     }

@@ -101,6 +101,8 @@ public sealed class AudioManager : Behaviour
     public static AudioManager CreateDefault()
     {
         if (instance is { IsDestroyed: false } live) return live;
+        // Only worth the work when someone can hear it; silent runs make clips when first played.
+        if (!AudioSystem.IsSilent) GameSounds.PrepareInBackground();
         var go = new GameObject("AudioManager");
         go.SetActive(false); // filled in before it wakes up
         var manager = go.AddComponent<AudioManager>();

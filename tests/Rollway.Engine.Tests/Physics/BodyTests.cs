@@ -204,7 +204,7 @@ public class BodyTests
         Assert.Equal(1, Engine.Physics.BodyCount);
         host.Run(30);
         Assert.True(ball.Transform.Position.Y < 0f, "with the floor switched off the ball falls through");
-        var ground = Layers.MaskOf(Layers.Ground);
+        var ground = Layers.MaskOf(TestLayers.Ground);
         Assert.False(Engine.Physics.CastRay(new Vector3(0, 10, 0), -Vector3.UnitY, 100f, ground));
 
         floor.GameObject.SetActive(true);

@@ -7,18 +7,18 @@ public class CastTests
     // Three stacked slabs under the origin: ground at y 0, deadly at y -3, scenery at y -6.
     private static void Slabs()
     {
-        Course.Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), Layers.Ground, "ground");
-        Course.Box(new Vector3(0, -3.5f, 0), new Vector3(4, 1, 4), Layers.Deadly, "lava");
-        Course.Box(new Vector3(0, -6.5f, 0), new Vector3(4, 1, 4), Layers.Scenery, "rock");
+        Course.Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), TestLayers.Ground, "ground");
+        Course.Box(new Vector3(0, -3.5f, 0), new Vector3(4, 1, 4), TestLayers.Deadly, "lava");
+        Course.Box(new Vector3(0, -6.5f, 0), new Vector3(4, 1, 4), TestLayers.Scenery, "rock");
     }
 
     public static TheoryData<int, float, string?> RayCases => new()
     {
         // mask, length, name of the first hit (null = none)
         { Layers.AllMask, 100f, "ground" },
-        { Layers.MaskOf(Layers.Deadly, Layers.Scenery), 100f, "lava" },
-        { Layers.MaskOf(Layers.Scenery), 100f, "rock" },
-        { Layers.MaskOf(Layers.Marble), 100f, null },
+        { Layers.MaskOf(TestLayers.Deadly, TestLayers.Scenery), 100f, "lava" },
+        { Layers.MaskOf(TestLayers.Scenery), 100f, "rock" },
+        { Layers.MaskOf(TestLayers.Marble), 100f, null },
         { Layers.AllMask, 1.9f, null }, // ground's top is 2 below the origin
         { Layers.AllMask, 2.1f, "ground" },
     };
@@ -50,7 +50,7 @@ public class CastTests
         Assert.Equal(new[] { 2f, 5f, 8f }, hits.Select(h => MathF.Round(h.Distance, 3)));
 
         var list = new List<CastHit> { default };
-        Assert.Equal(1, Engine.Physics.CastRayAll(new Vector3(0, 2, 0), -Vector3.UnitY, list, 6f, Layers.MaskOf(Layers.Deadly, Layers.Scenery)));
+        Assert.Equal(1, Engine.Physics.CastRayAll(new Vector3(0, 2, 0), -Vector3.UnitY, list, 6f, Layers.MaskOf(TestLayers.Deadly, TestLayers.Scenery)));
         Assert.Equal("lava", list[0].GameObject.Name);
     }
 
@@ -72,7 +72,7 @@ public class CastTests
         var all = Engine.Physics.CastSphereAll(new Vector3(2.3f, 3, 0), 0.5f, -Vector3.UnitY, 20f);
         Assert.Equal(new[] { "ground", "lava", "rock" }, all.Select(h => h.GameObject.Name));
         Assert.True(all[0].Distance < all[1].Distance && all[1].Distance < all[2].Distance);
-        Assert.Single(Engine.Physics.CastSphereAll(new Vector3(2.3f, 3, 0), 0.5f, -Vector3.UnitY, 20f, Layers.MaskOf(Layers.Scenery)));
+        Assert.Single(Engine.Physics.CastSphereAll(new Vector3(2.3f, 3, 0), 0.5f, -Vector3.UnitY, 20f, Layers.MaskOf(TestLayers.Scenery)));
     }
 
     [Fact]
@@ -80,11 +80,11 @@ public class CastTests
     {
         Course.NewWorld();
         Slabs();
-        var pickup = Course.Box(new Vector3(0, 1, 0), Vector3.One, Layers.Ground, "pickup");
+        var pickup = Course.Box(new Vector3(0, 1, 0), Vector3.One, TestLayers.Ground, "pickup");
         pickup.IsTrigger = true;
-        Assert.True(Engine.Physics.CastRay(new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 10f, Layers.MaskOf(Layers.Ground)));
+        Assert.True(Engine.Physics.CastRay(new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 10f, Layers.MaskOf(TestLayers.Ground)));
         Assert.Equal("ground", hit.GameObject.Name);
-        Assert.True(Engine.Physics.CastRay(new Vector3(0, 3, 0), -Vector3.UnitY, out hit, 10f, Layers.MaskOf(Layers.Ground), includeTriggers: true));
+        Assert.True(Engine.Physics.CastRay(new Vector3(0, 3, 0), -Vector3.UnitY, out hit, 10f, Layers.MaskOf(TestLayers.Ground), includeTriggers: true));
         Assert.Equal("pickup", hit.GameObject.Name);
 
         Assert.False(Engine.Physics.CastRay(new Vector3(0, 3, 0), Vector3.Zero, 10f));
@@ -97,7 +97,7 @@ public class CastTests
     public void MeshCollidersAreSolidAndHitByCasts()
     {
         var host = Course.NewWorld();
-        var go = new GameObject("strip") { Layer = Layers.Ground };
+        var go = new GameObject("strip") { Layer = TestLayers.Ground };
         go.Transform.Position = new Vector3(0, 1, 0);
         var mesh = go.AddComponent<MeshCollider>();
         // A 10 × 10 square in two triangles facing up (counter-clockwise seen from above), plus one

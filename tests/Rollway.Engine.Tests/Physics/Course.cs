@@ -7,7 +7,7 @@ internal static class Course
 {
     public static HeadlessHost NewWorld() => new(TestData.NewFolder(), frameTime: GameTime.DefaultFixedStep);
 
-    public static BoxCollider Box(Vector3 position, Vector3 size, int layer = Layers.Ground, string name = "box")
+    public static BoxCollider Box(Vector3 position, Vector3 size, int layer = TestLayers.Ground, string name = "box")
     {
         var go = new GameObject(name) { Layer = layer };
         go.Transform.Position = position;
@@ -20,7 +20,7 @@ internal static class Course
     public static BoxCollider Floor(float top = 0f, float thickness = 1f, float width = 40f) =>
         Box(new Vector3(0, top - thickness / 2f, 0), new Vector3(width, thickness, width), name: "floor");
 
-    public static Rigidbody Ball(Vector3 position, float radius = 0.5f, string tag = GameObject.Untagged, int layer = Layers.Marble)
+    public static Rigidbody Ball(Vector3 position, float radius = 0.5f, string tag = GameObject.Untagged, int layer = TestLayers.Marble)
     {
         var go = new GameObject("ball") { Tag = tag, Layer = layer };
         go.Transform.Position = position;

@@ -79,7 +79,7 @@ public class SeamTests
         var idx = new List<int>();
         for (int i = 0; i <= 200; i++) { verts.Add(new Vector3(-6, 0, -i * 2f)); verts.Add(new Vector3(6, 0, -i * 2f)); }
         for (int i = 0; i < 200; i++) { int a = i * 2; idx.AddRange(new[] { a, a + 1, a + 3, a, a + 3, a + 2 }); }
-        var go = new GameObject("road") { Layer = Layers.Ground };
+        var go = new GameObject("road") { Layer = TestLayers.Ground };
         go.AddComponent<MeshCollider>().SetMesh(verts, idx);
     }
 

@@ -63,15 +63,15 @@ public class TriggerTests
         var host = Course.NewWorld();
         var zone = Volume(new Vector3(0, 0, 0), new Vector3(10, 10, 10), "zone");
         var onZone = zone.GameObject.AddComponent<Watcher>();
-        Course.Box(Vector3.Zero, Vector3.One, Layers.Ground, "course piece"); // inside, but fixed
-        var ghost = Course.Ball(new Vector3(2, 0, 0), layer: Layers.Ghost);
+        Course.Box(Vector3.Zero, Vector3.One, TestLayers.Ground, "course piece"); // inside, but fixed
+        var ghost = Course.Ball(new Vector3(2, 0, 0), layer: TestLayers.Ghost);
         ghost.UseGravity = false;
-        Engine.Physics.SetLayersCollide(Layers.Ghost, Layers.Default, false);
+        Engine.Physics.SetLayersCollide(TestLayers.Ghost, Layers.Default, false);
 
         host.Run(5);
         Assert.Empty(onZone.Seen);
 
-        Engine.Physics.SetLayersCollide(Layers.Ghost, Layers.Default, true);
+        Engine.Physics.SetLayersCollide(TestLayers.Ghost, Layers.Default, true);
         host.Run(1);
         Assert.Equal(new[] { "enter ball Untagged SphereCollider" }, onZone.Seen);
     }

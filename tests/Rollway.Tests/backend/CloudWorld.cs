@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Rollway.Backend;
 using Rollway.Cloud.Client;
 using Rollway.Cloud.Hosting;
@@ -28,17 +29,36 @@ sealed class CloudWorld : IAsyncDisposable
 
     private bool _ownsHost = true;
 
-    public static Task<CloudHost> StartServiceAsync(string folder, bool seed = false) => CloudHost.StartAsync(new CloudOptions
+    /// <param name="store">The store setting ("postgres:CONNECTION"); null for SQLite in the folder.</param>
+    public static Task<CloudHost> StartServiceAsync(string folder, bool seed = false, string? store = null) => CloudHost.StartAsync(new CloudOptions
     {
         DataDirectory = folder,
+        Store = store,
         Seed = seed,
         ConfigureLogging = logging => logging.ClearProviders(),
     });
 
-    public static async Task<CloudWorld> StartAsync(bool seed = false)
+    /// <summary>Set when the service runs on PostgreSQL: the schema made for this world alone.</summary>
+    string? _schema;
+
+    /// <param name="store">"sqlite", or "postgres" for a fresh schema on the server ROLLWAY_TEST_PG names.</param>
+    public static async Task<CloudWorld> StartAsync(bool seed = false, string store = "sqlite")
     {
         var world = new CloudWorld();
-        world.Host = await StartServiceAsync(Path.Combine(world.World.DataDir, "service"), seed);
+        string? storeSetting = null;
+        if (store == "postgres")
+        {
+            var baseConn = Environment.GetEnvironmentVariable("ROLLWAY_TEST_PG")!;
+            world._schema = "g_" + Guid.NewGuid().ToString("N")[..16];
+            await using (var c = new NpgsqlConnection(baseConn))
+            {
+                await c.OpenAsync();
+                await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {world._schema}", c);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = world._schema }.ConnectionString;
+        }
+        world.Host = await StartServiceAsync(Path.Combine(world.World.DataDir, "service"), seed, storeSetting);
         world.Connect();
         return world;
     }
@@ -123,6 +143,13 @@ sealed class CloudWorld : IAsyncDisposable
     {
         App.Dispose();
         if (_ownsHost) await Host.DisposeAsync();
+        if (_schema is not null)
+        {
+            await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable("ROLLWAY_TEST_PG"));
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
         World.Dispose();
     }
 }

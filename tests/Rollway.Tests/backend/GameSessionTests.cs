@@ -142,6 +142,20 @@ public class GameSessionTests : IClassFixture<SharedService>
     }
 
     [Fact]
+    public async Task The_first_scene_does_not_sign_in_again_when_an_account_is_signed_in()
+    {
+        await using var cloud = CloudWorld.On(_service.Host);
+        Assert.True((await cloud.Ended(cloud.Login.GuestSignIn())).Success);
+        var account = cloud.Session.newUser;
+
+        AppServices.Ensure();
+        Assert.True(cloud.FramesUntil(() => cloud.Session.Started.IsCompleted));
+        Assert.False(await cloud.Session.Started);
+        Assert.Same(account, cloud.Session.newUser);
+        Assert.False(cloud.Session.isOnline); // the test's own account: nothing set up behind its back
+    }
+
+    [Fact]
     public void The_managers_keep_no_session_state_of_their_own()
     {
         // Only these class-wide values are not the player's session: the device's render support and a

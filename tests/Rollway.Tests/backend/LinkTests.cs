@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Rollway.Backend;
 using Rollway.Engine;
+using Rollway.Gameplay;
 using Rollway.Replay;
 
 namespace Rollway.Tests.Backend;
@@ -20,10 +21,12 @@ public class LinkTests
     {
         await using var cloud = await CloudWorld.StartAsync();
         var guest = await cloud.GuestWithProfileAsync();
+        cloud.State.levelsDB = new LevelsDB { levels = { Gameplay.LevelFixture.Make("Level1"), Gameplay.LevelFixture.Make("Level2") } };
         // Guest progress: a run that reached the store, and a best time whose run never went up.
         cloud.State.currentUser.LevelsHighscores!["Level1"] = 25f;
         cloud.State.currentUser.LevelsHighscores["Level2"] = 30f;
         SaveStore.Save("Level1", new byte[] { 1, 2, 3, 4 }, new Bytes());
+        cloud.Uploads.UploadLevel("Level1");
         cloud.Db.SaveScore("Level1", 25f);
         cloud.Db.SaveScore("Level2", 30f);
         File.WriteAllBytes(SaveStore.PathOf("Level2"), [9, 8, 7]);

@@ -60,7 +60,7 @@ public class CameraTests
         var control = cam.AddComponent<CamControl>();
         control.Target = target.Transform;
 
-        var tree = new GameObject("Tree") { Layer = Layers.Scenery };
+        var tree = new GameObject("Tree") { Layer = GameLayers.Scenery };
         tree.Transform.Position = new Vector3(20, 0, 5); // beside the view at first
         tree.AddComponent<BoxCollider>().Size = new Vector3(2, 4, 2);
         var solid = new GameObject("Solid", tree.Transform);
@@ -102,7 +102,7 @@ public class CameraTests
     public void Over_flat_ground_the_target_stays_upright_and_over_a_ramp_it_turns_slowly_to_its_normal()
     {
         using var w = new MarbleWorld();
-        var ground = new GameObject("Ramp") { Layer = Layers.Ground };
+        var ground = new GameObject("Ramp") { Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(0, 8.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
         var targetGo = new GameObject("CameraTarget");

@@ -47,7 +47,7 @@ public class EquipmentTests
         Assert.Equal("body_plain_shell", Slot(w.Ball, ItemType.Body).GetChild(0).Name);
         Assert.NotNull(Slot(w.Ball, ItemType.Trail).GetComponentInChildren<MarbleTrail>());
         // The items are drawn on the marble's layer, and a worn item replaces the one before.
-        Assert.All(w.Ball.BallHolder!.GameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(Layers.Marble, r.GameObject.Layer));
+        Assert.All(w.Ball.BallHolder!.GameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(GameLayers.Marble, r.GameObject.Layer));
         w.Ball.SetItem("Item8", saveData: true, resetColor: true);
         Assert.Equal(1, Slot(w.Ball, ItemType.Skin).ChildCount);
         Assert.Equal("skin_oak_wood", Slot(w.Ball, ItemType.Skin).GetChild(0).Name);

@@ -162,7 +162,7 @@ public class MarbleSetupTests
                 Assert.True(r.Material.BaseColor.A <= Rollway.Replay.GhostTemplate.BallAlpha + 1e-4f);
                 Assert.Equal((tint.R, tint.G, tint.B), (r.Material.BaseColor.R, r.Material.BaseColor.G, r.Material.BaseColor.B));
             });
-            Assert.All(ghost.GameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(Layers.Ghost, r.GameObject.Layer));
+            Assert.All(ghost.GameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(GameLayers.Ghost, r.GameObject.Layer));
         }
         finally { Rollway.Progression.Catalogue.Current = null; }
     }

@@ -35,7 +35,7 @@ public sealed class CourseContentTests
                 Assert.NotEmpty(GameObject.FindAll<FallDead>());
                 Assert.Equal(3, file.cameras.Count);
                 Assert.Same(level, GameManager.Instance!.currentLevel);
-                var ground = GameObject.FindAll<MeshCollider>().Where(c => c.GameObject.Layer == Layers.Ground).ToList();
+                var ground = GameObject.FindAll<MeshCollider>().Where(c => c.GameObject.Layer == GameLayers.Ground).ToList();
                 Assert.NotEmpty(ground);
 
                 // A deadly lane must read as deadly to the marble: nothing it counts as ground under it.
@@ -46,8 +46,8 @@ public sealed class CourseContentTests
                     var b = LevelFile.V(lane.points[^1]);
                     // A third of the way along, off the triangles' shared diagonal.
                     var above = a + (b - a) * 0.37f + System.Numerics.Vector3.UnitY * 0.5f;
-                    Assert.True(Physics.CastRay(above, -System.Numerics.Vector3.UnitY, 1.2f, Layers.MaskOf(Layers.Deadly)), $"{level.id}: no deadly ground at {above}");
-                    Assert.False(Physics.CastRay(above, -System.Numerics.Vector3.UnitY, 2f, Layers.MaskOf(Layers.Ground)), $"{level.id}: road under the deadly lane at {above}");
+                    Assert.True(Physics.CastRay(above, -System.Numerics.Vector3.UnitY, 1.2f, Layers.MaskOf(GameLayers.Deadly)), $"{level.id}: no deadly ground at {above}");
+                    Assert.False(Physics.CastRay(above, -System.Numerics.Vector3.UnitY, 2f, Layers.MaskOf(GameLayers.Ground)), $"{level.id}: road under the deadly lane at {above}");
                 }
             }
         }
@@ -87,16 +87,16 @@ public sealed class CourseContentTests
         CourseBuilder.Build(file, SeasonLook.Forest, course);
         w.Host.Frames(4);
 
-        Assert.True(Physics.CastRay(new System.Numerics.Vector3(0, 5, 0), -System.Numerics.Vector3.UnitY, out var box, 10f, Layers.MaskOf(Layers.Ground)));
+        Assert.True(Physics.CastRay(new System.Numerics.Vector3(0, 5, 0), -System.Numerics.Vector3.UnitY, out var box, 10f, Layers.MaskOf(GameLayers.Ground)));
         Assert.Equal(0.5f, box.Point.Y, 0.01f);
-        Assert.True(Physics.CastRay(new System.Numerics.Vector3(21, 5, 1), -System.Numerics.Vector3.UnitY, 10f, Layers.MaskOf(Layers.Deadly)));
-        Assert.False(Physics.CastRay(new System.Numerics.Vector3(21, 5, 1), -System.Numerics.Vector3.UnitY, 10f, Layers.MaskOf(Layers.Ground)));
+        Assert.True(Physics.CastRay(new System.Numerics.Vector3(21, 5, 1), -System.Numerics.Vector3.UnitY, 10f, Layers.MaskOf(GameLayers.Deadly)));
+        Assert.False(Physics.CastRay(new System.Numerics.Vector3(21, 5, 1), -System.Numerics.Vector3.UnitY, 10f, Layers.MaskOf(GameLayers.Ground)));
         Assert.False(Physics.CastRay(new System.Numerics.Vector3(-20, 5, 0), -System.Numerics.Vector3.UnitY, 10f));
         Assert.NotNull(course.Find("Cylinder2")?.GameObject.GetComponent<MeshRenderer>());
         // The kerb stands above the road at its edge, solid as the road.
-        Assert.True(Physics.CastRay(new System.Numerics.Vector3(3.7f, 12f, -10f), -System.Numerics.Vector3.UnitY, out var kerb, 5f, Layers.MaskOf(Layers.Ground)));
+        Assert.True(Physics.CastRay(new System.Numerics.Vector3(3.7f, 12f, -10f), -System.Numerics.Vector3.UnitY, out var kerb, 5f, Layers.MaskOf(GameLayers.Ground)));
         Assert.Equal(10.5f, kerb.Point.Y, 0.05f);
-        Assert.True(Physics.CastRay(new System.Numerics.Vector3(1f, 12f, -7f), -System.Numerics.Vector3.UnitY, out var road, 5f, Layers.MaskOf(Layers.Ground)));
+        Assert.True(Physics.CastRay(new System.Numerics.Vector3(1f, 12f, -7f), -System.Numerics.Vector3.UnitY, out var road, 5f, Layers.MaskOf(GameLayers.Ground)));
         Assert.Equal(10f, road.Point.Y, 0.05f);
     }
 }

@@ -54,6 +54,10 @@ public sealed class FinishTests
         Assert.Equal(3, rewards.Count);
         Assert.False(screen.ballStars.GameObject.ActiveSelf);
         Assert.Equal(14f, user.LevelsHighscores["Level1"]);
+        // The gains of the earlier finish are not played back again.
+        Assert.True(w.Host.RunUntil(() => screen.sequenceDone, 5f));
+        Assert.False(screen.ballStars.GameObject.ActiveSelf);
+        Assert.Equal("", screen.leveStars.Text);
 
         // Slower than the best changes nothing stored.
         FinishAt(w, 30f);
@@ -108,9 +112,9 @@ public sealed class FinishTests
         var next = w.Run.nextLevelBtn!;
         FinishAt(w, 30f); // 1 star: the season total stays below the 5 Level2 needs
         Assert.False(next.Interactable);
-        Assert.True(next.Transform.GetChild(2).GameObject.ActiveSelf);
-        Assert.True(next.Transform.GetChild(3).GameObject.ActiveSelf);
-        Assert.Equal("5", next.Transform.GetChild(3).GameObject.GetComponent<Engine.UI.Label>()!.Text);
+        Assert.True(w.Run.nextLevelLock!.ActiveSelf);
+        Assert.True(w.Run.nextLevelLockStars!.GameObject.ActiveSelf);
+        Assert.Equal("5", w.Run.nextLevelLockStars.Text);
         Assert.True(w.Run.FinishScreenScore!.nextLvlBtn);
         Assert.True(w.Host.RunUntil(() => w.Run.FinishScreenScore.sequenceDone, 5f));
         Assert.True(next.GameObject.ActiveSelf); // offered, but locked
@@ -179,7 +183,7 @@ public sealed class FinishTests
         Assert.False(Rollway.Replay.PlayModeController.isWinner); // no opponent time to beat was loaded
         var next = w.Run.nextLevelBtn!;
         Assert.True(next.Interactable);
-        Assert.False(next.Transform.GetChild(2).GameObject.ActiveSelf);
+        Assert.False(w.Run.nextLevelLock!.ActiveSelf);
         Assert.True(w.Host.RunUntil(() => w.Run.FinishScreenScore!.sequenceDone, 5f));
         Assert.False(w.Run.FinishScreenScore!.buttons[1].ActiveSelf); // no restart
         next.Press();

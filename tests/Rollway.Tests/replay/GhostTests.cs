@@ -107,7 +107,7 @@ public sealed class GhostTests : IDisposable
         // Rolling along +X on the ground below turns the ball about -Z.
         Assert.True(turn.Z < -0.01f && MathF.Abs(turn.X) < 1e-3f && MathF.Abs(turn.Y) < 1e-3f, $"{turn}");
 
-        var floor = new GameObject("Floor") { Layer = Layers.Ground };
+        var floor = new GameObject("Floor") { Layer = GameLayers.Ground };
         floor.Transform.Position = new Vector3(0, -1, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
         _world.Step(40);
@@ -219,7 +219,7 @@ public sealed class GhostTests : IDisposable
         _world.Step();
         Assert.True(BallMaterial(ghost).IsTransparent);
         Assert.Equal(ghost.ghostColor.WithAlpha(GhostTemplate.BallAlpha), BallMaterial(ghost).BaseColor);
-        Assert.Equal(Layers.Ghost, ghost.ball!.GameObject.Layer);
+        Assert.Equal(GameLayers.Ghost, ghost.ball!.GameObject.Layer);
     }
 
     [Fact]

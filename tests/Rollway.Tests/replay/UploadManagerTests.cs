@@ -1,5 +1,6 @@
 using Rollway.Backend;
 using Rollway.Engine;
+using Rollway.Gameplay;
 using Rollway.Replay;
 using Rollway.Tests.Backend;
 
@@ -24,21 +25,30 @@ public class UploadManagerTests
         return got.Success ? got.Value : null;
     }
 
+    static void UseLevels(CloudWorld cloud, params string[] ids) =>
+        cloud.State.levelsDB = new LevelsDB { levels = ids.Select(id => Rollway.Tests.Gameplay.LevelFixture.Make(id)).ToList() };
+
     [Fact]
-    public async Task Saved_runs_upload_compressed_and_the_batch_skips_oversized_files()
+    public async Task Stored_runs_of_catalogue_levels_upload_compressed_and_the_batch_skips_oversized_files()
     {
         await using var cloud = await CloudWorld.StartAsync();
         var uid = await cloud.GuestWithProfileAsync();
+        UseLevels(cloud, "Level1", "Level2", "Level3");
         var run = Run(50_000, 7);
 
-        SaveStore.Save("User", run, Bytes.Instance); // not a run: nothing goes up
+        // Saving alone sends nothing: a new best's run goes up with the rest of its update.
         SaveStore.Save("Level1", run, Bytes.Instance);
+        SaveStore.Save("LevelX", run, Bytes.Instance);
+        cloud.Uploads.UploadLevel("User"); // not a run
+        cloud.Uploads.UploadLevel("LevelX"); // looks like one, but no such level
+        cloud.Uploads.UploadLevel("Level1");
         Assert.True(cloud.FramesUntil(() => StoredObject(cloud, $"users/{uid}/levels/Level1").Result is not null));
         var packed = (await StoredObject(cloud, $"users/{uid}/levels/Level1"))!;
         Assert.True(packed.Length < run.Length);
         Assert.True(RunCompression.TryDecompress(packed, out var unpacked));
         Assert.Equal(run, unpacked);
         Assert.Null(await StoredObject(cloud, $"users/{uid}/levels/User"));
+        Assert.Null(await StoredObject(cloud, $"users/{uid}/levels/LevelX"));
 
         // The batch: a run one byte over the cap is skipped and the queue goes on with the next level.
         File.WriteAllBytes(SaveStore.PathOf("Level2"), Run(RunCompression.MaxUploadBytes + 1, 3));

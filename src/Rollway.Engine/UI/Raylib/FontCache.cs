@@ -67,12 +67,15 @@ internal sealed class FontCache : IDisposable
         return Raylib_cs.Raylib.GetFontDefault();
     }
 
+    // Dashes, curly quotes, bullet, ellipsis, euro and arrows.
+    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192];
+
     private static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 0x180; c++) list.Add(c); // Latin-1 and Latin Extended-A: most players' names
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192 });
+        list.AddRange(Punctuation);
         return list.ToArray();
     }
 

@@ -1,4 +1,6 @@
-namespace Rollway.Engine.Tests.Audio;
+using Rollway.UI;
+
+namespace Rollway.Tests.ui;
 
 public class GameSoundsTests
 {

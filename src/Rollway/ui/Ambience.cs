@@ -1,4 +1,6 @@
-namespace Rollway.Engine;
+using Rollway.Engine;
+
+namespace Rollway.UI;
 
 /// <summary>The ambient loops of the two seasons.</summary>
 internal static class Ambience

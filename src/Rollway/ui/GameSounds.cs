@@ -1,9 +1,11 @@
-namespace Rollway.Engine;
+using Rollway.Engine;
+
+namespace Rollway.UI;
 
 /// <summary>
 /// The game's sounds, made in code: short effects for the menus, melodic music loops and two
-/// ambient loops. Each clip is computed when first used; the windowed host prepares them all
-/// on a worker thread at start, effects first.
+/// ambient loops. Each clip is computed when first used; when an audio device is open the audio
+/// manager has them all prepared on a worker thread at start, effects first.
 /// </summary>
 public static class GameSounds
 {

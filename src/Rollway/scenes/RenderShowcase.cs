@@ -1,12 +1,13 @@
 using System.Numerics;
+using Rollway.Engine;
 
-namespace Rollway.Engine;
+namespace Rollway.LevelContent;
 
 /// <summary>
 /// A small lit diorama that shows the renderer at work: a banked track with a marble rolling
 /// down it under a follow camera, a trail line, dust and sparkle particles, a glowing ring,
-/// a glass block over a solid one, trees, rocks and a sky with fog. The window's default scene
-/// while the game has none of its own, the benchmark's load, and part of the gallery.
+/// a glass block over a solid one, trees, rocks and a sky with fog. The game's opening scene
+/// when no level files are found, and the backdrop of the gallery.
 /// </summary>
 public static class RenderShowcase
 {
@@ -153,7 +154,7 @@ public static class RenderShowcase
     public sealed class Spinner : Behaviour
     {
         public Vector3 DegreesPerSecond { get; set; }
-        protected internal override void OnFrame() => Transform.Rotate(DegreesPerSecond * GameTime.DeltaTime);
+        protected override void OnFrame() => Transform.Rotate(DegreesPerSecond * GameTime.DeltaTime);
     }
 
     /// <summary>Rolls its object down a path and back again, leaving a trail.</summary>
@@ -165,7 +166,7 @@ public static class RenderShowcase
         private float _distance;
         private readonly Queue<Vector3> _recent = new();
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (Path.Length < 2) return;
             float total = 0;

@@ -1,4 +1,6 @@
-namespace Rollway.Engine;
+using Rollway.Engine;
+
+namespace Rollway.UI;
 
 /// <summary>Loops of eight bars composed from a style: chords, bass, an arpeggio, a tune and drums.</summary>
 internal static class Music

@@ -1,0 +1,29 @@
+using Microsoft.Extensions.Logging;
+
+namespace Rollway.Cloud.Hosting;
+
+/// <summary>The service's log lines, prepared once: a line the log level filters out costs no formatting.</summary>
+internal static partial class CloudLog
+{
+    [LoggerMessage(Level = LogLevel.Warning, Message = "catalogue: {Problem}")]
+    public static partial void CatalogueProblem(this ILogger log, string problem);
+
+    [LoggerMessage(Level = LogLevel.Information,
+        Message = "catalogue: {Items} items, {Rewards} rewards, {Levels} levels, {Steps} player levels, {Cards} upgrade cards, {Products} products")]
+    public static partial void CatalogueLoaded(this ILogger log, int items, int rewards, int levels, int steps, int cards, int products);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "cloud service listening on {Url} (store {Kind})")]
+    public static partial void Listening(this ILogger log, string url, string kind);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "seeded {Count} bot players ({Runs} recorded runs)")]
+    public static partial void SeededBots(this ILogger log, int count, int runs);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "seed runs index unreadable: {Message}")]
+    public static partial void SeedIndexUnreadable(this ILogger log, string message);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "fault {Method} {Path}: {Type} {Message}")]
+    public static partial void Fault(this ILogger log, string method, string? path, string type, string message);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "request {Method} {Path} {Status} {ElapsedMs:0.0}ms uid={Uid}")]
+    public static partial void Request(this ILogger log, string method, string? path, int status, double elapsedMs, string uid);
+}

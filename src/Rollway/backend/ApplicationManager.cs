@@ -16,8 +16,8 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>
     /// <summary>Key of the device copy of the profile in the save store.</summary>
     public const string DeviceCopyKey = "User";
 
-    /// <summary>The game is connected and the player signed in; every cloud write checks it.</summary>
-    public static bool isOnline;
+    /// <summary>The game is connected and the player signed in; every cloud write checks it. Kept by the session.</summary>
+    public static bool isOnline { get => GameSession.Current.isOnline; set => GameSession.Current.isOnline = value; }
 
     /// <summary>The device can render into a 16-bit float colour target, so post-processing may run.</summary>
     public static bool enablePostProcess;
@@ -29,7 +29,11 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>
     public static bool silenceLogOnStart = true;
 
     /// <summary>The profile shown on screens may have changed.</summary>
-    public static event UpdateUserAction? OnUpdateUserAction;
+    public static event UpdateUserAction? OnUpdateUserAction
+    {
+        add => GameSession.Current.Events.OnUpdateUserAction.Add(value);
+        remove => GameSession.Current.Events.OnUpdateUserAction.Remove(value);
+    }
 
     /// <summary>The button that offers ad removal; handed over by the ad button when it is created.</summary>
     public GameObject? adsBtn;
@@ -171,7 +175,7 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>
 
     static void RaiseUpdateUser()
     {
-        var handlers = OnUpdateUserAction;
+        var handlers = GameSession.Current.Events.OnUpdateUserAction.Handlers;
         if (handlers == null) return;
         // One broken screen must not keep the others from redrawing.
         foreach (UpdateUserAction handler in handlers.GetInvocationList())

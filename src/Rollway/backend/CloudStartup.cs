@@ -42,7 +42,7 @@ public sealed class CloudStartup : IAsyncDisposable
     }
 
     /// <summary>
-    /// Connects and hands the connection to <see cref="CloudSession"/>. A failure leaves the game offline
+    /// Connects and hands the connection to the game's session. A failure leaves the game offline
     /// (it stays fully playable) and is reported, never thrown.
     /// </summary>
     public static async Task<CloudStartup> ConnectAsync(string[] args)
@@ -70,7 +70,7 @@ public sealed class CloudStartup : IAsyncDisposable
                 return startup;
             }
             startup._app = created.Value;
-            CloudSession.Use(startup._app);
+            GameSession.Current.Connect(startup._app);
         }
         catch (Exception e)
         {
@@ -81,7 +81,7 @@ public sealed class CloudStartup : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (ReferenceEquals(CloudSession.App, _app)) CloudSession.Use(null);
+        GameSession.Current.Disconnect(_app);
         _app?.Dispose();
         if (_embedded is not null) await _embedded.DisposeAsync();
     }

@@ -22,14 +22,15 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
     public const string UserSearchTableName = "UserSearch";
     public const string UserFriendsTableName = "UserFriends";
 
-    public static event UpdateDB? OnTopLeadersUpdate;
-    public static event UpdateDB? OnUserLoaded;
-    public static event UpdateDB? OnUserSkinLoaded;
-    public static event UpdateDB? OnUserSkinFailed;
-    public static event UpdateDB? OnSearched;
-#pragma warning disable CS0067 // declared for screens that listen for it; nothing raises it
-    public static event UpdateDB? OnTop3Loaded;
-#pragma warning restore CS0067
+    private static SessionEvents Events => GameSession.Current.Events;
+
+    public static event UpdateDB? OnTopLeadersUpdate { add => Events.OnTopLeadersUpdate.Add(value); remove => Events.OnTopLeadersUpdate.Remove(value); }
+    public static event UpdateDB? OnUserLoaded { add => Events.OnDbUserLoaded.Add(value); remove => Events.OnDbUserLoaded.Remove(value); }
+    public static event UpdateDB? OnUserSkinLoaded { add => Events.OnUserSkinLoaded.Add(value); remove => Events.OnUserSkinLoaded.Remove(value); }
+    public static event UpdateDB? OnUserSkinFailed { add => Events.OnUserSkinFailed.Add(value); remove => Events.OnUserSkinFailed.Remove(value); }
+    public static event UpdateDB? OnSearched { add => Events.OnSearched.Add(value); remove => Events.OnSearched.Remove(value); }
+    /// <summary>Declared for screens that listen for it; nothing raises it.</summary>
+    public static event UpdateDB? OnTop3Loaded { add => Events.OnTop3Loaded.Add(value); remove => Events.OnTop3Loaded.Remove(value); }
 
     /// <summary>A read of the player's own profile returned a record with a userId.</summary>
     public volatile bool userValid;
@@ -74,15 +75,14 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
 
     protected override void OnStarted()
     {
-        db = CloudSession.App?.Database.Root;
+        db = GameSession.Current.App?.Database.Root;
         if (ApplicationManager.Instance is { } app) app.cloud = this;
     }
 
     /// <summary>The cloud guard: online and signed in, to the games platform or to the authentication service.</summary>
-    public static bool CanUseCloud =>
-        ApplicationManager.isOnline && (GamesPlatform.IsSignedIn || RemoteManager.IsAuthenticated);
+    public static bool CanUseCloud => GameSession.Current.CanUseCloud;
 
-    private DatabaseReference? Root => db ??= CloudSession.App?.Database.Root;
+    private DatabaseReference? Root => db ??= GameSession.Current.App?.Database.Root;
 
     /// <summary>
     /// The node at fixed names and keys; every key must be a single path segment, so a name or id from
@@ -269,39 +269,47 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
     public void GetUserData()
     {
         if (!CanUseCloud || Node(UsersTableName, Uid) is not { } node) return;
-        OnAnswer(node.GetAsync(), answer =>
+        var missing = node.GetAsync().ContinueWith(t =>
         {
-            if (!answer.Success)
+            try { return OwnProfileAnswered(t.Result); }
+            catch (Exception e)
             {
-                if (answer.ErrorCode != CloudErrors.Cancelled) Log.Error($"GetUserData Error: {answer.ErrorCode}: {answer.Message}");
-                return;
+                Log.Error($"GetUserData: {e}");
+                return false;
             }
-            var text = answer.Value!.GetRawJsonValue();
-            if (!string.IsNullOrWhiteSpace(text))
-            {
-                if (!UserJson.TryRead<User>(text, out var user, out var error))
-                {
-                    Log.Error($"GetUserData: unreadable profile: {error}");
-                    return;
-                }
-                if (!string.IsNullOrEmpty(user.userId))
-                {
-                    userValid = true;
-                    ApplicationManager.Instance?.UpdateCurrentUser(user);
-                    if (_diasbleAds)
-                    {
-                        _diasbleAds = false;
-                        SetDisableAds(true);
-                    }
-                    return;
-                }
-            }
-            if (RemoteManager.Instance is { } remote) remote.createUser = true;
-        }, "GetUserData");
+        }, TaskScheduler.Default);
+        RemoteManager.Instance?.AddNewUserWhenMissing(missing);
+    }
+
+    /// <summary>Hands a stored profile to the application state; true when there is no usable one.</summary>
+    private bool OwnProfileAnswered(CloudResult<DataSnapshot> answer)
+    {
+        if (!answer.Success)
+        {
+            if (answer.ErrorCode != CloudErrors.Cancelled) Log.Error($"GetUserData Error: {answer.ErrorCode}: {answer.Message}");
+            return false;
+        }
+        var text = answer.Value!.GetRawJsonValue();
+        if (string.IsNullOrWhiteSpace(text)) return true;
+        if (!UserJson.TryRead<User>(text, out var user, out var error))
+        {
+            Log.Error($"GetUserData: unreadable profile: {error}");
+            return false;
+        }
+        if (string.IsNullOrEmpty(user.userId)) return true;
+        userValid = true;
+        ApplicationManager.Instance?.UpdateCurrentUser(user);
+        if (_diasbleAds)
+        {
+            _diasbleAds = false;
+            SetDisableAds(true);
+        }
+        return false;
     }
 
     public void GetUserData(string userId)
     {
+        var events = Events; // answers go to the listeners of the session that asked
         if (!CanUseCloud || Node(UsersTableName, userId) is not { } node) return;
         OnAnswer(node.GetAsync(), answer =>
         {
@@ -314,38 +322,40 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
             }
             if (!UserJson.TryRead<NetworkUser>(text, out var user)) return;
             _loadedUser = user;
-            Notify.Raise(OnUserLoaded, nameof(OnUserLoaded));
+            events.OnDbUserLoaded.Raise(nameof(OnUserLoaded));
             if (!string.IsNullOrEmpty(user.userId)) GetUserSkinData(user.userId);
         }, "GetUserData(userId)");
     }
 
     public void GetUserSkinData(string userId)
     {
+        var events = Events; // answers go to the listeners of the session that asked
         // Listeners still waiting for an earlier equipment read give up first.
-        Notify.Raise(OnUserSkinFailed, nameof(OnUserSkinFailed));
+        events.OnUserSkinFailed.Raise(nameof(OnUserSkinFailed));
         if (!CanUseCloud || Node(UserSkinsTableName, userId) is not { } node) return;
         OnAnswer(node.GetAsync(), answer =>
         {
             if (!answer.Success)
             {
-                if (answer.ErrorCode != CloudErrors.Cancelled) Notify.Raise(OnUserSkinFailed, nameof(OnUserSkinFailed));
+                if (answer.ErrorCode != CloudErrors.Cancelled) events.OnUserSkinFailed.Raise(nameof(OnUserSkinFailed));
                 return;
             }
             var text = answer.Value!.GetRawJsonValue();
             if (string.IsNullOrWhiteSpace(text))
             {
                 Log.Info("ERR no such user skin");
-                Notify.Raise(OnUserSkinFailed, nameof(OnUserSkinFailed));
+                events.OnUserSkinFailed.Raise(nameof(OnUserSkinFailed));
                 return;
             }
             if (!UserJson.TryRead<UserSkin>(text, out var skin)) return;
             _loadedUserSkin = skin;
-            Notify.Raise(OnUserSkinLoaded, nameof(OnUserSkinLoaded));
+            events.OnUserSkinLoaded.Raise(nameof(OnUserSkinLoaded));
         }, "GetUserSkinData");
     }
 
     public void GetLevelsTopScores(string levelName, int topNumb)
     {
+        var events = Events; // answers go to the listeners of the session that asked
         if (!CanUseCloud || Node(LevelsSoreTableName, levelName) is not { } node) return;
         _leaderUsers = new List<LeaderUser>();
         OnAnswer(node.OrderByChild("topScore").LimitToFirst(topNumb).GetAsync(), answer =>
@@ -354,12 +364,13 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
             if (!UserJson.TryRead<Dictionary<string, LeaderUser>>(text, out var rows)) return;
             var sorted = _leaderUsers.Concat(rows.Values).OrderBy(r => r.topScore).ToList(); // stable
             _leaderUsers = sorted;
-            Notify.Raise(OnTopLeadersUpdate, nameof(OnTopLeadersUpdate));
+            events.OnTopLeadersUpdate.Raise(nameof(OnTopLeadersUpdate));
         }, "GetLevelsTopScores");
     }
 
     public void FindUser(string name)
     {
+        var events = Events; // answers go to the listeners of the session that asked
         if (!CanUseCloud || Node(UserSearchTableName) is not { } node || name is null) return;
         _searchResults = new List<NetworkUser>();
         var searched = name.ToLowerInvariant();
@@ -374,7 +385,7 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
                 foreach (var (uid, display) in players) found.Add(new NetworkUser { userId = uid, userName = display });
             }
             _searchResults = found.OrderBy(u => u.userName, StringComparer.Ordinal).ToList(); // stable
-            Notify.Raise(OnSearched, nameof(OnSearched));
+            events.OnSearched.Raise(nameof(OnSearched));
         }, "FindUser");
     }
 }

@@ -8,34 +8,42 @@ public delegate void GameConnected();
 
 /// <summary>
 /// Signs the player in, as a guest (an anonymous account) or through the games platform (its server auth
-/// code is exchanged for an account), and announces the outcome. Outcomes are handled on the main thread.
+/// code is exchanged for an account), and announces the outcome. The state it changes lives on the
+/// current <see cref="GameSession"/>; results are applied and announced on the main thread.
 /// </summary>
 public sealed class LoginManager : Singleton<LoginManager>
 {
-    public const string GuestKey = "Guest";
-    public const string GuestLoginKey = "GuestLogin";
-    public const string OfflineNotice = "Not connected to the server.";
+    public const string GuestKey = GameSession.GuestKey;
+    public const string GuestLoginKey = GameSession.GuestLoginKey;
+    public const string OfflineNotice = GameSession.OfflineNotice;
+
+    private static GameSession Session => GameSession.Current;
 
     /// <summary>A sign-in went through, or the game goes on without one.</summary>
-    public static event GameConnected? OnGameTryConnected;
+    public static event GameConnected? OnGameTryConnected
+    {
+        add => Session.Events.OnGameTryConnected.Add(value);
+        remove => Session.Events.OnGameTryConnected.Remove(value);
+    }
 
     /// <summary>The games-platform sign-in failed.</summary>
-    public static event GameConnected? OnGameFailConnected;
+    public static event GameConnected? OnGameFailConnected
+    {
+        add => Session.Events.OnGameFailConnected.Add(value);
+        remove => Session.Events.OnGameFailConnected.Remove(value);
+    }
 
     /// <summary>The signed-in account.</summary>
-    public static CloudUser? newUser;
+    public static CloudUser? newUser { get => Session.newUser; set => Session.newUser = value; }
 
     /// <summary>The player is, or may still become, a guest.</summary>
-    public static bool GuestMode;
+    public static bool GuestMode { get => Session.GuestMode; set => Session.GuestMode = value; }
 
     /// <summary>Where the sign-in screen shows a notice; the offline rule only applies while one is set.</summary>
-    public static Action<string>? noticeDisplay;
-
-    /// <summary>The last server auth code, single-use; never logged.</summary>
-    private string? _credential;
+    public static Action<string>? noticeDisplay { get => Session.noticeDisplay; set => Session.noticeDisplay = value; }
 
     /// <summary>The id of the last guest account signed in; the link moves its progress.</summary>
-    public string OldId { get; private set; } = "";
+    public string OldId => Session.OldId;
 
     protected override void OnCreated()
     {
@@ -45,103 +53,39 @@ public sealed class LoginManager : Singleton<LoginManager>
         GuestMode = Preferences.GetInt(GuestKey) == 0;
     }
 
-    public static void FireGameConnected() => Notify.Raise(OnGameTryConnected, nameof(OnGameTryConnected));
+    public static void FireGameConnected() => Session.Events.OnGameTryConnected.Raise(nameof(OnGameTryConnected));
 
-    private static void FireGameFailConnected() => Notify.Raise(OnGameFailConnected, nameof(OnGameFailConnected));
-
-    public void GuestSignIn() => StartRoutine(GuestSignInRoutine());
-
-    public void ConnectToCloud(bool link) => StartRoutine(ConnectRoutine(link));
-
-    /// <summary>
-    /// Without any connection a failure only shows the offline notice: not online, the platform not
-    /// signed in, no account, and a notice display exists.
-    /// </summary>
-    private static bool OfflineRule()
+    /// <summary>Signs in as a guest; the task ends with the result once it was applied and announced.</summary>
+    public Task<SignInResult> GuestSignIn()
     {
-        if (ApplicationManager.isOnline || GamesPlatform.IsSignedIn || RemoteManager.IsAuthenticated) return false;
-        if (noticeDisplay is not { } show) return false;
-        try { show(OfflineNotice); }
-        catch (Exception e) { Log.Error($"Notice display failed: {e}"); }
-        return true;
+        var session = Session;
+        return Conclude(session, session.GuestSignInAsync(), SignInKind.Guest, link: false);
     }
 
-    private IEnumerator GuestSignInRoutine()
+    /// <summary>Signs in through the games platform; with <paramref name="link"/> the guest progress is linked afterwards.</summary>
+    public Task<SignInResult> ConnectToCloud(bool link)
     {
-        var app = CloudSession.App;
-        RemoteManager.functions = app?.Functions;
-        var signIn = app is null
-            ? Task.FromResult(CloudResult<CloudUser>.Fail(CloudErrors.Network, "No cloud service is set up."))
-            : app.Auth.SignInAnonymouslyAsync();
-        yield return signIn;
-        var result = signIn.Result;
-
-        if (!result.Success)
-        {
-            if (OfflineRule()) yield break;
-            ApplicationManager.isOnline = false;
-            FireGameConnected();
-            if (result.ErrorCode == CloudErrors.Cancelled) Log.Error("Anonymous sign-in was cancelled.");
-            else Log.Error($"Anonymous sign-in met an error: {result.ErrorCode}: {result.Message}");
-            yield break;
-        }
-
-        var user = result.Value!;
-        RemoteManager.IsAuthenticated = true;
-        GuestMode = true;
-        newUser = user;
-        OldId = user.UserId;
-        Preferences.SetInt(GuestLoginKey, 1);
-        Log.Info($"User signed in successfully: {user.DisplayName} ({user.UserId})");
-        FireGameConnected();
+        var session = Session;
+        return Conclude(session, session.PlatformSignInAsync(), SignInKind.Platform, link);
     }
 
-    private IEnumerator ConnectRoutine(bool link)
+    private Task<SignInResult> Conclude(GameSession session, Task<SignInResult> signIn, SignInKind kind, bool link)
     {
-        var app = CloudSession.App;
-        RemoteManager.functions = app?.Functions;
-        var platform = GamesPlatform.AuthenticateAsync();
-        yield return platform;
-        var answer = platform.Result;
+        var done = new TaskCompletionSource<SignInResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        StartRoutine(Conclude(session, signIn, kind, link, done));
+        return done.Task;
+    }
 
-        if (!answer.Success)
-        {
-            if (OfflineRule()) yield break;
-            Log.Error($"Games-platform sign-in failed: {answer.Message}");
-            FireGameFailConnected();
-            yield break;
-        }
-        if (string.IsNullOrEmpty(answer.ServerAuthCode) || app is null)
-        {
-            if (OfflineRule()) yield break;
-            Log.Error("Games-platform sign-in gave no server auth code.");
-            FireGameFailConnected();
-            yield break;
-        }
-
-        Log.Info("Games-platform server auth code received.");
-        _credential = answer.ServerAuthCode;
-        var signIn = app.Auth.SignInWithPlatformCodeAsync(_credential, GamesPlatform.DisplayName);
+    /// <summary>The result, once it came, is applied here on the main thread; the events are raised from it.</summary>
+    private static IEnumerator Conclude(GameSession session, Task<SignInResult> signIn, SignInKind kind, bool link,
+        TaskCompletionSource<SignInResult> done)
+    {
         yield return signIn;
-        var result = signIn.Result;
-        _credential = null; // used up either way
-
-        if (!result.Success)
-        {
-            if (OfflineRule()) yield break;
-            ApplicationManager.isOnline = false;
-            if (result.ErrorCode == CloudErrors.Cancelled) Log.Error("SignInOnClick was canceled.");
-            else Log.Error($"SignInOnClick encountered an error: {result.ErrorCode}: {result.Message}");
-            FireGameFailConnected();
-            yield break;
-        }
-
-        newUser = result.Value!;
-        RemoteManager.IsAuthenticated = true;
-        if (GuestMode) Preferences.SetInt(GuestLoginKey, 0);
-        FireGameConnected();
-        GuestMode = false;
-        Preferences.SetInt(GuestKey, 1);
-        if (link && RemoteManager.Instance is { } remote) remote.StartRoutine(remote.LinkAccount());
+        var result = signIn.IsCompletedSuccessfully
+            ? signIn.Result
+            : new SignInResult(kind, SignInOutcome.Failed, Message: signIn.Exception?.GetBaseException().Message ?? "cancelled");
+        session.Apply(result);
+        if (link && result.Success && RemoteManager.Instance is { } remote) remote.StartRoutine(remote.LinkAccount());
+        done.TrySetResult(result);
     }
 }

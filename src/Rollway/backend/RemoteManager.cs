@@ -14,42 +14,43 @@ public delegate void RewardEvent();
 public delegate void UserLoadedEvent();
 
 /// <summary>
-/// Asks the server functions for every economy change, holds the signed-in player's identity for the
-/// whole game, sets up the cloud session after sign-in, creates a missing profile, links a guest account
-/// and restores the equipment on a fresh device. Answers are handled on the main thread.
+/// Asks the server functions for every economy change, sets up the cloud session after sign-in (the
+/// player's identity it settles is kept by the <see cref="GameSession"/>), creates a missing profile,
+/// links a guest account and restores the equipment on a fresh device. Answers are handled on the main
+/// thread.
 /// </summary>
 public sealed class RemoteManager : Singleton<RemoteManager>
 {
     public const string PlayerNameKey = "PlayerName";
 
+    private static GameSession Session => GameSession.Current;
+
     /// <summary>Link the guest account to the games platform as soon as the cloud session is set up.</summary>
-    public static bool LinkOnStart;
+    public static bool LinkOnStart { get => Session.LinkOnStart; set => Session.LinkOnStart = value; }
 
     /// <summary>The authentication service has a signed-in account.</summary>
-    public static volatile bool IsAuthenticated;
+    public static bool IsAuthenticated { get => Session.IsAuthenticated; set => Session.IsAuthenticated = value; }
 
     /// <summary>The client of the server functions.</summary>
-    public static CloudFunctions? functions;
+    public static CloudFunctions? functions { get => Session.functions; set => Session.functions = value; }
 
-    public static event ItemBuy? OnSuccessItemBuy;
-    public static event ItemBuy? OnFailItemBuy;
-    public static event ProductBuy? OnSuccessProductBuy;
-    public static event ProductBuy? OnFailProductBuy;
-    public static event PowerUpEvent? OnSuccessPowerUp;
-    public static event PowerUpEvent? OnFailPowerUp;
-    public static event RewardEvent? OnSuccessReward;
-    public static event RewardEvent? OnFailReward;
+    private static SessionEvents Events => Session.Events;
+
+    public static event ItemBuy? OnSuccessItemBuy { add => Events.OnSuccessItemBuy.Add(value); remove => Events.OnSuccessItemBuy.Remove(value); }
+    public static event ItemBuy? OnFailItemBuy { add => Events.OnFailItemBuy.Add(value); remove => Events.OnFailItemBuy.Remove(value); }
+    public static event ProductBuy? OnSuccessProductBuy { add => Events.OnSuccessProductBuy.Add(value); remove => Events.OnSuccessProductBuy.Remove(value); }
+    public static event ProductBuy? OnFailProductBuy { add => Events.OnFailProductBuy.Add(value); remove => Events.OnFailProductBuy.Remove(value); }
+    public static event PowerUpEvent? OnSuccessPowerUp { add => Events.OnSuccessPowerUp.Add(value); remove => Events.OnSuccessPowerUp.Remove(value); }
+    public static event PowerUpEvent? OnFailPowerUp { add => Events.OnFailPowerUp.Add(value); remove => Events.OnFailPowerUp.Remove(value); }
+    public static event RewardEvent? OnSuccessReward { add => Events.OnSuccessReward.Add(value); remove => Events.OnSuccessReward.Remove(value); }
+    public static event RewardEvent? OnFailReward { add => Events.OnFailReward.Add(value); remove => Events.OnFailReward.Remove(value); }
     /// <summary>A race opponent arrived (appended to <see cref="opponents"/>).</summary>
-    public static event UserLoadedEvent? OnUserLoaded;
-#pragma warning disable CS0067 // declared for screens that listen for it; nothing raises it
-    public static event UserLoadedEvent? OnUserLoadFailed;
-#pragma warning restore CS0067
+    public static event UserLoadedEvent? OnUserLoaded { add => Events.OnUserLoaded.Add(value); remove => Events.OnUserLoaded.Remove(value); }
+    /// <summary>Declared for screens that listen for it; nothing raises it.</summary>
+    public static event UserLoadedEvent? OnUserLoadFailed { add => Events.OnUserLoadFailed.Add(value); remove => Events.OnUserLoadFailed.Remove(value); }
 
     /// <summary>Where race opponents are appended; the play modes hand over their own list.</summary>
-    public static List<NetworkUser> opponents = new();
-
-    /// <summary>The stored profile is missing: create it in the next frame. Set from worker threads.</summary>
-    public volatile bool createUser;
+    public static List<NetworkUser> opponents { get => Session.opponents; set => Session.opponents = value; }
 
     /// <summary>Number of players, as last answered; 0 until then.</summary>
     public int numberOfUsers;
@@ -60,9 +61,11 @@ public sealed class RemoteManager : Singleton<RemoteManager>
     /// <summary>The player's equipment record arrived; copy it into the preferences next frame.</summary>
     private volatile bool _setSkin;
 
-    public string PlayerName { get; private set; } = "";
+    /// <summary>The signed-in player's display name, kept by the session.</summary>
+    public string PlayerName => Session.PlayerName;
 
-    public string PlayerId { get; private set; } = "";
+    /// <summary>The signed-in account's id, kept by the session.</summary>
+    public string PlayerId => Session.PlayerId;
 
     protected override void OnCreated()
     {
@@ -78,11 +81,6 @@ public sealed class RemoteManager : Singleton<RemoteManager>
 
     protected override void OnFrame()
     {
-        if (createUser)
-        {
-            createUser = false;
-            StartRoutine(AddNewUser());
-        }
         if (_setSkin)
         {
             _setSkin = false;
@@ -126,17 +124,18 @@ public sealed class RemoteManager : Singleton<RemoteManager>
     /// <summary>Sets up the cloud session of the signed-in account.</summary>
     public void InitRemote(bool update)
     {
-        PlayerId = LoginManager.newUser?.UserId ?? "";
-        PlayerName = GetPlayerName();
-        ApplicationManager.isOnline = true;
+        var session = Session;
+        session.PlayerId = session.newUser?.UserId ?? "";
+        session.PlayerName = GetPlayerName();
+        session.isOnline = true;
         if (update) ApplicationManager.Instance?.UpdateUser();
         StartRoutine(GetNumberOfUsers());
         DBManager.Instance?.Init();
         UploadManager.Instance?.InitStorage();
         StartRoutine(AddFastReward("base_0"));
-        if (LinkOnStart)
+        if (session.LinkOnStart)
         {
-            LinkOnStart = false;
+            session.LinkOnStart = false;
             LoginManager.Instance?.ConnectToCloud(true);
             LoginManager.OnGameTryConnected += CheckSkin;
             LoginManager.OnGameFailConnected += ResetSkin;
@@ -200,7 +199,8 @@ public sealed class RemoteManager : Singleton<RemoteManager>
 
     private static Task<CloudResult<JsonElement>> Call(string name, object? data)
     {
-        var client = functions ??= CloudSession.App?.Functions;
+        var session = Session;
+        var client = session.functions ??= session.App?.Functions;
         return client is null
             ? Task.FromResult(CloudResult<JsonElement>.Fail(CloudErrors.Network, "No cloud service is set up."))
             : client.CallAsync(name, data);
@@ -224,31 +224,31 @@ public sealed class RemoteManager : Singleton<RemoteManager>
 
     public IEnumerator AddItem(string itemId) => Send("addItem", new { itemId }, answer =>
     {
-        if (!answer.Success) { Notify.Raise(OnFailItemBuy, nameof(OnFailItemBuy)); return; }
+        if (!answer.Success) { Events.OnFailItemBuy.Raise(nameof(OnFailItemBuy)); return; }
         if (YesAnswer(answer))
         {
             ApplicationManager.Instance?.UpdateUser();
-            Notify.Raise(OnSuccessItemBuy, nameof(OnSuccessItemBuy));
+            Events.OnSuccessItemBuy.Raise(nameof(OnSuccessItemBuy));
         }
-        else Notify.Raise(OnFailItemBuy, nameof(OnFailItemBuy));
+        else Events.OnFailItemBuy.Raise(nameof(OnFailItemBuy));
     });
 
     /// <summary>Grants a bought product; <paramref name="token"/> is the store's signed receipt of the purchase.</summary>
     public IEnumerator AddProduct(string productId, string? token) => Send("addProduct", new { productId, token }, answer =>
     {
-        if (!answer.Success) { Notify.Raise(OnFailProductBuy, nameof(OnFailProductBuy)); return; }
+        if (!answer.Success) { Events.OnFailProductBuy.Raise(nameof(OnFailProductBuy)); return; }
         if (YesAnswer(answer))
         {
-            Notify.Raise(OnSuccessProductBuy, nameof(OnSuccessProductBuy));
+            Events.OnSuccessProductBuy.Raise(nameof(OnSuccessProductBuy));
             ApplicationManager.Instance?.UpdateUser();
         }
-        else Notify.Raise(OnFailProductBuy, nameof(OnFailProductBuy));
+        else Events.OnFailProductBuy.Raise(nameof(OnFailProductBuy));
     });
 
     public IEnumerator AddReward(string rewardId) => Send("addReward", new { rewardId }, answer =>
     {
-        if (answer.Success && YesAnswer(answer)) Notify.Raise(OnSuccessReward, nameof(OnSuccessReward));
-        else Notify.Raise(OnFailReward, nameof(OnFailReward));
+        if (answer.Success && YesAnswer(answer)) Events.OnSuccessReward.Raise(nameof(OnSuccessReward));
+        else Events.OnFailReward.Raise(nameof(OnFailReward));
     });
 
     public IEnumerator AddFastReward(string rewardId) => Send("addReward", new { rewardId }, answer =>
@@ -258,9 +258,21 @@ public sealed class RemoteManager : Singleton<RemoteManager>
 
     public IEnumerator PowerUp(string powerId, int stars) => Send("powerUp", new { powerUpId = powerId, stars }, answer =>
     {
-        if (answer.Success && YesAnswer(answer)) Notify.Raise(OnSuccessPowerUp, nameof(OnSuccessPowerUp));
-        else Notify.Raise(OnFailPowerUp, nameof(OnFailPowerUp));
+        if (answer.Success && YesAnswer(answer)) Events.OnSuccessPowerUp.Raise(nameof(OnSuccessPowerUp));
+        else Events.OnFailPowerUp.Raise(nameof(OnFailPowerUp));
     });
+
+    /// <summary>
+    /// After a read of the player's own profile: when it found no usable profile, the profile is created
+    /// ("newUser"), continued on the main thread once the read has answered.
+    /// </summary>
+    public void AddNewUserWhenMissing(Task<bool> missing) => StartRoutine(AddNewUserWhenMissingRoutine(missing));
+
+    private IEnumerator AddNewUserWhenMissingRoutine(Task<bool> missing)
+    {
+        yield return missing;
+        if (missing.IsCompletedSuccessfully && missing.Result) yield return AddNewUser();
+    }
 
     public IEnumerator AddNewUser() => Send("newUser", new { name = PlayerName }, answer =>
     {
@@ -272,9 +284,9 @@ public sealed class RemoteManager : Singleton<RemoteManager>
     /// <summary>Moves the guest account's progress into the games-platform account now signed in.</summary>
     public IEnumerator LinkAccount()
     {
-        var oldId = LoginManager.Instance?.OldId ?? "";
+        var oldId = Session.OldId;
         // The service asks for proof that this device holds the guest account before moving its progress.
-        var oldToken = CloudSession.App?.Auth.GuestProof(oldId);
+        var oldToken = Session.App?.Auth.GuestProof(oldId);
         return Send("linkUser", new { name = GetPlayerName(), oldId, oldToken }, answer =>
         {
             if (!answer.Success || answer.Value.ValueKind == JsonValueKind.Null) return;
@@ -285,7 +297,7 @@ public sealed class RemoteManager : Singleton<RemoteManager>
             }
             ApplicationManager.Instance?.UpdateCurrentUser(user!);
             InitRemote(false);
-            LoginManager.GuestMode = false;
+            Session.GuestMode = false;
             LoginManager.FireGameConnected();
             UploadManager.Instance?.LinkAccount();
         });
@@ -301,7 +313,7 @@ public sealed class RemoteManager : Singleton<RemoteManager>
                 return;
             }
             opponents.Add(opponent!);
-            Notify.Raise(OnUserLoaded, nameof(OnUserLoaded));
+            Events.OnUserLoaded.Raise(nameof(OnUserLoaded));
         });
 
     public IEnumerator GetNumberOfUsers() => Send("getNumberOfUsers", null, answer =>

@@ -18,13 +18,15 @@ public sealed class UploadManager : Singleton<UploadManager>
     public const string TempFolder = "temp";
 
     /// <summary>A run was downloaded and written into "temp".</summary>
-    public static event Action? OnDownloadedLevel;
+    public static event Action? OnDownloadedLevel { add => Events.OnDownloadedLevel.Add(value); remove => Events.OnDownloadedLevel.Remove(value); }
 
     /// <summary>An avatar was downloaded and written into "temp".</summary>
-    public static event Action? OnDownloadedAvatar;
+    public static event Action? OnDownloadedAvatar { add => Events.OnDownloadedAvatar.Add(value); remove => Events.OnDownloadedAvatar.Remove(value); }
 
     /// <summary>A transfer failed.</summary>
-    public static event Action? OnDownloadedError;
+    public static event Action? OnDownloadedError { add => Events.OnDownloadedError.Add(value); remove => Events.OnDownloadedError.Remove(value); }
+
+    private static SessionEvents Events => GameSession.Current.Events;
 
     public CancellationTokenSource? cancellationTokenSource = new();
     public StorageReference? images_ref;
@@ -169,7 +171,7 @@ public sealed class UploadManager : Singleton<UploadManager>
         if (!IsKey(userId) || (!avatar && !IsKey(levelId)) || storage_ref is null)
         {
             Log.Error($"Download refused: user \"{userId}\", level \"{levelId}\"");
-            Notify.Raise(OnDownloadedError, nameof(OnDownloadedError));
+            Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
             yield break;
         }
         var path = "users/" + userId + (avatar ? "/images/" + AvatarFile : "/levels/" + levelId);
@@ -180,13 +182,13 @@ public sealed class UploadManager : Singleton<UploadManager>
         if (!answer.Success)
         {
             Log.Error($"Download of {path} failed: {answer.Message}");
-            Notify.Raise(OnDownloadedError, nameof(OnDownloadedError));
+            Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
             yield break;
         }
         if (!RunCompression.TryDecompress(answer.Value!, out var raw))
         {
             Log.Error($"Download of {path} is not a packed file");
-            Notify.Raise(OnDownloadedError, nameof(OnDownloadedError));
+            Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
             yield break;
         }
         try
@@ -197,11 +199,11 @@ public sealed class UploadManager : Singleton<UploadManager>
         catch (Exception e)
         {
             Log.Error($"Writing the download of {path} failed: {e.Message}");
-            Notify.Raise(OnDownloadedError, nameof(OnDownloadedError));
+            Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
             yield break;
         }
-        if (avatar) Notify.Raise(OnDownloadedAvatar, nameof(OnDownloadedAvatar));
-        else Notify.Raise(OnDownloadedLevel, nameof(OnDownloadedLevel));
+        if (avatar) Events.OnDownloadedAvatar.Raise(nameof(OnDownloadedAvatar));
+        else Events.OnDownloadedLevel.Raise(nameof(OnDownloadedLevel));
     }
 
     /// <summary>Waits for one transfer; a failure is logged and reported, a cancel is not.</summary>
@@ -222,7 +224,7 @@ public sealed class UploadManager : Singleton<UploadManager>
         Log.Error($"HTTP Result Code: {status}");
         Log.Error($"Recoverable: {CloudErrors.IsUnreachable(code)}");
         Log.Error(message);
-        Notify.Raise(OnDownloadedError, nameof(OnDownloadedError));
+        Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
     }
 
     public void CancelOperation()

@@ -5,13 +5,15 @@ using Rollway.Replay;
 namespace Rollway.LevelContent;
 
 /// <summary>
-/// The app-wide components that outlive every scene: application state, database client, server
-/// calls, sign-in and file transfer. Any scene may be the first one loaded (the command line can
-/// open a level directly), so every scene makes sure they exist before it builds.
+/// The app-wide components that outlive every scene (application state, database client, server
+/// calls, sign-in and file transfer) and the session they share. Any scene may be the first one
+/// loaded (the command line can open a level directly), so every scene makes sure they exist before
+/// it builds.
 /// </summary>
 public static class AppServices
 {
-    private static bool _signInAsked;
+    /// <summary>The game's session: made here, connected by start-up, signed in and set up below.</summary>
+    public static GameSession Session => GameSession.Current;
 
     public static void Ensure()
     {
@@ -21,28 +23,13 @@ public static class AppServices
         EnsureOne<UploadManager>("UploadManager");
         var login = EnsureOne<LoginManager>("LoginManager");
 
-        // Until the sign-in screen exists the game signs in as a guest by itself, once per run,
-        // and sets up the cloud session as the menu would.
-        if (!_signInAsked && CloudSession.App is not null && login is not null)
-        {
-            _signInAsked = true;
-            LoginManager.OnGameTryConnected += StartSession;
-            login.GuestSignIn();
-        }
+        // Until the sign-in screen exists the game signs in as a guest by itself, once per session,
+        // as soon as the cloud is connected, and sets up the cloud session as the menu would.
+        if (login is not null) Session.StartAsGuest(login);
     }
 
-    /// <summary>Forgets the one-time sign-in (tests start from scratch).</summary>
-    internal static void Reset()
-    {
-        _signInAsked = false;
-        LoginManager.OnGameTryConnected -= StartSession;
-    }
-
-    private static void StartSession()
-    {
-        LoginManager.OnGameTryConnected -= StartSession;
-        if (RemoteManager.IsAuthenticated) RemoteManager.Instance?.InitRemote(true);
-    }
+    /// <summary>A fresh session: nobody signed in, nothing connected, nobody listening (tests start from scratch).</summary>
+    internal static GameSession Reset() => GameSession.Begin();
 
     private static T? EnsureOne<T>(string name) where T : Singleton<T>, new()
     {

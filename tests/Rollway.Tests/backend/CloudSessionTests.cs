@@ -48,26 +48,24 @@ public class CloudSessionTests
         LoginManager.OnGameFailConnected += () => failed++;
 
         // No connection at all and a notice display: only the offline notice.
-        Rollway.Backend.CloudSession.Use(CloudWorld.Client("http://127.0.0.1:1"));
+        cloud.Session.Connect(CloudWorld.Client("http://127.0.0.1:1"));
         LoginManager.noticeDisplay = notices.Add;
-        cloud.Login.GuestSignIn();
-        Assert.True(cloud.FramesUntil(() => notices.Count == 1));
-        cloud.FramesFor(0.2);
+        Assert.Equal(SignInOutcome.Failed, (await cloud.Ended(cloud.Login.GuestSignIn())).Outcome);
         Assert.Equal(["Not connected to the server."], notices);
         Assert.Equal((0, 0), (connected, failed));
 
         // Without a notice display the guest failure still lets the game go on, offline.
         LoginManager.noticeDisplay = null;
-        cloud.Login.GuestSignIn();
-        Assert.True(cloud.FramesUntil(() => connected == 1));
+        await cloud.Ended(cloud.Login.GuestSignIn());
+        Assert.Equal(1, connected);
         Assert.False(ApplicationManager.isOnline || RemoteManager.IsAuthenticated);
 
         // A platform sign-in that goes through: the device is no longer a guest one.
-        Rollway.Backend.CloudSession.Use(cloud.App);
+        cloud.Session.Connect(cloud.App);
         GamesPlatform.SetLocalUser("Rolling Stone", "secret-pass");
         LoginManager.GuestMode = true;
-        cloud.Login.ConnectToCloud(false);
-        Assert.True(cloud.FramesUntil(() => connected == 2));
+        Assert.True((await cloud.Ended(cloud.Login.ConnectToCloud(false))).Success);
+        Assert.Equal(2, connected);
         Assert.Equal((1, 0, false), (Preferences.GetInt(LoginManager.GuestKey), Preferences.GetInt(LoginManager.GuestLoginKey), LoginManager.GuestMode));
         Assert.False(LoginManager.newUser!.IsAnonymous);
 
@@ -76,8 +74,8 @@ public class CloudSessionTests
         await cloud.Host.StopAsync();
         ApplicationManager.isOnline = false;
         RemoteManager.IsAuthenticated = false;
-        cloud.Login.ConnectToCloud(false);
-        Assert.True(cloud.FramesUntil(() => failed == 1));
+        Assert.Equal(SignInOutcome.PlatformFailed, (await cloud.Ended(cloud.Login.ConnectToCloud(false))).Outcome);
+        Assert.Equal((2, 1), (connected, failed));
         Assert.Single(notices);
     }
 }

@@ -56,7 +56,6 @@ public class CloudStartupTests
         finally
         {
             Environment.SetEnvironmentVariable(CloudStartup.UrlVariable, saved);
-            CloudWorld.ClearStatics();
             world.Dispose();
         }
     }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Rollway.Backend;
@@ -11,7 +10,8 @@ namespace Rollway.Tests.Backend;
 
 /// <summary>
 /// The real cloud service on loopback (SQLite, temp folder) and a headless world holding the game's
-/// cloud clients, over a fresh data folder. Frames are pumped in real time so cloud answers can arrive.
+/// cloud clients in a fresh session, over a fresh data folder. Frames are pumped until what a test waits
+/// for holds, waiting for the cloud's answers between them.
 /// </summary>
 sealed class CloudWorld : IAsyncDisposable
 {
@@ -24,8 +24,19 @@ sealed class CloudWorld : IAsyncDisposable
     public UploadManager Uploads { get; private set; } = null!;
     public RemoteManager? Remote { get; private set; }
 
-    static readonly Type[] WithStatics =
-        [typeof(DBManager), typeof(RemoteManager), typeof(LoginManager), typeof(UploadManager), typeof(ApplicationManager)];
+    /// <summary>The fresh session of this test: nothing is left over from another test.</summary>
+    public GameSession Session => World.Session;
+
+    private bool _ownsHost = true;
+
+    /// <param name="store">The store setting ("postgres:CONNECTION"); null for SQLite in the folder.</param>
+    public static Task<CloudHost> StartServiceAsync(string folder, bool seed = false, string? store = null) => CloudHost.StartAsync(new CloudOptions
+    {
+        DataDirectory = folder,
+        Store = store,
+        Seed = seed,
+        ConfigureLogging = logging => logging.ClearProviders(),
+    });
 
     /// <summary>Set when the service runs on PostgreSQL: the schema made for this world alone.</summary>
     string? _schema;
@@ -33,7 +44,6 @@ sealed class CloudWorld : IAsyncDisposable
     /// <param name="store">"sqlite", or "postgres" for a fresh schema on the server ROLLWAY_TEST_PG names.</param>
     public static async Task<CloudWorld> StartAsync(bool seed = false, string store = "sqlite")
     {
-        ClearStatics();
         var world = new CloudWorld();
         string? storeSetting = null;
         if (store == "postgres")
@@ -48,28 +58,36 @@ sealed class CloudWorld : IAsyncDisposable
             }
             storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = world._schema }.ConnectionString;
         }
-        world.Host = await CloudHost.StartAsync(new CloudOptions
-        {
-            DataDirectory = Path.Combine(world.World.DataDir, "service"),
-            Store = storeSetting,
-            Seed = seed,
-            ConfigureLogging = logging => logging.ClearProviders(),
-        });
-        world.App = Client(world.Host.BaseUrl, Path.Combine(world.World.DataDir, "cloud-client"));
-        CloudSession.Use(world.App);
+        world.Host = await StartServiceAsync(Path.Combine(world.World.DataDir, "service"), seed, storeSetting);
+        world.Connect();
+        return world;
+    }
+
+    /// <summary>A fresh world and session on a service that several tests share (and dispose themselves).</summary>
+    public static CloudWorld On(CloudHost shared)
+    {
+        var world = new CloudWorld { Host = shared, _ownsHost = false };
+        world.Connect();
+        return world;
+    }
+
+    /// <summary>Connects this world's session to the service and adds the app-wide components (without the server calls).</summary>
+    private void Connect()
+    {
+        App = Client(Host.BaseUrl, Path.Combine(World.DataDir, "cloud-client"));
+        Session.Connect(App);
 
         var root = new GameObject("Cloud");
-        world.State = root.AddComponent<ApplicationManager>();
-        world.Db = root.AddComponent<DBManager>();
-        world.Login = root.AddComponent<LoginManager>();
-        world.Uploads = root.AddComponent<UploadManager>();
-        world.World.Host.Frame();
-        return world;
+        State = root.AddComponent<ApplicationManager>();
+        Db = root.AddComponent<DBManager>();
+        Login = root.AddComponent<LoginManager>();
+        Uploads = root.AddComponent<UploadManager>();
+        World.Host.Frame();
     }
 
     public static CloudApp Client(string baseUrl, string? folder = null)
     {
-        var created = CloudApp.Create(new CloudClientOptions(new Uri(baseUrl + "/")) { DataFolder = folder });
+        var created = CloudApp.Create(new CloudClientOptions(new Uri(baseUrl + "/")) { DataFolder = folder, Handler = CloudAnswers.Handler });
         Assert.True(created.Success, created.Message);
         return created.Value!;
     }
@@ -90,18 +108,8 @@ sealed class CloudWorld : IAsyncDisposable
         return Remote;
     }
 
-    /// <summary>Runs frames until the condition holds or the real-time limit passes.</summary>
-    public bool FramesUntil(Func<bool> condition, double seconds = 15)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            World.Host.Frame();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    /// <summary>Runs frames until the condition holds or the real-time limit passes, waiting for cloud answers between them.</summary>
+    public bool FramesUntil(Func<bool> condition, double seconds = 15) => CloudAnswers.FramesUntil(World.Host, condition, seconds);
 
     /// <summary>Runs frames for a stretch of real time (answers that should not come get the chance to).</summary>
     public void FramesFor(double seconds) => FramesUntil(() => false, seconds);
@@ -109,17 +117,18 @@ sealed class CloudWorld : IAsyncDisposable
     /// <summary>Signs in as a guest through the sign-in component and sets up the session with its profile.</summary>
     public async Task<string> GuestWithProfileAsync()
     {
-        var connected = false;
-        GameConnected onConnected = () => connected = true;
-        LoginManager.OnGameTryConnected += onConnected;
-        Login.GuestSignIn();
-        Assert.True(FramesUntil(() => connected));
-        LoginManager.OnGameTryConnected -= onConnected;
+        Assert.True((await Ended(Login.GuestSignIn())).Success);
         AddRemote();
         var uid = Remote!.PlayerId;
         Assert.True(FramesUntil(() => State.currentUser.userId == uid), "the new profile was not merged");
-        await Task.CompletedTask;
         return uid;
+    }
+
+    /// <summary>Runs frames until the sign-in has ended (its result applied and announced) and gives its result.</summary>
+    public async Task<SignInResult> Ended(Task<SignInResult> signIn)
+    {
+        Assert.True(FramesUntil(() => signIn.IsCompleted), "the sign-in did not end");
+        return await signIn;
     }
 
     /// <summary>The stored node, read directly from the service by the test's own client.</summary>
@@ -130,33 +139,10 @@ sealed class CloudWorld : IAsyncDisposable
         return read.Value!.GetRawJsonValue();
     }
 
-    /// <summary>Every class-wide value of the cloud clients back to its start: no handler or flag leaks between tests.</summary>
-    public static void ClearStatics()
-    {
-        foreach (var type in WithStatics)
-        {
-            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                if (typeof(Delegate).IsAssignableFrom(field.FieldType)) field.SetValue(null, null);
-            }
-        }
-        RemoteManager.LinkOnStart = false;
-        RemoteManager.IsAuthenticated = false;
-        RemoteManager.functions = null;
-        RemoteManager.opponents = new List<NetworkUser>();
-        LoginManager.newUser = null;
-        LoginManager.GuestMode = false;
-        LoginManager.noticeDisplay = null;
-        ApplicationManager.isOnline = false;
-        GamesPlatform.Reset();
-        CloudSession.Use(null);
-    }
-
     public async ValueTask DisposeAsync()
     {
-        ClearStatics();
         App.Dispose();
-        await Host.DisposeAsync();
+        if (_ownsHost) await Host.DisposeAsync();
         if (_schema is not null)
         {
             await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable("ROLLWAY_TEST_PG"));

@@ -132,10 +132,7 @@ public class DBManagerTests
     {
         await using var cloud = await CloudWorld.StartAsync();
         // Signed in, but the profile has not been read yet.
-        var connected = false;
-        LoginManager.OnGameTryConnected += () => connected = true;
-        cloud.Login.GuestSignIn();
-        Assert.True(cloud.FramesUntil(() => connected));
+        Assert.True((await cloud.Ended(cloud.Login.GuestSignIn())).Success);
         cloud.Db.SetDisableAds(true);
         Assert.False(cloud.Db.userValid);
 

@@ -37,7 +37,7 @@ public class LinkTests
         var connected = 0;
         LoginManager.OnGameTryConnected += () => connected++;
         GamesPlatform.SetLocalUser("Link Player", "secret-pass");
-        cloud.Login.ConnectToCloud(true);
+        Assert.True((await cloud.Ended(cloud.Login.ConnectToCloud(true))).Success);
         Assert.True(cloud.FramesUntil(() => connected == 2)); // the platform sign-in, then the link
         var platform = LoginManager.newUser!.UserId;
         Assert.NotEqual(guest, platform);

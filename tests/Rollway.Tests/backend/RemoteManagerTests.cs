@@ -80,10 +80,7 @@ public class RemoteManagerTests
     {
         await using var cloud = await CloudWorld.StartAsync();
         // Signed in; the stored equipment has a skin and a hat.
-        var connected = false;
-        LoginManager.OnGameTryConnected += () => connected = true;
-        cloud.Login.GuestSignIn();
-        Assert.True(cloud.FramesUntil(() => connected));
+        Assert.True((await cloud.Ended(cloud.Login.GuestSignIn())).Success);
         var uid = cloud.App.Auth.UserId!;
         var stored = new UserSkin
         {

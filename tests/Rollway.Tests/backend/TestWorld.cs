@@ -1,12 +1,15 @@
+using Rollway.Backend;
 using Rollway.Engine;
+using Rollway.LevelContent;
 
 namespace Rollway.Tests.Backend;
 
-/// <summary>A headless world over a fresh data folder, removed again at the end of the test.</summary>
+/// <summary>A headless world and a fresh game session over a fresh data folder, removed again at the end of the test.</summary>
 sealed class TestWorld : IDisposable
 {
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "rollway-test-" + Guid.NewGuid().ToString("N"));
     public readonly HeadlessHost Host;
+    public readonly GameSession Session = AppServices.Reset();
 
     public TestWorld()
     {
@@ -19,6 +22,7 @@ sealed class TestWorld : IDisposable
     public void Dispose()
     {
         World.Reset();
+        AppServices.Reset(); // nothing of this test's session reaches the next one
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -10,11 +10,11 @@ namespace Rollway.Tests.Startup;
 [Collection(WorldCollection.Name)]
 public class AppServicesTests
 {
-    [Fact]
-    public async Task FirstSceneBringsUpTheAppAndSignsInAsGuest()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the window opened before the cloud service was up
+    public async Task FirstSceneBringsUpTheAppAndSignsInAsGuest(bool connectLater)
     {
-        CloudWorld.ClearStatics();
-        AppServices.Reset();
         using var world = new TestWorld();
         await using var host = await CloudHost.StartAsync(new CloudOptions
         {
@@ -23,35 +23,36 @@ public class AppServicesTests
             ConfigureLogging = logging => logging.ClearProviders(),
         });
         using var app = CloudWorld.Client(host.BaseUrl, Path.Combine(world.DataDir, "cloud-client"));
-        CloudSession.Use(app);
-        try
-        {
-            int built = 0;
-            GameScenes.Register("First", () => built++);
-            GameScenes.Register("Second", () => built++);
-            Assert.True(world.Host.LoadScene("First"));
-            Assert.Equal(1, built);
+        var session = world.Session;
+        if (!connectLater) session.Connect(app);
 
-            var until = DateTime.UtcNow.AddSeconds(15);
-            while (!(ApplicationManager.isOnline && RemoteManager.Instance?.PlayerId is { Length: > 0 } id
-                     && ApplicationManager.Instance!.currentUser.userId == id))
-            {
-                Assert.True(DateTime.UtcNow < until, "the guest session was not set up");
-                world.Host.Frame();
-                Thread.Sleep(2);
-            }
-
-            // A second scene keeps the same app-wide components and does not sign in again.
-            var state = ApplicationManager.Instance;
-            Assert.True(world.Host.LoadScene("Second"));
-            world.Host.Frames(2);
-            Assert.Same(state, ApplicationManager.Instance);
-            Assert.Single(World.RootObjects, o => o.Name == "ApplicationManager");
-        }
-        finally
+        int built = 0;
+        GameScenes.Register("First", () => built++);
+        GameScenes.Register("Second", () => built++);
+        Assert.True(world.Host.LoadScene("First"));
+        Assert.Equal(1, built);
+        if (connectLater)
         {
-            AppServices.Reset();
-            CloudWorld.ClearStatics();
+            world.Host.Frames(3);
+            Assert.False(session.Started.IsCompleted);
+            Assert.Equal(SignInState.None, session.SignIn);
+            session.Connect(app);
         }
+
+        Assert.True(CloudAnswers.FramesUntil(world.Host, () => session.Started.IsCompleted), "the guest session was not set up");
+        Assert.True(await session.Started);
+        Assert.Equal((SignInState.Guest, true), (session.SignIn, session.isOnline));
+        Assert.Equal(session.newUser!.UserId, session.PlayerId);
+        Assert.True(CloudAnswers.FramesUntil(world.Host, () => ApplicationManager.Instance!.currentUser.userId == session.PlayerId),
+            "the new profile was not merged");
+
+        // A second scene keeps the same app-wide components and does not sign in again.
+        var state = ApplicationManager.Instance;
+        var signedIn = session.newUser;
+        Assert.True(world.Host.LoadScene("Second"));
+        world.Host.Frames(2);
+        Assert.Same(state, ApplicationManager.Instance);
+        Assert.Same(signedIn, session.newUser);
+        Assert.Single(World.RootObjects, o => o.Name == "ApplicationManager");
     }
 }

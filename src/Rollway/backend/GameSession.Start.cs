@@ -1,0 +1,68 @@
+using System.Collections;
+using Rollway.Cloud.Client;
+
+namespace Rollway.Backend;
+
+public sealed partial class GameSession
+{
+    private readonly TaskCompletionSource<CloudApp> _connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<bool> _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool _startAsked;
+
+    /// <summary>Ends with the first connection handed over; it may come after the first scene opened.</summary>
+    public Task<CloudApp> Connected => _connected.Task;
+
+    /// <summary>
+    /// Ends once the start asked for by <see cref="StartAsGuest"/> is through: true when it set up the
+    /// cloud session, false when the sign-in failed or an account was signed in another way first.
+    /// </summary>
+    public Task<bool> Started => _started.Task;
+
+    /// <summary>Connect: the connection to the cloud service that start-up made (embedded or remote).</summary>
+    public void Connect(CloudApp? app)
+    {
+        Volatile.Write(ref _app, app);
+        if (app is not null) _connected.TrySetResult(app);
+    }
+
+    /// <summary>Drops the connection when it is this one (start-up closing what it made).</summary>
+    public void Disconnect(CloudApp? app) => Interlocked.CompareExchange(ref _app, null, app);
+
+    /// <summary>
+    /// Until the sign-in screen exists the game signs in as a guest by itself, once per session: as soon
+    /// as the cloud is connected it signs in, unless an account is signed in already, then sets up the
+    /// cloud session. The steps run as a routine of the sign-in component, so every result is handled on
+    /// the main thread.
+    /// </summary>
+    public void StartAsGuest(LoginManager login)
+    {
+        if (_startAsked) return;
+        _startAsked = true;
+        login.StartRoutine(GuestStart(login));
+    }
+
+    private IEnumerator GuestStart(LoginManager login)
+    {
+        yield return Connected;
+        if (IsAuthenticated)
+        {
+            _started.TrySetResult(false);
+            yield break;
+        }
+        var signIn = login.GuestSignIn();
+        yield return signIn;
+        var remote = RemoteManager.Instance;
+        var setUp = signIn.Result.Success && remote is not null && SetUp(remote, update: true);
+        _started.TrySetResult(setUp);
+    }
+
+    /// <summary>
+    /// Set up the cloud session of the signed-in account: player id and name, online, profile refresh
+    /// and the rest. Only a signed-in account has one; false when there is none.</summary>
+    public bool SetUp(RemoteManager remote, bool update)
+    {
+        if (!IsAuthenticated) return false;
+        remote.InitRemote(update);
+        return true;
+    }
+}

@@ -62,7 +62,7 @@ public class RemoteManagerTests
 
         ApplicationManager.isOnline = false;
         cloud.Remote!.AddNewReward("star_100");
-        cloud.FramesFor(0.5);
+        cloud.FramesUntilQuiet();
         Assert.Equal(0, events);
         Assert.Equal(before, Stars(await cloud.StoredAsync("Users/" + uid)));
 

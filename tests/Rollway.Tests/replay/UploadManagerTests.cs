@@ -71,7 +71,7 @@ public class UploadManagerTests
         Preferences.SetInt(UploadManager.UploadAvatarKey, 1);
         cloud.Uploads.UploadLvls(new Dictionary<string, float>());
         Assert.True(cloud.FramesUntil(() => !cloud.Uploads.uploadStarted));
-        cloud.FramesFor(0.3);
+        cloud.FramesUntilQuiet();
         Assert.Equal(1, Preferences.GetInt(UploadManager.UploadAvatarKey));
         Assert.Null(await StoredObject(cloud, $"users/{uid}/images/avatar.png"));
 
@@ -124,7 +124,7 @@ public class UploadManagerTests
         ApplicationManager.isOnline = false;
         var before = (levels, avatars, errors);
         cloud.Uploads.DownloadAvatar(players[0].Id);
-        cloud.FramesFor(0.3);
+        cloud.FramesUntilQuiet();
         Assert.Equal(before, (levels, avatars, errors));
     }
 

@@ -22,12 +22,14 @@ public sealed class ConnectivityProbe : IConnectivityProbe
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
     private static IConnectivityProbe? _current;
 
-    /// <summary>The probe the game uses; the HEAD probe unless a stand-in was set.</summary>
+    /// <summary>The probe the game uses; the HEAD probe unless a stand-in was set (null puts it back).</summary>
     public static IConnectivityProbe Current
     {
         get => _current ??= new ConnectivityProbe(null);
         set => _current = value;
     }
+
+    public static void UseDefault() => _current = null;
 
     private readonly Uri? _address;
 

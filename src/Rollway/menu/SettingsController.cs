@@ -143,7 +143,12 @@ public sealed partial class SettingsController : Behaviour
                 slider?.SetValueWithoutNotify(1f);
             }
         }
-        else audioMixer.SetFloat(parameter, VolumeDecibels.Off);
+        else
+        {
+            audioMixer.SetFloat(parameter, VolumeDecibels.Off);
+            // The slider keeps showing the volume that comes back when switched on.
+            if (StoredSetting.Number(volumeKey, 0f, 1f) is { } kept) slider?.SetValueWithoutNotify(kept);
+        }
         if (save) Preferences.SetInt(onKey, isOn ? 1 : 0);
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Engine.UI;
@@ -65,7 +64,24 @@ public static class MainMenuScene
         menu.notification = notice;
 
         go.SetActive(true);
+        if (StartState.Take() is { } state) StartState.AfterFirstFrame(() => Open(menu, lists, state));
         return menu;
+    }
+
+    private static void Open(MenuManager menu, LoadLevels lists, string state)
+    {
+        switch (state)
+        {
+            case "levels": menu.OpenLevelSelectMenu(false); break;
+            case "halloween":
+                menu.OpenLevelSelectMenu(false);
+                lists.pagesHolder?.GoToPage(1, animate: false);
+                break;
+            case "leaderboards": menu.LederboardSelectMenu(false); break;
+            case "settings": menu.OpenSettingsMenu(); break;
+            case "exit": menu.exitMenu.Alive()?.SetActive(true); break;
+            case "loading": lists.Load(MenuBackdrop.CourseId, false); break;
+        }
     }
 
     private static void Sfx(string name) => AudioManager.instance.Alive()?.Play(name);
@@ -120,7 +136,7 @@ public static class MainMenuScene
 
         // The play column.
         var playCard = Widgets.Panel(page.Transform, "PlayCard", Card);
-        playCard.Rect.Place(new Vector2(0, 0.5f), new Vector2(60, 40), new Vector2(620, 760), new Vector2(0, 0.5f));
+        playCard.Rect.Place(new Vector2(0, 0), new Vector2(60, 150), new Vector2(620, 740), Vector2.Zero);
         var play = Widgets.Button(playCard.Transform, "PLAY", ButtonStyle.Primary, new Vector2(540, 170), "PlayButton");
         play.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(540, 170), new Vector2(0.5f, 0));
         play.Transform.Find("Text")!.GetComponent<Label>()!.FontSize = 84;
@@ -142,7 +158,7 @@ public static class MainMenuScene
         Small(grid.Transform, "Customize", menu.OnClickCustomize);
 
         var quit = Widgets.Button(page.Transform, "Quit", ButtonStyle.Ghost, new Vector2(200, 80), "QuitButton");
-        quit.Rect.Place(new Vector2(0, 1), new Vector2(60, -40), new Vector2(200, 80), new Vector2(0, 1));
+        quit.Rect.Place(new Vector2(0, 1), new Vector2(60, -36), new Vector2(200, 80), new Vector2(0, 1));
         quit.Pressed.Add(() => menu.exitMenu.Alive()?.SetActive(true));
 
         SeasonCard(page.Transform);
@@ -186,7 +202,7 @@ public static class MainMenuScene
 
     private static (Image Card, Button Back) ScreenCard(Transform screen, string title)
     {
-        var card = Widgets.Panel(screen, "Card", Card);
+        var card = Widgets.Panel(screen, "Card", T.Panel);
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1760, 900));
         var t = Widgets.Label(card.Transform, title, T.TitleSize, FontWeight.Black, T.Text, name: "Title");
         t.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1000, 84), new Vector2(0.5f, 0));
@@ -198,7 +214,8 @@ public static class MainMenuScene
     private static (GameObject, PageScroller) ListScreen(MenuManager menu, Transform root, string name, string title)
     {
         var screen = Widgets.Node(name, root).Stretch();
-        Widgets.Blocker(screen.Transform);
+        // Shown over the main page, which stays up behind it.
+        Widgets.Blocker(screen.Transform, new Color(0.02f, 0.03f, 0.08f, 0.55f));
         var (card, back) = ScreenCard(screen.Transform, title);
         back.Pressed.Add(() => menu.BackToMainMenu(true));
         var pages = Widgets.PageScroller(card.Transform, "Pages");
@@ -277,9 +294,11 @@ public static class MainMenuScene
 
     private static void Version(Transform root)
     {
-        var label = Widgets.Label(root, "v" + GameVersion.Text, T.SmallSize - 4, FontWeight.Bold, T.Text.WithAlpha(0.7f), TextAlign.Right, "Version");
-        label.Rect.Place(new Vector2(1, 1), new Vector2(-28, -20), new Vector2(400, 36), new Vector2(1, 1));
-        label.ShadowColor = new Color(0, 0, 0, 0.5f);
+        var pill = Widgets.Panel(root, "Version", T.Backdrop.WithAlpha(0.7f), radius: 20, shadow: false);
+        pill.Rect.Place(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(170, 44), new Vector2(1, 1));
+        pill.CatchesPointer = false;
+        var label = Widgets.Label(pill.Transform, "v" + GameVersion.Text, T.SmallSize - 2, FontWeight.Bold, T.TextMuted, name: "Text");
+        label.Rect.Stretch();
     }
 
     private static GameObject Cover(Transform root, string name, string text)

@@ -17,9 +17,9 @@ public static class MenuBackdrop
             return;
         }
         LevelSceneBuilder.BuildWorld(file, SeasonLook.For(file.season), "Backdrop");
+        // Circle a stretch of road a third of the way in, close enough to see it clear of the fog.
         var pts = file.path.Select(LevelFile.V).ToList();
-        var centre = pts.Count > 0 ? pts.Aggregate(Vector3.Add) / pts.Count : Vector3.Zero;
-        float radius = pts.Count > 0 ? pts.Max(p => new Vector2(p.X - centre.X, p.Z - centre.Z).Length()) : 60f;
+        var centre = pts.Count > 0 ? pts[pts.Count / 3] : LevelFile.V(file.start.position);
 
         var go = new GameObject("MenuCamera");
         var cam = go.AddComponent<Camera>();
@@ -27,8 +27,8 @@ public static class MenuBackdrop
         cam.FarClip = 900f;
         var orbit = go.AddComponent<Orbit>();
         orbit.centre = centre;
-        orbit.distance = MathF.Max(40f, radius * 0.9f);
-        orbit.height = MathF.Max(25f, radius * 0.45f);
+        orbit.distance = 34f;
+        orbit.height = 14f;
         orbit.Place();
     }
 
@@ -51,7 +51,7 @@ public static class MenuBackdrop
         {
             float a = angle * MathF.PI / 180f;
             Transform.Position = centre + new Vector3(MathF.Cos(a) * distance, height, MathF.Sin(a) * distance);
-            Transform.LookAt(centre + new Vector3(0, height * 0.15f, 0));
+            Transform.LookAt(centre + new Vector3(0, 2f, 0));
         }
     }
 }

@@ -80,7 +80,7 @@ public static class MenuLevelButtons
         var need = Widgets.Node("NeedStar", tile.Transform).GameObject.AddComponent<Image>();
         need.Picture = HudPictures.Star;
         need.Color = T.Gold;
-        need.Rect.Place(new Vector2(0.5f, 0), new Vector2(-46, 134), new Vector2(32, 32), new Vector2(0.5f, 0));
+        need.Rect.Place(new Vector2(0.5f, 0), new Vector2(-8, 132), new Vector2(34, 34), new Vector2(1, 0));
         need.CatchesPointer = false;
         b.captionStar = need;
 
@@ -151,7 +151,15 @@ public static class MenuLevelButtons
         bool tinted = bg != T.PanelRaised && !locked;
         var ink = tinted ? Color.Hex("#2A1C05") : locked ? T.Disabled : T.Text;
         if (b.number is { } n) n.Color = ink;
-        if (b.caption is { } c) c.Color = locked ? T.TextMuted : ink.WithAlpha(0.9f);
+        if (b.caption is { } c)
+        {
+            c.Color = locked ? T.Text : ink.WithAlpha(0.9f);
+            // Locked: the stars needed beside a star, centred together.
+            c.Align = locked ? TextAlign.Left : TextAlign.Center;
+            if (locked) c.Rect.Stretch(89, 128, 6, 44);
+            else c.Rect.Stretch(10, 128, 10, 44);
+            if (locked) c.FontSize = T.BodySize;
+        }
         if (locked && b.background is { } img) img.Color = T.Track;
     }
 }

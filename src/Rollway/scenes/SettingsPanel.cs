@@ -70,7 +70,10 @@ public static class SettingsPanel
         var hint = Widgets.Label(right, "Click a key, then press the new one. Esc is always Back.", T.SmallSize - 4, FontWeight.Regular, T.TextMuted, TextAlign.Left, "KeysHint");
         hint.Rect.Size = new Vector2(0, 40);
 
-        var link = Widgets.Button(right, "Link account", ButtonStyle.Secondary, new Vector2(360, 76), "LinkButton");
+        var linkRow = Widgets.Node("LinkRow", right);
+        linkRow.Size = new Vector2(0, 84);
+        var link = Widgets.Button(linkRow.Transform, "Link account", ButtonStyle.Secondary, new Vector2(360, 76), "LinkButton");
+        link.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(360, 76), new Vector2(0, 0.5f));
         link.Pressed.Add(c.Link);
         c.linkButton = link;
         return new Parts(screen.GameObject, c, back);

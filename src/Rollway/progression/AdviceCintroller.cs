@@ -33,7 +33,14 @@ public sealed class AdviceCintroller : Behaviour
         var advice = Draw(list, _randomAdvice?.text);
         _randomAdvice = advice;
         if (text is { IsDestroyed: false } label) label.Text = advice.text ?? "";
-        ShowPicture(pictures?.Invoke(advice.image ?? ""));
+        Picture? picture = null;
+        try { picture = pictures?.Invoke(advice.image ?? ""); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+        {
+            // A picture without size cannot even be made; the tip shows as text.
+            Log.Warn($"Tip picture '{advice.image}' unusable: {e.Message}");
+        }
+        ShowPicture(picture);
         if (adviceWindow.Alive() is { } window)
         {
             window.SetActive(true);

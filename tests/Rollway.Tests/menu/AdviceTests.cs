@@ -61,9 +61,10 @@ public sealed class AdviceTests
         using var w = new TestWorld();
         var empty = Window(new AdvicesDB(), _ => null);
         w.Host.Frame();
-        Console.WriteLine($"DEBUG started? text='{empty.text!.Text}' active={empty.adviceWindow!.ActiveSelf} enabled={empty.IsActiveAndEnabled}");
+        empty.GetRandomAdvice();
         Assert.False(empty.adviceWindow!.ActiveSelf);
 
+        // A zero-height picture cannot be made: its lookup fails as making one does.
         var flat = Window(new AdvicesDB { advices = Tips("a") }, _ => new Picture(40, 0));
         w.Host.Frame();
         Assert.True(flat.adviceWindow!.ActiveSelf);

@@ -73,14 +73,17 @@ public sealed class LevelSelectTests
         using var w = WithStars(0, 0);
         w.Menu.OpenLevelSelectMenu(false);
         w.Host.Frames(2);
-        w.Click(w.Tile("Level2").button!);
+        w.Tile("Level2").button!.Press();
+        w.Host.Frame();
         Assert.Equal(MenuManager.SceneName, Scenes.ActiveName);
         Assert.Null(SceneLoader.Active);
 
-        w.Click(w.Tile("Level1").button!);
+        w.Tile("Level1").button!.Press();
+        w.Host.Frame();
         Assert.NotNull(SceneLoader.Active);
         Assert.Equal(1, MenuManager.menuStageSelect);
         Assert.True(w.Host.RunUntil(() => Scenes.ActiveName == "Level1", 2f));
+        w.Host.Frame();
         Assert.True(Rollway.Gameplay.GameManager.gameIsPaused); // held under the cover
         Assert.True(w.Host.RunUntil(() => SceneLoader.Active is null, 3f));
         Assert.False(Rollway.Gameplay.GameManager.gameIsPaused);

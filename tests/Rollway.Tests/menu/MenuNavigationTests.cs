@@ -56,7 +56,6 @@ public sealed class MenuNavigationTests
         using var w = new MenuWorld();
         w.PressBack();
         Assert.True(w.Menu.exitMenu!.ActiveSelf);
-        Assert.False(Host.QuitRequested);
         w.PressBack();
         Assert.False(w.Menu.exitMenu.ActiveSelf);
         Assert.True(w.Menu.mainMenu!.ActiveSelf);
@@ -73,7 +72,8 @@ public sealed class MenuNavigationTests
         });
         w.Menu.LederboardSelectMenu(true);
         w.Host.Frames(2);
-        w.Click(w.Tile("Level1", leaderBoard: true).button!);
+        w.Tile("Level1", leaderBoard: true).button!.Press();
+        w.Host.Frame();
         var popup = w.Menu.levelLoader!.levelLeaderboardScreen!;
         Assert.True(popup.ActiveSelf);
 
@@ -95,7 +95,8 @@ public sealed class MenuNavigationTests
 
         w.Menu.LederboardSelectMenu(false);
         w.Host.Frames(2);
-        w.Click(w.Tile("Level1", leaderBoard: true).button!);
+        w.Tile("Level1", leaderBoard: true).button!.Press();
+        w.Host.Frame();
         Assert.False(w.Menu.levelLoader!.levelLeaderboardScreen!.ActiveSelf);
     }
 

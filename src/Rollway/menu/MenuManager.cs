@@ -155,8 +155,13 @@ public sealed partial class MenuManager : Behaviour
         while (true) yield return Wait.ForSeconds(1f);
     }
 
-    private void UpdatePlayerName() => ShowPlayerName();
+    // The profile changed: its name.
+    private void UpdatePlayerName()
+    {
+        if (playerName is { IsDestroyed: false } label) label.Text = "ID:" + (ApplicationManager.Instance?.currentUser.userName ?? "");
+    }
 
+    // After the first load: the signed-in name, or the profile's while no cloud session gave one.
     private void ShowPlayerName()
     {
         if (playerName is null || playerName.IsDestroyed) return;

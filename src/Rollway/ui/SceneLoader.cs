@@ -39,7 +39,14 @@ public sealed class SceneLoader : Behaviour
             Log.Error($"Unknown scene '{scene}'");
             return false;
         }
-        if (Active is { } running) return running.scene == scene;
+        if (Active is { } running)
+        {
+            if (running.scene == scene) return true;
+            // Leaving again while the cover still lifts: the new way wins.
+            running.StopAllRoutines();
+            Hold(false);
+            Destroy(running.GameObject);
+        }
         _active = Build(scene);
         return true;
     }

@@ -71,15 +71,16 @@ public sealed class LevelSelectTests
     public void A_locked_level_shakes_its_lock_and_an_open_one_loads_behind_the_loading_screen()
     {
         using var w = WithStars(0, 0);
+        w.Host.RunFor(0.6f); // the cover of the first load is down
         w.Menu.OpenLevelSelectMenu(false);
         w.Host.Frames(2);
-        w.Tile("Level2").button!.Press();
-        w.Host.Frame();
+        var locked = w.Tile("Level2");
+        w.Click(locked.button!);
+        Assert.Equal(Rollway.Engine.Tweens.AnimationStates.LockedLevel, locked.lockMark!.GetComponent<Rollway.Engine.Tweens.StateAnimator>()!.CurrentState);
         Assert.Equal(MenuManager.SceneName, Scenes.ActiveName);
         Assert.Null(SceneLoader.Active);
 
-        w.Tile("Level1").button!.Press();
-        w.Host.Frame();
+        w.Click(w.Tile("Level1").button!);
         Assert.NotNull(SceneLoader.Active);
         Assert.Equal(1, MenuManager.menuStageSelect);
         Assert.True(w.Host.RunUntil(() => Scenes.ActiveName == "Level1", 2f));

@@ -20,8 +20,8 @@ public sealed class WaysBackTests
         w.Host.LoadScene("Level1");
         w.Host.Frames(3);
         GameManager.Instance!.ExitToMainMenu(stage);
-        w.Host.Frames(2);
-        Assert.Equal(MenuManager.SceneName, Scenes.ActiveName);
+        Assert.True(w.Host.RunUntil(() => Scenes.ActiveName == MenuManager.SceneName, 1f));
+        w.Host.Frame();
         Assert.Equal(screen, MenuManager.activeObjs.Peek().Name);
     }
 
@@ -36,8 +36,8 @@ public sealed class WaysBackTests
         Assert.True(run.pauseMenu!.ActiveSelf);
         var menu = run.pauseMenu.GetComponentsInChildren<Button>().First(b => b.Name == "MenuButton");
         w.Click(menu);
-        w.Host.Frames(2);
-        Assert.Equal(MenuManager.SceneName, Scenes.ActiveName);
+        Assert.True(w.Host.RunUntil(() => Scenes.ActiveName == MenuManager.SceneName, 1f));
+        w.Host.Frame();
         Assert.Equal("LevelSelectMenu", MenuManager.activeObjs.Peek().Name);
         Assert.Equal(1f, GameTime.TimeScale);
     }
@@ -57,6 +57,19 @@ public sealed class WaysBackTests
         Assert.False(run.settingsMenu.ActiveSelf);
         Assert.True(GameManager.gameIsPaused);
         w.PressBack();
+        Assert.False(GameManager.gameIsPaused);
+    }
+
+    [Fact]
+    public void Leaving_a_level_while_its_loading_screen_still_lifts_goes_back_to_the_menu()
+    {
+        using var w = new MenuWorld();
+        Assert.True(Rollway.UI.SceneLoader.Load("Level1"));
+        Assert.True(w.Host.RunUntil(() => GameManager.Instance is not null, 1f));
+        Assert.NotNull(Rollway.UI.SceneLoader.Active);
+        GameManager.Instance!.ExitToMainMenu(1);
+        Assert.True(w.Host.RunUntil(() => Scenes.ActiveName == MenuManager.SceneName, 1f));
+        Assert.True(w.Host.RunUntil(() => Rollway.UI.SceneLoader.Active is null, 3f));
         Assert.False(GameManager.gameIsPaused);
     }
 }

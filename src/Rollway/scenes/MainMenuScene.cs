@@ -38,8 +38,10 @@ public static class MainMenuScene
         MenuLevelButtons.Install(lists);
 
         menu.mainMenu = MainPage(menu, root);
-        (menu.levelSelectMenu, lists.pagesHolder) = ListScreen(menu, root, "LevelSelectMenu", "Select a level");
-        (menu.leaderboardSelectMenu, lists.leaderboardPagesHolder) = ListScreen(menu, root, "LeaderboardSelectMenu", "Leaderboards");
+        (menu.levelSelectMenu, lists.pagesHolder) = ListScreen(menu, root, "LevelSelectMenu", "Select a level",
+            "Stars of a season open its next levels. Drag, or use the arrows, for the other season.");
+        (menu.leaderboardSelectMenu, lists.leaderboardPagesHolder) = ListScreen(menu, root, "LeaderboardSelectMenu", "Leaderboards",
+            "Pick a level to see its fastest players.");
         (lists.levelLeaderboardScreen, lists.levelLeaderboardTitle) = LeaderboardPopup(root);
         menu.favoritesMenu = LaterScreen(menu, root, "FavoritesMenu", "Friends", "Your friends, their levels and best times.");
         menu.itemsShopMenu = LaterScreen(menu, root, "ItemsShopMenu", "Shop", "Skins, hats, bodies, trails and colours for your marble.");
@@ -211,7 +213,7 @@ public static class MainMenuScene
         return (card, back);
     }
 
-    private static (GameObject, PageScroller) ListScreen(MenuManager menu, Transform root, string name, string title)
+    private static (GameObject, PageScroller) ListScreen(MenuManager menu, Transform root, string name, string title, string hint)
     {
         var screen = Widgets.Node(name, root).Stretch();
         // Shown over the main page, which stays up behind it.
@@ -220,6 +222,8 @@ public static class MainMenuScene
         back.Pressed.Add(() => menu.BackToMainMenu(true));
         var pages = Widgets.PageScroller(card.Transform, "Pages");
         pages.Rect.Stretch(48, 120, 48, 24);
+        var help = Widgets.Label(card.Transform, hint, T.SmallSize, FontWeight.Regular, T.TextMuted, name: "Hint");
+        help.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -76), new Vector2(1400, 40), new Vector2(0.5f, 1));
         // Arrows for the mouse; the pages also turn by dragging.
         var prev = Widgets.Button(card.Transform, "<", ButtonStyle.Ghost, new Vector2(84, 84), "PreviousPage");
         prev.Rect.Place(new Vector2(1, 0), new Vector2(-140, 28), new Vector2(84, 84), new Vector2(1, 0));

@@ -84,17 +84,19 @@ public static class MenuLevelButtons
         need.CatchesPointer = false;
         b.captionStar = need;
 
-        // Badge 0: finished without a star (an empty ring); 1 to 3: that many stars out of three.
+        // Badge 0: finished without a star (three empty stars); 1 to 3: that many gold stars. The dark
+        // pill keeps them readable on every tile colour.
         for (int k = 0; k <= 3; k++)
         {
-            var row = Widgets.Node($"Badge{k}", tile.Transform);
-            row.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(150, 34), new Vector2(0.5f, 1));
+            var row = Widgets.Shape(tile.Transform, $"Badge{k}", T.Track.WithAlpha(0.6f), 17);
+            row.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(132, 36), new Vector2(0.5f, 1));
+            row.CatchesPointer = false;
             for (int i = 0; i < 3; i++)
             {
                 var s = Widgets.Node("Star", row.Transform).GameObject.AddComponent<Image>();
                 s.Picture = HudPictures.Star;
-                s.Color = i < k ? Color.Hex("#FFF4C2") : new Color(0, 0, 0, 0.28f);
-                s.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 40, 0), new Vector2(34, 34));
+                s.Color = i < k ? T.Gold : new Color(1, 1, 1, 0.22f);
+                s.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 38, 0), new Vector2(30, 30));
                 s.CatchesPointer = false;
             }
             row.GameObject.SetActive(false);
@@ -150,6 +152,13 @@ public static class MenuLevelButtons
         var bg = b.background?.Color ?? T.PanelRaised;
         bool tinted = bg != T.PanelRaised && !locked;
         var ink = tinted ? Color.Hex("#2A1C05") : locked ? T.Disabled : T.Text;
+        if (b.bestTime is { } time)
+        {
+            // A leaderboard row: only its colours.
+            if (b.caption is { } title) title.Color = ink;
+            time.Color = tinted ? ink.WithAlpha(0.8f) : T.TextMuted;
+            return;
+        }
         if (b.number is { } n) n.Color = ink;
         if (b.caption is { } c)
         {

@@ -97,4 +97,23 @@ public sealed class ConnectivityTests
         var probe = new ConnectivityProbe(new Uri($"http://127.0.0.1:{port}/v1/health"));
         Assert.False(await probe.ReachableAsync());
     }
+
+    [Fact]
+    public void Unreachable_before_the_first_load_lets_the_sign_in_go_on_once()
+    {
+        int raised = 0;
+        void Count() => raised++;
+        LoginManager.OnGameTryConnected += Count;
+        try
+        {
+            using var w = new MenuWorld();
+            Assert.Equal(1, raised);
+            w.Host.RunFor(0.6f);
+            w.Menu.connect = true;
+            w.Host.Frames(2);
+            Assert.Equal(2, w.Probe.Calls);
+            Assert.Equal(1, raised); // after the first load an offline answer raises nothing
+        }
+        finally { LoginManager.OnGameTryConnected -= Count; }
+    }
 }

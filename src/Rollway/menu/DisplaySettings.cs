@@ -64,8 +64,15 @@ public static class DisplaySettings
     {
         if (_applied || !Host.IsWindowed) return;
         _applied = true;
-        Display.ModeToggled += RememberMode;
+        FollowToggles();
         Apply(Display.Backend);
+    }
+
+    /// <summary>F11 switches the window mode outside the panel; the choice is kept all the same.</summary>
+    internal static void FollowToggles()
+    {
+        Display.ModeToggled -= RememberMode;
+        Display.ModeToggled += RememberMode;
     }
 
     public static void Apply(IDisplayBackend display)
@@ -118,9 +125,5 @@ public static class DisplaySettings
 
     private static void RememberMode() => Preferences.SetInt(FullScreenKey, Display.Backend.Borderless ? 1 : 0);
 
-    internal static void Reset()
-    {
-        if (_applied) Display.ModeToggled -= RememberMode;
-        _applied = false;
-    }
+
 }

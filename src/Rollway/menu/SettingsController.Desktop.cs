@@ -72,7 +72,7 @@ public sealed partial class SettingsController
     private void FrameDesktop()
     {
         if (capturing is not { } action) return;
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.BackPressed)
         {
             CancelCapture();
             return;

@@ -32,11 +32,12 @@ public static class LevelHud
         gm.FinishScreen = BuildFinishScreen(gm, root, accent, look);
         gm.loadingScreen = BuildLoading(root);
         gm.notification = Notification.Create(root);
-        if (StartState.Take() == "settings")
+        var state = StartState.Take();
+        if (state is "settings" or "pause")
             StartState.AfterFirstFrame(() =>
             {
                 gm.Pause(true);
-                gm.settingsMenu.Alive()?.SetActive(true);
+                if (state == "settings") gm.settingsMenu.Alive()?.SetActive(true);
             });
     }
 

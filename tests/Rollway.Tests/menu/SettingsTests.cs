@@ -199,4 +199,25 @@ public sealed class SettingsTests
         Assert.True(display.Borderless);
         Assert.Equal(120, display.FrameCap);
     }
+
+    [Fact]
+    public void The_window_is_remembered_as_a_window_and_f11_keeps_its_choice()
+    {
+        using var w = new MenuWorld();
+        var display = new HeadlessDisplay();
+        display.SetBounds(new WindowBounds(100, 80, 1100, 640));
+        DisplaySettings.RememberBounds(display);
+        Assert.Equal(new WindowBounds(100, 80, 1100, 640), DisplaySettings.StoredBounds(display.Monitor));
+
+        display.Borderless = true;
+        display.SetBounds(new WindowBounds(0, 0, 1920, 1080));
+        DisplaySettings.RememberBounds(display); // full screen is no window size
+        Assert.Equal(1100, Preferences.GetInt(DisplaySettings.WindowWidthKey));
+
+        DisplaySettings.FollowToggles();
+        Display.ToggleBorderless();
+        Assert.Equal(1, Preferences.GetInt(DisplaySettings.FullScreenKey));
+        Display.ToggleBorderless();
+        Assert.Equal(0, Preferences.GetInt(DisplaySettings.FullScreenKey));
+    }
 }

@@ -23,7 +23,7 @@ public static class DisplaySettings
     public const int MinWidth = 320;
     public const int MinHeight = 180;
 
-    private static bool _applied;
+    private static IDisplayBackend? _appliedTo;
 
     public static bool FullScreen => StoredSetting.Flag(FullScreenKey) ?? false;
     public static bool VSync => StoredSetting.Flag(VSyncKey) ?? false;
@@ -59,11 +59,11 @@ public static class DisplaySettings
         return new WindowBounds(x, y, w, h);
     }
 
-    /// <summary>Puts the window as the player left it; once per run of the game, in a window only.</summary>
+    /// <summary>Puts the window as the player left it; once per window, in a window only.</summary>
     public static void ApplyOnce()
     {
-        if (_applied || !Host.IsWindowed) return;
-        _applied = true;
+        if (!Host.IsWindowed || ReferenceEquals(_appliedTo, Display.Backend)) return;
+        _appliedTo = Display.Backend;
         FollowToggles();
         Apply(Display.Backend);
     }

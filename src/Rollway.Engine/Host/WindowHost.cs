@@ -75,6 +75,7 @@ public static class WindowHost
         {
             Preferences.Save();
             AudioSystem.Shutdown();
+            UI.Raylib.RaylibUIPainter.Detach();
             renderer.Shutdown();
             Renderer.Backend = null;
             Input.Backend = new ScriptedInput();

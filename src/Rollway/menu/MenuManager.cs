@@ -90,7 +90,6 @@ public sealed partial class MenuManager : Behaviour
         if (mainMenu is not null) activeObjs.Push(mainMenu);
         OpenStage(menuStageSelect);
 
-        StartRoutine(QuestButtonLoop());
         connect = true;
         var audio = AudioManager.instance.Alive();
         audio?.StopAllBGMusic();
@@ -147,12 +146,6 @@ public sealed partial class MenuManager : Behaviour
         loadGameScreen.Alive()?.SetActive(false);
         loaded = true;
         ShowPlayerName();
-    }
-
-    // The quests menu updates its reward button once a second; the quests screen fills this in later.
-    private static IEnumerator QuestButtonLoop()
-    {
-        while (true) yield return Wait.ForSeconds(1f);
     }
 
     // The profile changed: its name.

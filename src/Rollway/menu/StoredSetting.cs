@@ -38,6 +38,10 @@ public static class StoredSetting
         return null;
     }
 
-    private static void Bad(string key) =>
-        Log.Warn($"Setting {key}: stored value '{Preferences.GetString(key, "?")}' is unusable; using the default");
+    private static void Bad(string key)
+    {
+        var raw = Preferences.GetString(key, "");
+        if (raw.Length == 0) raw = Preferences.GetFloat(key, float.NaN).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Log.Warn($"Setting {key}: stored value '{raw}' is unusable; using the default");
+    }
 }

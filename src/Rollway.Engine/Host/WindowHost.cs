@@ -23,6 +23,7 @@ public static class WindowHost
     {
         World.Reset();
         SaveStore.Reset();
+        Display.Reset();
         Host.ResetQuit();
         if (options.DataDirectory is not null) DataDirectory.Use(options.DataDirectory);
         else Preferences.Reload();
@@ -53,6 +54,8 @@ public static class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        Display.Backend = new RaylibDisplay(Math.Max(0, options.TargetFps));
+        Display.FrameCapFixedByHost = options.TargetFps != new HostOptions().TargetFps;
         Raylib.SetWindowMinSize(320, 180);
         WindowIcon.Apply();
 
@@ -72,9 +75,11 @@ public static class WindowHost
         {
             Preferences.Save();
             AudioSystem.Shutdown();
+            UI.Raylib.RaylibUIPainter.Detach();
             renderer.Shutdown();
             Renderer.Backend = null;
             Input.Backend = new ScriptedInput();
+            Display.Reset();
             Host.IsWindowed = false;
             Raylib.CloseWindow();
         }
@@ -99,7 +104,7 @@ public static class WindowHost
             var logic = clock.Elapsed.TotalMilliseconds;
             frame++;
 
-            if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Input.GetKeyDown(Key.F11)) Display.ToggleBorderless();
             if (Input.GetKeyDown(Key.F12)) Renderer.CaptureNextFrame(SaveScreenshot);
             if (capturing && frame >= frames)
             {

@@ -4,8 +4,8 @@ namespace Rollway.Engine.UI;
 
 /// <summary>
 /// The on-screen steering stick: dragging across its background moves the knob sideways and gives
-/// a horizontal axis from -1 (left) to 1 (right). A and D, the arrow keys and a gamepad's left
-/// stick drive the same axis; a held key wins over the pointer.
+/// a horizontal axis from -1 (left) to 1 (right). The steering keys (A and D and the arrow keys
+/// unless rebound) and a gamepad's left stick drive the same axis; a held key wins over the pointer.
 /// </summary>
 public sealed class Joystick : Control
 {
@@ -18,19 +18,30 @@ public sealed class Joystick : Control
     public UIRect? Background { get; set; }
     public UIRect? Knob { get; set; }
 
+    /// <summary>Keys that steer left and right; the game rebinds them from its settings.</summary>
+    public Key[] LeftKeys = [Key.A, Key.Left];
+    public Key[] RightKeys = [Key.D, Key.Right];
+
     /// <summary>Horizontal axis, -1 to 1.</summary>
     public float Horizontal
     {
         get
         {
             float keys = 0f;
-            if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) keys -= 1f;
-            if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) keys += 1f;
+            if (AnyHeld(LeftKeys)) keys -= 1f;
+            if (AnyHeld(RightKeys)) keys += 1f;
             if (keys != 0f) return keys;
             if (_dragging) return _dragAxis;
             if (Input.GamepadConnected && MathF.Abs(Input.LeftStick.X) > PadDeadZone) return Math.Clamp(Input.LeftStick.X, -1f, 1f);
             return 0f;
         }
+    }
+
+    private static bool AnyHeld(Key[] keys)
+    {
+        foreach (var k in keys)
+            if (Input.GetKey(k)) return true;
+        return false;
     }
 
     protected internal override bool HandlesDrag => true;

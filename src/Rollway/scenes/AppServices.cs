@@ -22,6 +22,7 @@ public static class AppServices
         EnsureOne<RemoteManager>("RemoteManager");
         EnsureOne<UploadManager>("UploadManager");
         var login = EnsureOne<LoginManager>("LoginManager");
+        Menu.WindowKeeper.Ensure();
 
         // Until the sign-in screen exists the game signs in as a guest by itself, once per session,
         // as soon as the cloud is connected, and sets up the cloud session as the menu would.

@@ -7,7 +7,7 @@ public static class GameScenes
 {
     /// <summary>The scene the game opens on when none is asked for (read before any scene is registered).</summary>
     public static string FirstScene(string assetsDir) =>
-        File.Exists(Path.Combine(assetsDir, "levels", "Level1.json")) ? "Level1" : RenderShowcase.SceneName;
+        File.Exists(Path.Combine(assetsDir, "levels", "Level1.json")) ? Menu.MenuManager.SceneName : RenderShowcase.SceneName;
 
     /// <summary>Registers a scene whose builder runs after the app-wide components exist.</summary>
     public static void Register(string name, Action build) => Scenes.Register(name, () =>
@@ -21,6 +21,9 @@ public static class GameScenes
         Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
         Rollway.Gallery.GalleryScene.Register();
         if (LevelFiles.FindAssets() is { } assets && Progression.Catalogue.Current is { } catalogue)
+        {
             LevelScenes.RegisterAll(assets, catalogue.levels);
+            MainMenuScene.Register();
+        }
     }
 }

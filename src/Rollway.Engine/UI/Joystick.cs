@@ -19,8 +19,8 @@ public sealed class Joystick : Control
     public UIRect? Knob { get; set; }
 
     /// <summary>Keys that steer left and right; the game rebinds them from its settings.</summary>
-    public Key[] LeftKeys = [Key.A, Key.Left];
-    public Key[] RightKeys = [Key.D, Key.Right];
+    public IReadOnlyList<Key> LeftKeys { get; set; } = [Key.A, Key.Left];
+    public IReadOnlyList<Key> RightKeys { get; set; } = [Key.D, Key.Right];
 
     /// <summary>Horizontal axis, -1 to 1.</summary>
     public float Horizontal
@@ -37,10 +37,10 @@ public sealed class Joystick : Control
         }
     }
 
-    private static bool AnyHeld(Key[] keys)
+    private static bool AnyHeld(IReadOnlyList<Key> keys)
     {
-        foreach (var k in keys)
-            if (Input.GetKey(k)) return true;
+        for (var i = 0; i < keys.Count; i++)
+            if (Input.GetKey(keys[i])) return true;
         return false;
     }
 

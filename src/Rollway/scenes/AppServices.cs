@@ -1,3 +1,4 @@
+using System.Collections;
 using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Replay;
@@ -23,12 +24,21 @@ public static class AppServices
 
         // Until the sign-in screen exists the game signs in as a guest by itself, once per run,
         // and sets up the cloud session as the menu would.
-        if (!_signInAsked && CloudSession.App is not null && login is not null)
+        if (!_signInAsked && login is not null && (CloudSession.App is not null || !CloudSession.Arriving.IsCompleted))
         {
             _signInAsked = true;
             LoginManager.OnGameTryConnected += StartSession;
-            login.GuestSignIn();
+            if (CloudSession.App is not null) login.GuestSignIn();
+            else login.StartRoutine(SignInWhenConnected(login));
         }
+    }
+
+    /// <summary>On a first start the embedded service is still coming up while the first scene plays.</summary>
+    private static IEnumerator SignInWhenConnected(LoginManager login)
+    {
+        yield return CloudSession.Arriving;
+        if (CloudSession.App is not null) login.GuestSignIn();
+        else LoginManager.OnGameTryConnected -= StartSession;
     }
 
     /// <summary>Forgets the one-time sign-in (tests start from scratch).</summary>

@@ -139,9 +139,13 @@ public class EconomyTests
         Assert.Null(await Reward("point_1"));
         Assert.Equal("level_not_reached", await Reward("point_1"));
 
-        // A claim that arrives just before the write that earns it still counts.
+        // A claim that arrives just before the write that earns it still counts: the write goes once the claim waits for it.
+        var waiting = new TaskCompletionSource();
+        void OnWatching(Rollway.Cloud.Data.TreePath path) { if (path.ToString() == $"Users/{p.Uid}") waiting.TrySetResult(); }
+        cloud.Host.Context.Feed.Watching += OnWatching;
         var early = api.CallAsync("addReward", p.Token, Data(("rewardId", "finish_level_10")));
-        await Task.Delay(100);
+        await waiting.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        cloud.Host.Context.Feed.Watching -= OnWatching;
         await api.PutAsync($"v1/db/Users/{p.Uid}/LevelsHighscores/Level3", p.Token, "30"); // 1 star
         Assert.True((await early).IsTrue);
 

@@ -117,7 +117,7 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
         var reward = await app.Functions.CallAsync("addReward", new { rewardId = "star_100" });
         Assert.True(reward.Success && reward.Value.ValueKind == JsonValueKind.True, reward.Message + reward.Value);
         var expected = startStars + 100;
-        Assert.True(await Clients.Eventually(() => Task.FromResult(CopyOnDiskHolds(folder.Path, $"\"stars\":{expected}"))));
+        Assert.True(await Clients.CopyHolds(Path.Combine(folder.Path, "synced"), $"\"stars\":{expected}"));
 
         await _cloud.StopAsync();
         var offline = await me.GetAsync();
@@ -127,12 +127,6 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
         Assert.Equal("Guest-1234", (await me.Child("userName").GetAsync()).Value!.Value!.Value.GetString());
         var write = await me.Child("userName").SetAsync("Offline");
         Assert.Equal(CloudErrors.Network, write.ErrorCode); // writes are not queued; the game pushes later
-    }
-
-    private static bool CopyOnDiskHolds(string folder, string text)
-    {
-        var synced = Path.Combine(folder, "synced");
-        return Directory.Exists(synced) && Directory.GetFiles(synced, "*.json").Any(f => File.ReadAllText(f).Contains(text));
     }
 
     [Fact]

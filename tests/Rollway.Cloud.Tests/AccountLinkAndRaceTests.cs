@@ -4,7 +4,8 @@ using Rollway.Cloud.Tests.Support;
 
 namespace Rollway.Cloud.Tests;
 
-public class AccountLinkAndRaceTests
+/// <summary>One service per store for the class (see <see cref="SharedCloud"/>).</summary>
+public class AccountLinkAndRaceTests(SharedCloud shared) : IClassFixture<SharedCloud>
 {
     static async Task SetTimeAsync(Api api, Player p, string name, string level, double time)
     {
@@ -16,7 +17,7 @@ public class AccountLinkAndRaceTests
     [Theory, SqliteStore, PostgresStore]
     public async Task Link_carries_the_guest_progress_into_the_platform_account(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var guest = await api.NewPlayerAsync("Guest-0042");
         await api.CallAsync("addReward", guest.Token, new JsonObject { ["rewardId"] = "exp_300" });
@@ -72,7 +73,7 @@ public class AccountLinkAndRaceTests
     [Fact]
     public async Task Link_into_an_existing_profile_keeps_the_better_of_both()
     {
-        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var cloud = await shared.For("sqlite");
         var api = cloud.Api;
         var guest = await api.NewPlayerAsync("Guest-1");
         await SetTimeAsync(api, guest, "Guest-1", "Level1", 15.0);
@@ -94,7 +95,7 @@ public class AccountLinkAndRaceTests
     [Theory, SqliteStore, PostgresStore]
     public async Task Race_search_answers_another_player_near_the_callers_time(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var others = new Dictionary<string, double>();
         for (var i = 1; i <= 16; i++)

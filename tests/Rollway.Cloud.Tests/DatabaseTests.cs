@@ -4,12 +4,13 @@ using Rollway.Cloud.Tests.Support;
 
 namespace Rollway.Cloud.Tests;
 
-public class DatabaseTests
+/// <summary>One service per store for the class (see <see cref="SharedCloud"/>).</summary>
+public class DatabaseTests(SharedCloud shared) : IClassFixture<SharedCloud>
 {
     [Theory, SqliteStore, PostgresStore]
     public async Task Reads_writes_and_updates_follow_the_tree(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync("Rita");
         var me = $"v1/db/Users/{p.Uid}";
@@ -103,7 +104,7 @@ public class DatabaseTests
     [Theory, MemberData(nameof(ForbiddenWrites))]
     public async Task Forbidden_writes_are_refused_and_change_nothing(string method, string path, string body)
     {
-        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var cloud = await shared.For("sqlite");
         var api = cloud.Api;
         var p = await api.NewPlayerAsync("Una");
         var o = await api.NewPlayerAsync("Otto");
@@ -119,7 +120,7 @@ public class DatabaseTests
     [Theory, SqliteStore, PostgresStore]
     public async Task Item_counts_only_go_down(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         var path = $"v1/db/Users/{p.Uid}/items/Item40";
@@ -134,7 +135,7 @@ public class DatabaseTests
     [Theory, SqliteStore, PostgresStore]
     public async Task Top_scores_and_name_search_queries(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var players = new List<(Player P, double Time)>();
         foreach (var t in new[] { 30.5, 12.25, 50.0, 12.25, 18.0 })
@@ -166,10 +167,10 @@ public class DatabaseTests
             Assert.Equal(HttpStatusCode.OK, (await api.PutAsync($"v1/db/UserSearch/{name.ToLowerInvariant()}/{p.Uid}", p.Token, $"\"{name}\"")).Status);
         var search = await api.GetAsync("v1/db/UserSearch?orderBy=%22$key%22&startAt=%22gu%22&limitToFirst=10", viewer.Token);
         var keys = search.Body!.AsArray().Select(r => r!["key"]!.GetValue<string>()).ToList();
-        Assert.Equal(["guest-0001", "guest-0002", "gz", "racer"], keys); // the client drops keys without the text
-        var shared = search.Body.AsArray()[0]!["value"]!.AsObject();
-        Assert.Equal(2, shared.Count);
-        Assert.Equal("Guest-0001", shared[g1.Uid]!.GetValue<string>());
+        Assert.Equal(["guest-0001", "guest-0002", "gz"], keys.Take(3)); // the client drops keys without the text
+        var oneKey = search.Body.AsArray()[0]!["value"]!.AsObject();
+        Assert.Equal(2, oneKey.Count);
+        Assert.Equal("Guest-0001", oneKey[g1.Uid]!.GetValue<string>());
         var limited = await api.GetAsync("v1/db/UserSearch?orderBy=$key&startAt=gu&limitToFirst=2", viewer.Token);
         Assert.Equal(2, limited.Body!.AsArray().Count);
         // By key inside a document (children of a profile) falls back to the same ordering.
@@ -180,7 +181,7 @@ public class DatabaseTests
     [Fact]
     public async Task A_huge_node_is_read_with_a_query_not_whole()
     {
-        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var cloud = await shared.For("sqlite");
         var p = await cloud.Api.NewPlayerAsync();
         await using (var tx = await cloud.Host.Context.Store.BeginAsync(true, default))
         {
@@ -200,7 +201,7 @@ public class DatabaseTests
     [Theory, SqliteStore, PostgresStore]
     public async Task Concurrent_field_writes_to_one_profile_lose_nothing(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         var writes = Enumerable.Range(1, 40).Select(i =>
@@ -221,9 +222,9 @@ public class DatabaseTests
     [Theory, PostgresStore]
     public Task Watch_hears_changes_made_through_another_service_process(string store) => WatchAsync(store, peer: true);
 
-    static async Task WatchAsync(string store, bool peer)
+    async Task WatchAsync(string store, bool peer)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         await using var other = peer ? await cloud.StartPeerAsync() : null;
         using var otherApi = other is null ? null : new Api(other.BaseUrl);
         var writer = otherApi ?? cloud.Api;

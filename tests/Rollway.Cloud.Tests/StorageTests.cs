@@ -3,12 +3,13 @@ using Rollway.Cloud.Tests.Support;
 
 namespace Rollway.Cloud.Tests;
 
-public class StorageTests
+/// <summary>One service per store for the class (see <see cref="SharedCloud"/>).</summary>
+public class StorageTests(SharedCloud shared) : IClassFixture<SharedCloud>
 {
     [Fact]
     public async Task Players_write_their_own_folder_and_read_everyone()
     {
-        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var cloud = await shared.For("sqlite");
         var api = cloud.Api;
         var p = await api.GuestAsync();
         var o = await api.GuestAsync();
@@ -56,7 +57,7 @@ public class StorageTests
     [InlineData("users/{u}/levels/%2E%2E")]
     public async Task Path_tricks_are_refused(string path)
     {
-        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var cloud = await shared.For("sqlite");
         var p = await cloud.Api.GuestAsync();
         var o = await cloud.Api.GuestAsync();
         var a = await cloud.Api.SendAsync(HttpMethod.Put, "v1/storage/" + path.Replace("{u}", p.Uid).Replace("{o}", o.Uid), p.Token, bytes: [1, 2]);

@@ -1,4 +1,5 @@
 using Rollway.Ball.Bot;
+using Rollway.Cloud.Seeding;
 using Rollway.Progression;
 
 namespace Rollway.BotTool;
@@ -97,6 +98,25 @@ internal static class Commands
     /// <summary>Seeds of the driver tried until a run finishes; slower skills sometimes drop off a hazard lane.</summary>
     private const int Attempts = 8;
 
+    /// <summary>Writes the stored form beside every run the seed index lists.</summary>
+    public static int Pack(string assets)
+    {
+        var root = Path.Combine(assets, "seed", "runs");
+        var files = new SeedRuns(root, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).Read().Select(r => r.File).Distinct().ToList();
+        foreach (var file in files)
+        {
+            var source = Path.Combine(root, file);
+            if (!File.Exists(source) || SeedRuns.Pack(File.ReadAllBytes(source)) is not { } packed)
+            {
+                Console.WriteLine($"{file}: missing or not packable");
+                return 1;
+            }
+            File.WriteAllBytes(source + SeedRuns.PackedSuffix, packed);
+        }
+        Console.WriteLine($"packed {files.Count} seed runs");
+        return 0;
+    }
+
     public static int Record(string assets, Catalogue catalogue, string work, string[] args)
     {
         var root = Path.Combine(assets, "seed", "runs");
@@ -120,7 +140,10 @@ internal static class Commands
                     continue;
                 }
                 var file = skill.Name + "/" + level;
-                File.WriteAllBytes(Path.Combine(root, skill.Name, level), Rollway.Replay.RunFileWriter.Write(done.Run));
+                var bytes = Rollway.Replay.RunFileWriter.Write(done.Run);
+                File.WriteAllBytes(Path.Combine(root, skill.Name, level), bytes);
+                // The stored form beside it spares the service compressing every run on a fresh store.
+                if (SeedRuns.Pack(bytes) is { } packed) File.WriteAllBytes(Path.Combine(root, skill.Name, level + SeedRuns.PackedSuffix), packed);
                 index.Add(new SeedRunEntry(level, file, MathF.Round(done.Time, 2), skill.Name));
                 Console.WriteLine($"{skill.Name,-7} {level,-8} {done.Time,6:0.00} s  {done.Run.Count} samples");
             }

@@ -9,7 +9,8 @@ namespace Rollway.BotTool;
 /// <summary>
 /// The driving bot's workbench. "play LEVEL [SKILL]" drives one level and prints how it went;
 /// "calibrate" sets every level's star times from the bot's best run; "record" stores bot runs of
-/// every level at each skill under assets/seed/runs/SKILL/LEVEL for seeding the cloud; "ghost"
+/// every level at each skill under assets/seed/runs/SKILL/LEVEL for seeding the cloud (with the stored
+/// form beside each, LEVEL.br; "pack" makes those again for runs put there by hand); "ghost"
 /// leaves a player data folder whose best run of a level drives beside the centre line.
 /// </summary>
 public static class Program
@@ -37,8 +38,10 @@ public static class Program
                     return Commands.Ghost(assets, catalogue, rest.Skip(1).ToArray());
                 case "record":
                     return Commands.Record(assets, catalogue, work, rest.Skip(1).ToArray());
+                case "pack":
+                    return Commands.Pack(assets);
                 default:
-                    Console.WriteLine("usage: Rollway.Bot play LEVEL|all [SKILL] [--trace] | calibrate [LEVEL...] | record [LEVEL...] | ghost LEVEL DIR [OFFSET]  [--assets DIR]");
+                    Console.WriteLine("usage: Rollway.Bot play LEVEL|all [SKILL] [--trace] | calibrate [LEVEL...] | record [LEVEL...] | pack | ghost LEVEL DIR [OFFSET]  [--assets DIR]");
                     return command == "help" ? 0 : 2;
             }
         }

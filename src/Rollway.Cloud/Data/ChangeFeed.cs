@@ -8,10 +8,14 @@ public sealed class ChangeFeed
 {
     readonly ConcurrentDictionary<Watcher, byte> _watchers = new();
 
+    /// <summary>Someone began to watch this path (tests order a write after a wait with it).</summary>
+    public event Action<TreePath>? Watching;
+
     public Watcher Subscribe(TreePath path)
     {
         var w = new Watcher(this, path);
         _watchers[w] = 0;
+        Watching?.Invoke(path);
         return w;
     }
 

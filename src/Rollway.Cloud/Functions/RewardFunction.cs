@@ -18,17 +18,27 @@ public static partial class RewardFunction
 
     public static TreePath ClaimsPath(string uid) => TreePath.Of("_claims", uid);
 
+    /// <summary>How long a star claim waits for the writes that earn it.</summary>
+    static readonly TimeSpan ClaimGrace = TimeSpan.FromSeconds(1);
+
     public static async Task<FunctionResult> AddRewardAsync(FunctionCall call)
     {
         var result = await GrantAsync(call);
+        if (result.Reason != "no_stars_to_claim") return result;
         // A star claim is sent right after the best-time writes that earn it, on other connections;
-        // give those writes a moment to land before refusing (no lock is held while waiting).
-        for (var wait = 0; wait < 4 && result.Reason == "no_stars_to_claim"; wait++)
+        // it is tried again on each change to the player's record for a moment before it is refused
+        // (no lock is held while waiting).
+        using var changes = call.Cloud.Feed.Subscribe(Profiles.UserPath(call.Uid));
+        using var grace = CancellationTokenSource.CreateLinkedTokenSource(call.Ct);
+        grace.CancelAfter(ClaimGrace);
+        while (true)
         {
-            await Task.Delay(250, call.Ct);
-            result = await GrantAsync(call);
+            result = await GrantAsync(call); // also sees a write that landed before the watch began
+            if (result.Reason != "no_stars_to_claim") return result;
+            try { await changes.WaitAsync(grace.Token); }
+            catch (OperationCanceledException) when (!call.Ct.IsCancellationRequested) { return result; }
+            changes.Consume();
         }
-        return result;
     }
 
     static async Task<FunctionResult> GrantAsync(FunctionCall call)

@@ -16,11 +16,12 @@ public sealed class TestCloud : IAsyncDisposable
 
     CloudOptions Options { get; init; } = new();
 
-    /// <summary>A second service process over the same store and files, as behind a load balancer.</summary>
-    public Task<CloudHost> StartPeerAsync() => CloudHost.StartAsync(new CloudOptions
+    /// <summary>A second service process over the same store and files, as behind a load balancer
+    /// (or the next start of this one, once it is stopped).</summary>
+    public Task<CloudHost> StartPeerAsync(bool seed = false) => CloudHost.StartAsync(new CloudOptions
     {
         Store = Options.Store, DataDirectory = Options.DataDirectory, FilesDirectory = Options.FilesDirectory,
-        AssetsDirectory = Options.AssetsDirectory, Seed = false, ConfigureLogging = _ => { },
+        AssetsDirectory = Options.AssetsDirectory, FirstEnemyId = Options.FirstEnemyId, Seed = seed, ConfigureLogging = _ => { },
     });
 
     TestCloud(string dir, string? schema, CloudHost host, LogCapture logs)

@@ -177,6 +177,17 @@ public sealed class GameCatalogue
         return level;
     }
 
+    /// <summary>Experience the step after player level <paramref name="level"/> takes (the step in progress).</summary>
+    public long StepSize(int level)
+    {
+        var steps = OrdinarySteps;
+        if (steps.Count == 0) return 0;
+        if (level < steps.Count) return steps[level].LevelExp;
+        return steps[^1].LevelExp + 2L * (level - steps.Count + 1);
+    }
+
+    public LevelRecord? Level(string id) => Levels.FirstOrDefault(l => l.Id == id);
+
     public int SeasonLevelCount(string season) => Levels.Count(l => l.Season == season);
 
     static string SeasonOf(JsonNode? n)

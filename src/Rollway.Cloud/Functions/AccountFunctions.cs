@@ -14,6 +14,13 @@ public static class AccountFunctions
         var existing = await Profiles.LoadAsync(s, call.Uid, call.Ct);
         if (existing is not null) return FunctionResult.Of(Profiles.WithMaps(existing));
         var profile = Profiles.Starter(call.Uid, name);
+        // The starter reward comes with the profile: asked for separately it could arrive first and be refused.
+        var claims = await Claims.LoadAsync(s, call.Uid, call.Ct);
+        if (call.Cloud.Catalogue.Rewards.TryGetValue("base_0", out var starter) && RewardRules.Allow("base_0", profile, claims, call.Cloud.Catalogue) is null)
+        {
+            RewardFunction.Pay(profile, starter, false);
+            await Claims.SaveAsync(s, call.Uid, claims, call.Ct);
+        }
         var answer = Profiles.WithMaps(profile);
         await s.SetAsync(Profiles.UserPath(call.Uid), profile, call.Ct);
         // Index the new name, so friends find the player before any rename.

@@ -80,7 +80,7 @@ public sealed class CloudHost : IAsyncDisposable
             app.MapStorage(context);
             app.MapFunctions(context);
             app.MapStore(context);
-            app.MapAds();
+            app.MapAds(context);
 
             await app.StartAsync(ct);
             var url = app.Urls.First().TrimEnd('/');

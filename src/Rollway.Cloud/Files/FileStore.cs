@@ -116,6 +116,16 @@ public sealed class FileStore
         else if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
     }
 
+    /// <summary>Moves one object over another (the target is replaced); nothing happens when the source is missing.</summary>
+    public void Move(string[] from, string[] to)
+    {
+        var source = Resolve(from);
+        if (!File.Exists(source)) return;
+        var target = Resolve(to);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Move(source, target, overwrite: true);
+    }
+
     /// <summary>Moves every object of one folder into another; objects already at the target stay.</summary>
     public void MoveFolder(string[] from, string[] to)
     {

@@ -29,7 +29,8 @@ public sealed class WriteRules(GameCatalogue catalogue)
         foreach (var doc in finalChecks.Values)
         {
             var state = await session.GetAsync(doc, ct);
-            if (!IsSkin(state, uid)) throw CloudException.Denied($"The record at '{doc}' would not have the allowed shape.");
+            var ok = doc.Top == "UserSkins" ? IsSkin(state, uid) : state is not JsonObject o || o["UserFriends"] is not JsonObject f || f.Count <= MaxFriends;
+            if (!ok) throw CloudException.Denied($"The record at '{doc}' would not have the allowed shape (at most {MaxFriends} friends, known equipment slots).");
         }
     }
 
@@ -41,7 +42,8 @@ public sealed class WriteRules(GameCatalogue catalogue)
         {
             case "Users" when p.Length >= 3 && p[1] == uid:
                 await CheckProfileFieldAsync(session, uid, p, v, ct);
-                return null;
+                // Friends added one by one must still fit the list's limit.
+                return p[2] == "UserFriends" ? p.Prefix(2) : null;
             case "LevelsHighscores" when p.Length >= 3 && p[2] == uid:
                 throw CloudException.Denied("A best time is stored with the run that backs it: call submitRun.");
             case "UserSkins" when p.Length == 2 && p[1] == uid && v is JsonObject:

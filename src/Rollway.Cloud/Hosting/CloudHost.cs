@@ -63,6 +63,7 @@ public sealed class CloudHost : IAsyncDisposable
             var catalogue = GameCatalogue.Load(assets);
             var firstEnemy = options.FirstEnemyId ?? catalogue.FirstEnemyId ?? "rwbot00";
             var files = new FileStore(filesDir);
+            if (options.WriteFile is not null) files.WriteFile = options.WriteFile;
             var context = new CloudContext(options, store, files, catalogue, new TokenSigner(key), firstEnemy);
 
             var app = builder.Build();

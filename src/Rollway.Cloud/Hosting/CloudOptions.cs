@@ -31,6 +31,9 @@ public sealed class CloudOptions
     /// <summary>The clock of the service's own rules (ad durations, quest repeats); tests move it by hand.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Writes one file of the file store; tests replace it to play a full disk.</summary>
+    internal Func<string, byte[], CancellationToken, Task>? WriteFile { get; set; }
+
     /// <summary>Seed a fresh store with the bot players.</summary>
     public bool Seed { get; set; } = true;
 

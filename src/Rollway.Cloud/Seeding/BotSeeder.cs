@@ -26,7 +26,11 @@ public sealed class BotSeeder(ICloudStore store, FileStore files, GameCatalogue 
     public async Task SeedIfFreshAsync(CancellationToken ct)
     {
         var marker = Guid.NewGuid().ToString("N");
-        if (await store.GetMetaAsync("seeded", ct) is not null) return;
+        if (await store.GetMetaAsync("seeded", ct) is not null)
+        {
+            await RestoreMissingRunsAsync(ct);
+            return;
+        }
         if (await store.SetMetaIfAbsentAsync("seeded", marker, ct) != marker) return; // another process seeds
         var runs = ReadRuns();
         var random = new Random(20240601);
@@ -119,6 +123,25 @@ public sealed class BotSeeder(ICloudStore store, FileStore files, GameCatalogue 
         foreach (var (levelId, file) in uploads) await StoreRunAsync(uid, levelId, file, ct);
     }
 
+    /// <summary>Stores again the bot runs a full disk kept out at an earlier start (the bots' times are in the store).</summary>
+    async Task RestoreMissingRunsAsync(CancellationToken ct)
+    {
+        var runs = ReadRuns();
+        if (runs.Count == 0) return;
+        await using var s = await TreeSession.BeginAsync(store, null, false, ct);
+        for (var i = 0; i < Names.Length; i++)
+        {
+            var uid = i == 0 ? firstEnemyId : $"rwbot{i:00}";
+            if (await Profiles.LoadAsync(s, uid, ct) is not { } profile) continue;
+            foreach (var (levelId, time) in Profiles.Map(profile, "LevelsHighscores"))
+            {
+                if (files.Exists(FileStore.RunPath(uid, levelId)) || !Http.Json.TryNumber(time, out var t)) continue;
+                var run = runs.FirstOrDefault(r => r.LevelId == levelId && MathF.Abs(MathF.Round(r.Time, 2) - (float)t) < 0.001f);
+                if (run is not null) await StoreRunAsync(uid, levelId, run.File, ct);
+            }
+        }
+    }
+
     List<CatalogueItem> Visible(int type) => catalogue.Items.Values.Where(i => i.ItemType == type && !i.IsHidden).OrderBy(i => i.ItemId, StringComparer.Ordinal).ToList();
 
     async Task StoreRunAsync(string uid, string levelId, string file, CancellationToken ct)
@@ -131,6 +154,11 @@ public sealed class BotSeeder(ICloudStore store, FileStore files, GameCatalogue 
         var packed = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
         if (!BrotliEncoder.TryCompress(raw, packed, out var written, 9, 22)) return;
         if (written > FileStore.MaxObjectBytes) return;
-        await files.PutAsync(["users", uid, "levels", levelId], packed[..written], ct);
+        try { await files.PutRunAsync(uid, levelId, packed[..written], ct); }
+        catch (Http.CloudException e) when (e.Status == 507)
+        {
+            // The bot keeps its time; its run is stored at a later start, once there is room.
+            log.LogWarning("seed run {Level} of {Bot} not stored: the file store is full", levelId, uid);
+        }
     }
 }

@@ -47,6 +47,7 @@ public sealed class CloudHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.ConfigureEndpointDefaults(listen => listen.UseJsonRejections());
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(3));

@@ -251,8 +251,9 @@ public class DatabaseTests
         Assert.Equal("/", first["path"]!.GetValue<string>());
         Assert.Equal(100, first["data"]!["stars"]!.GetValue<int>());
         await writer.PutAsync($"v1/db/Users/{p.Uid}/userName", p.Token, "\"Streamed\"");
+        // A change of one child sends that child only.
         var second = await NextAsync();
-        Assert.Equal("Streamed", second["data"]!["userName"]!.GetValue<string>());
+        Assert.Equal(("/userName", "Streamed"), (second["path"]!.GetValue<string>(), second["data"]!.GetValue<string>()));
         // A server function's change reaches the stream too.
         await writer.CallAsync("addItem", p.Token, new JsonObject { ["itemId"] = "Item1" });
         var third = await NextAsync();

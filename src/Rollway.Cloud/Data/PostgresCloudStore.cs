@@ -9,7 +9,19 @@ namespace Rollway.Cloud.Data;
 /// <summary>The production store: PostgreSQL (or an engine speaking its protocol) through Npgsql.</summary>
 public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
 {
-    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    /// <summary>Pooled connections per process unless the connection string says otherwise (README: how many processes fit).</summary>
+    public const int DefaultPoolSize = 20;
+
+    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithPool(connectionString));
+
+    static string WithPool(string connection)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connection);
+        var named = connection.Split(';').Select(p => p.Split('=')[0].Trim()).Any(k =>
+            k.Equals("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) || k.Equals("Max Pool Size", StringComparison.OrdinalIgnoreCase) || k.Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase));
+        if (!named) b.MaxPoolSize = DefaultPoolSize;
+        return b.ConnectionString;
+    }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 

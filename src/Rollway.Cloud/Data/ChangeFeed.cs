@@ -27,6 +27,8 @@ public sealed class ChangeFeed
             {
                 var oldest = list.First!.Value;
                 list.RemoveFirst();
+                oldest.Node = null;
+                _watchers.TryRemove(oldest, out _);
                 oldest.Evict();
             }
             w.Node = list.AddLast(w);

@@ -61,6 +61,9 @@ public class FileStoreTrustTests(GameCloudFixture fixture) : IClassFixture<GameC
             Assert.True(a.ErrorCode == "invalid_file", $"{kind}: {a.Code} {a.Text}");
         }
         Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Put, avatar, p.Token, bytes: PngPicture.Gradient(512, 512, (1, 2, 3), (4, 5, 6)))).Status);
+        // The game uploads its files compressed; a compressed PNG is an avatar too, compressed junk is not.
+        Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Put, avatar, p.Token, bytes: Runs.StoredRun.Pack(PngPicture.Gradient(64, 64, (1, 2, 3), (4, 5, 6))))).Status);
+        Assert.Equal("invalid_file", (await api.SendAsync(HttpMethod.Put, avatar, p.Token, bytes: Runs.StoredRun.Pack(Make("random bytes")))).ErrorCode);
         foreach (var other in new[] { "images/other.png", "tool.exe", "levels/Level1", "levels/Level1/x" })
             Assert.Equal(HttpStatusCode.Forbidden, (await api.SendAsync(HttpMethod.Put, $"v1/storage/users/{p.Uid}/{other}", p.Token, bytes: PngPicture.Gradient(8, 8, (1, 2, 3), (4, 5, 6)))).Status);
     }

@@ -4,7 +4,8 @@ using System.IO.Compression;
 namespace Rollway.Cloud.Files;
 
 /// <summary>
-/// Accepts an avatar only when it is a PNG of at most 512×512 pixels that decodes completely:
+/// Accepts an avatar only when it is a PNG of at most 512×512 pixels (as it is, or Brotli-compressed
+/// the way the game uploads its files) that decodes completely:
 /// every chunk's checksum, a known header, no interlace, and image data that inflates to exactly
 /// the rows the header promises, each with a valid filter. Inflating stops at that size, so a small
 /// file that would unpack to a huge picture is refused without unpacking it.
@@ -14,10 +15,23 @@ public static class AvatarCheck
     public const int MaxSide = 512;
     static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>The game uploads its avatar picture as a file of at most this many bytes, compressed.</summary>
+    const int MaxPictureBytes = 200_000;
+
     /// <summary>Null when the bytes are such an avatar, else why not.</summary>
     public static string? Problem(ReadOnlySpan<byte> data)
     {
-        if (data.Length < 8 || !data[..8].SequenceEqual(Signature)) return "an avatar must be a PNG picture";
+        if (data.Length >= 8 && data[..8].SequenceEqual(Signature)) return PngProblem(data);
+        var raw = new byte[MaxPictureBytes + 1];
+        using var decoder = new BrotliDecoder();
+        var status = decoder.Decompress(data, raw, out var consumed, out var written);
+        if (status != System.Buffers.OperationStatus.Done || consumed != data.Length || written < 8 || !raw.AsSpan(0, 8).SequenceEqual(Signature))
+            return "an avatar must be a PNG picture (or one compressed as the game uploads it)";
+        return PngProblem(raw.AsSpan(0, written));
+    }
+
+    static string? PngProblem(ReadOnlySpan<byte> data)
+    {
         var pos = 8;
         int width = 0, height = 0, depth = 0, colour = -1;
         var palette = false;

@@ -121,6 +121,7 @@ public class AttackReplayTests(GameCloudFixture fixture, ITestOutputHelper outpu
         await Honest("stars claimed for the run's stars", () => Accepted(honest, "addReward", O(("rewardId", "finish_level_30"))));
         await Honest("the level's star reward", () => Accepted(honest, "addReward", O(("rewardId", "level1_star3"))));
         await Honest("season stars the times earn", async () => (await api.PutAsync($"v1/db/Users/{honest.Uid}/LevelStars/Forest", honest.Token, "3")).Code == 200);
+        await cloud.StoreAsync($"Users/{honest.Uid}/totalExp", 200); // what opens the quest
         await Honest("a quest completed, then its reward", async () =>
             await Accepted(honest, "submitRun", SeedRuns.Payload("Level3")) && await Accepted(honest, "completeQuest", O(("questId", "acorn_hunt")))
             && await Accepted(honest, "addReward", O(("rewardId", "task_acorn_hunt"))));

@@ -70,6 +70,8 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         JsonObject quest() => new() { ["questId"] = "acorn_hunt" };
+        Assert.Equal("quest_locked", await RefusalAsync(api, p, "completeQuest", quest())); // 200 experience open it
+        await cloud.StoreAsync($"Users/{p.Uid}/totalExp", 200);
         Assert.Equal("level_not_finished", await RefusalAsync(api, p, "completeQuest", quest()));
         Assert.Null(await RefusalAsync(api, p, "submitRun", SeedRuns.Payload("Level3")));
         Assert.Null(await RefusalAsync(api, p, "completeQuest", quest()));
@@ -92,13 +94,15 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
         var cloud = await fixture.CloudAsync(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
-        Assert.Null(await RefusalAsync(api, p, "submitRun", SeedRuns.Payload("Level9")));
-        JsonObject rapids() => new() { ["questId"] = "rapids" };
-        var answer = await RefusalAsync(api, p, "completeQuest", rapids());
-        if (answer == "goal_not_met") return; // the casual bot misses the quest's time; nothing to record
-        Assert.Null(answer);
-        Assert.NotNull(await api.ReadAsync($"Users/{p.Uid}/CompletedQuests/rapids", p));
-        Assert.Equal("already_completed", await RefusalAsync(api, p, "completeQuest", rapids()));
+        await cloud.StoreAsync($"Users/{p.Uid}/totalExp", 5000);
+        // A best time under the quest's 47 s, as a checked run leaves it.
+        await cloud.StoreAsync($"Users/{p.Uid}/LevelsHighscores/Level24", 40);
+        JsonObject midnight() => new() { ["questId"] = "midnight" };
+        Assert.Null(await RefusalAsync(api, p, "completeQuest", midnight()));
+        Assert.NotNull(await api.ReadAsync($"Users/{p.Uid}/CompletedQuests/midnight", p));
+        Assert.Null(await RewardAsync(api, p, "task_midnight"));
+        Assert.Equal("already_completed", await RefusalAsync(api, p, "completeQuest", midnight()));
+        Assert.Equal("not_earned", await RewardAsync(api, p, "task_midnight"));
     }
 
     [Theory, SqliteStore, PostgresStore]

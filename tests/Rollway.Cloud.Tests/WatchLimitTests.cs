@@ -82,8 +82,14 @@ public class WatchLimitTests(GameCloudFixture fixture) : IClassFixture<GameCloud
         using var stream = await WatchAsync(cloud.Api, viewer, $"LevelsHighscores/{board}");
         var runner = await cloud.Api.NewPlayerAsync("Runner");
         Assert.True((await cloud.Api.CallAsync("submitRun", runner.Token, SeedRuns.Payload(board))).IsTrue);
-        var change = (await stream.NextAsync())!;
-        Assert.Equal("/" + runner.Uid, change["path"]!.GetValue<string>());
+        // Other test services over the same PostgreSQL database may announce their rows too; none is the whole board.
+        JsonNode change;
+        do
+        {
+            change = (await stream.NextAsync())!;
+            Assert.NotEqual("/", change["path"]!.GetValue<string>());
+        }
+        while (change["path"]!.GetValue<string>() != "/" + runner.Uid);
         Assert.Equal(runner.Uid, change["data"]!["userId"]!.GetValue<string>());
     }
 }

@@ -41,7 +41,7 @@ public sealed record UpgradeCard(string PowerUpName, int PointsToUpgrade, IReadO
 public sealed record StoreProduct(string ProductId, int Stars, bool RemoveAds);
 
 /// <summary>A hand-made quest: where it is played, what it asks and what it pays.</summary>
-public sealed record CatalogueQuest(string QuestId, string LevelId, bool OneTime, string RewardId, IReadOnlyList<QuestGoalRecord> Goals);
+public sealed record CatalogueQuest(string QuestId, string LevelId, bool OneTime, string RewardId, IReadOnlyList<QuestGoalRecord> Goals, int ExpToUnlock = 0);
 
 /// <summary>One goal of a quest: a time to beat (seconds; below 1 means none) or items to collect.</summary>
 public sealed record QuestGoalRecord(string GoalType, float Time, int NumbToCollect);

@@ -120,7 +120,7 @@ public sealed class GameCatalogue
             var goals = r["goals"] is JsonArray g
                 ? g.OfType<JsonObject>().Select(x => new QuestGoalRecord(GoalTypeOf(x["goalType"]), Float(x["time"]), Int(x["numbToCollect"]))).ToList()
                 : [];
-            Quests[id] = new CatalogueQuest(id, Str(r["levelId"]), Bool(r["oneTime"]), Str(r["questRewardId"]), goals);
+            Quests[id] = new CatalogueQuest(id, Str(r["levelId"]), Bool(r["oneTime"]), Str(r["questRewardId"]), goals, Int(r["expToUnlock"]));
         }
         else if (r.ContainsKey("levelNumb"))
         {

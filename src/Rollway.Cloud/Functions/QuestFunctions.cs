@@ -46,6 +46,7 @@ public static partial class QuestFunctions
         else
         {
             if (!cat.Quests.TryGetValue(questId, out var quest)) return FunctionResult.No("unknown_quest");
+            if (Profiles.Int(profile, "totalExp") < quest.ExpToUnlock) return FunctionResult.No("quest_locked");
             var level = cat.Level(quest.LevelId);
             var best = Progress.BestTime(profile, quest.LevelId);
             if (level is null || best <= 0) return FunctionResult.No("level_not_finished");

@@ -207,7 +207,7 @@ public sealed class GameCatalogue
         return Int(n);
     }
 
-    static IReadOnlyList<string> Choices(JsonNode? n) =>
+    static string[] Choices(JsonNode? n) =>
         Str(n).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     static readonly string[] GoalTypes = ["Time", "Collect", "Custom"];

@@ -50,11 +50,16 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
         var stars = await StarsAsync(api, p);
         var ad = await api.GetAsync("v1/ads/rewarded", p.Token);
         var view = ad.Body!["view"]!.GetValue<string>();
+        // A second ad fetched alongside plays at the same time: it pays nothing once the first has paid.
+        var alongside = (await api.GetAsync("v1/ads/rewarded", p.Token)).Body!["view"]!.GetValue<string>();
         var early = await api.SendAsync(HttpMethod.Post, "v1/ads/reward", p.Token, new JsonObject { ["view"] = view }.ToJsonString());
         Assert.Equal(("ad_not_finished", 409), (early.ErrorCode, early.Code));
         fixture.Clock.Advance(TimeSpan.FromSeconds(ad.Body["duration"]!.GetValue<int>()));
         var done = await api.SendAsync(HttpMethod.Post, "v1/ads/reward", p.Token, new JsonObject { ["view"] = view }.ToJsonString());
         var token = done.Body!["token"]!.GetValue<string>();
+        fixture.Clock.Advance(TimeSpan.FromSeconds(30));
+        var overlapping = await api.SendAsync(HttpMethod.Post, "v1/ads/reward", p.Token, new JsonObject { ["view"] = alongside }.ToJsonString());
+        Assert.Equal("ad_not_finished", overlapping.ErrorCode);
 
         var other = await api.NewPlayerAsync();
         Assert.Equal("bad_ad_token", await RewardAsync(api, other, "ad_video", token));
@@ -129,6 +134,7 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
         var first = await api.CallAsync("recordTournamentRace", p.Token, WithOpponent(race, slow));
         Assert.Equal((true, false), (first.Result!["won"]!.GetValue<bool>(), first.Result["ended"]!.GetValue<bool>()));
         Assert.Equal("not_earned", await RewardAsync(api, p, "tournir_1"));
+        Assert.Equal("same_opponent", await RefusalAsync(api, p, "recordTournamentRace", WithOpponent(race, slow)));
         var second = await api.CallAsync("recordTournamentRace", p.Token, WithOpponent(race, fast));
         Assert.Equal((false, true, "tournir_1"), (second.Result!["won"]!.GetValue<bool>(), second.Result["ended"]!.GetValue<bool>(), second.Result["rewardId"]!.GetValue<string>()));
         Assert.Equal("not_earned", await RewardAsync(api, p, "tournir_3"));

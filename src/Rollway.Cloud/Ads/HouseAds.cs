@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Rollway.Cloud.Accounts;
+using Rollway.Cloud.Data;
 using Rollway.Cloud.Hosting;
 using Rollway.Cloud.Http;
 
@@ -52,6 +53,15 @@ public static class HouseAds
             if (check.Status != TokenStatus.Valid || check.Claims!.Uid != caller.Uid || ad is null || string.IsNullOrEmpty(check.Claims.Nonce))
                 throw CloudException.BadRequest("invalid_argument", "The view ticket is not valid for this player.");
             if (now < check.Claims.IssuedAt + ad.Duration) throw new CloudException(409, "ad_not_finished", "The ad has not run its full time yet.");
+            // Ads play one after another: a player's rewarded ads cannot overlap in time.
+            await using (var s = await cloud.WriteAsync(ctx.RequestAborted))
+            {
+                var last = TreePath.Of("_adViews", caller.Uid);
+                if (Json.TryInt(await s.GetAsync(last, ctx.RequestAborted), out var previous) && check.Claims.IssuedAt < previous)
+                    throw new CloudException(409, "ad_not_finished", "Another rewarded ad was playing at the same time.");
+                await s.SetAsync(last, now, ctx.RequestAborted);
+                await s.CommitAsync(ctx.RequestAborted);
+            }
             var token = cloud.Signer.Sign(new TokenClaims(caller.Uid, TokenSigner.AdRewardKind, now + 3600, now, ad.Id, check.Claims.Nonce));
             await JsonAnswer.WriteAsync(ctx, new JsonObject { ["token"] = token });
         });

@@ -46,10 +46,16 @@ public static class TournamentFunctions
         if (claims["tournament"] is not JsonObject t) return FunctionResult.No("no_tournament");
         var (run, refusal) = RunFunctions.Read(call, profile, claims);
         if (run is null) return refusal!;
+        // One level for the whole tournament, and a new opponent each race.
+        if (Json.GetString(t, "levelId") is { } level && level != run.LevelId) return FunctionResult.No("other_level");
+        var raced = Profiles.Map(t, "opponents");
+        if (raced.ContainsKey(opponentId)) return FunctionResult.No("same_opponent");
         var opponent = await Profiles.LoadAsync(s, opponentId, call.Ct);
         var theirs = opponent is null ? 0 : Progress.BestTime(opponent, run.LevelId);
         if (theirs <= 0) return FunctionResult.No("no_opponent_time");
         var won = run.Time <= (float)theirs;
+        t["levelId"] = run.LevelId;
+        raced[opponentId] = true;
         t["races"] = Profiles.Int(t, "races") + 1;
         if (won) t["wins"] = Profiles.Int(t, "wins") + 1;
         string? rewardId = null;

@@ -48,4 +48,21 @@ public class LinkRunTests(GameCloudFixture fixture) : IClassFixture<GameCloudFix
         Assert.Equal(SeedRuns.Good("Level3").Samples.Count, await StoredSamplesAsync(api, platform, platform.Uid, "Level3"));
         Assert.Equal("not_found", (await api.GetAsync($"v1/storage/users/{guest.Uid}/levels/Level1", platform.Token)).ErrorCode);
     }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task Rewards_claimed_as_a_guest_are_not_paid_again_after_the_link(string store)
+    {
+        var cloud = await fixture.CloudAsync(store);
+        var api = cloud.Api;
+        var guest = await api.NewPlayerAsync("Guest-8");
+        await cloud.StoreAsync($"Users/{guest.Uid}/LevelsHighscores/Level1", 50); // two stars open Level2
+        Assert.True((await api.CallAsync("addReward", guest.Token, new JsonObject { ["rewardId"] = "star_9" })).IsTrue);
+        Assert.True((await api.CallAsync("addReward", guest.Token, new JsonObject { ["rewardId"] = "level1_star2" })).IsTrue);
+        var platform = await api.PlatformAsync("Claimer" + store);
+        await api.CallAsync("newUser", platform.Token, new JsonObject { ["name"] = "Claimer" });
+        var linked = await api.CallAsync("linkUser", platform.Token, new JsonObject { ["name"] = "Claimer", ["oldId"] = guest.Uid, ["oldToken"] = guest.RefreshToken });
+        Assert.Equal(HttpStatusCode.OK, linked.Status);
+        foreach (var id in new[] { "star_9", "level1_star2" })
+            Assert.False((await api.CallAsync("addReward", platform.Token, new JsonObject { ["rewardId"] = id })).IsTrue, id);
+    }
 }

@@ -150,6 +150,17 @@ public static class AccountFunctions
         foreach (var (k, v) in Profiles.Map(guest, "once")) if (Json.IsTrue(v)) once[k] = true;
         foreach (var field in new[] { "finishStars", "points" })
             m[field] = Math.Max(Profiles.Int(m, field), Profiles.Int(guest, field));
+        // Counts of claims already paid keep the larger side, so the merged progress pays nothing twice;
+        // rewards earned and not yet paid, and boost uses, add up.
+        foreach (var map in new[] { "unlocks", "questsDone" })
+        {
+            var target = Profiles.Map(m, map);
+            foreach (var (k, v) in Profiles.Map(guest, map))
+                if (Json.TryInt(v, out var n) && n > Profiles.MapInt(target, k)) target[k] = n;
+        }
+        foreach (var map in new[] { "pending", "boostUses" })
+            foreach (var (k, v) in Profiles.Map(guest, map))
+                if (Json.TryInt(v, out var n) && n > 0) Claims.Add(m, map, k, n);
         return m;
     }
 

@@ -9,7 +9,7 @@ namespace Rollway.Cloud.Data;
 /// <summary>The production store: PostgreSQL (or an engine speaking its protocol) through Npgsql.</summary>
 public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
 {
-    /// <summary>Pooled connections per process unless the connection string says otherwise (README: how many processes fit).</summary>
+    /// <summary>Connections per process (the listening one among them) unless the connection string says otherwise (README: how many processes fit).</summary>
     public const int DefaultPoolSize = 20;
 
     readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithPool(connectionString));

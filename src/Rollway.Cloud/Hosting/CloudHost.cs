@@ -59,6 +59,7 @@ public sealed class CloudHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.ConfigureEndpointDefaults(listen => listen.UseJsonRejections());
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(3));
@@ -75,6 +76,7 @@ public sealed class CloudHost : IAsyncDisposable
             var catalogue = GameCatalogue.Load(assets);
             var firstEnemy = options.FirstEnemyId ?? catalogue.FirstEnemyId ?? "rwbot00";
             var files = new FileStore(filesDir);
+            if (options.WriteFile is not null) files.WriteFile = options.WriteFile;
             var context = new CloudContext(options, store, files, catalogue, new TokenSigner(key), firstEnemy);
 
             var app = builder.Build();
@@ -90,7 +92,7 @@ public sealed class CloudHost : IAsyncDisposable
             app.MapStorage(context);
             app.MapFunctions(context);
             app.MapStore(context);
-            app.MapAds();
+            app.MapAds(context);
 
             await app.StartAsync(ct);
             var url = app.Urls.First().TrimEnd('/');

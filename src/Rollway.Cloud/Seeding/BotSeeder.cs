@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Rollway.Cloud.Catalogue;
 using Rollway.Cloud.Data;
+using Rollway.Cloud.Files;
 using Rollway.Cloud.Functions;
 using Rollway.Cloud.Hosting;
 
@@ -28,8 +29,12 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
 
     public async Task SeedIfFreshAsync(CancellationToken ct)
     {
-        if (await cloud.Store.GetMetaAsync(Marker, ct) is not null) return;
         var runs = new SeedRuns(Path.Combine(assetsDirectory, "seed", "runs"), log);
+        if (await cloud.Store.GetMetaAsync(Marker, ct) is not null)
+        {
+            await RestoreMissingRunsAsync(runs, ct);
+            return;
+        }
         var entries = runs.Read();
         var added = 0;
         for (var i = 0; i < Names.Length; i++)
@@ -52,9 +57,7 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
         // Each bot draws from its own sequence, so a resumed seed gives the same bots as one in a go.
         var random = new Random(20240601 + index);
         var bot = BuildBot(uid, name, skill, index, entries, random);
-        foreach (var (levelId, file) in bot.Uploads)
-            if (await runs.StoredFormAsync(file, ct) is { } stored)
-                await cloud.Files.PutAsync(["users", uid, "levels", levelId], stored, ct);
+        foreach (var (levelId, file) in bot.Uploads) await StoreRunAsync(uid, levelId, file, runs, ct);
 
         await using var s = await cloud.WriteAsync(ct);
         await s.SetAsync(Profiles.UserPath(uid), bot.Profile, ct);
@@ -64,6 +67,37 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
         if (TreePath.IsValidKey(name.ToLowerInvariant())) await s.SetAsync(TreePath.Of("UserSearch", name.ToLowerInvariant(), uid), name, ct);
         await s.CommitAsync(ct);
         return true;
+    }
+
+    async Task StoreRunAsync(string uid, string levelId, string file, SeedRuns runs, CancellationToken ct)
+    {
+        if (await runs.StoredFormAsync(file, ct) is not { } stored) return;
+        try { await cloud.Files.PutRunAsync(uid, levelId, stored, ct); }
+        catch (Http.CloudException e) when (e.Status == 507)
+        {
+            // The bot keeps its time; its run is stored at a later start, once there is room.
+            log.SeedRunNotStored(levelId, uid);
+        }
+    }
+
+    /// <summary>Stores again the bot runs a full disk kept out at an earlier start (the bots' times are in the store).</summary>
+    async Task RestoreMissingRunsAsync(SeedRuns runs, CancellationToken ct)
+    {
+        var entries = runs.Read();
+        if (entries.Count == 0) return;
+        for (var i = 0; i < Names.Length; i++)
+        {
+            var uid = i == 0 ? cloud.FirstEnemyId : $"rwbot{i:00}";
+            JsonObject? profile;
+            await using (var look = await cloud.ReadAsync(ct)) profile = await Profiles.LoadAsync(look, uid, ct);
+            if (profile is null) continue;
+            foreach (var (levelId, time) in Profiles.Map(profile, "LevelsHighscores"))
+            {
+                if (cloud.Files.Exists(FileStore.RunPath(uid, levelId)) || !Http.Json.TryNumber(time, out var t)) continue;
+                var run = entries.FirstOrDefault(r => r.LevelId == levelId && MathF.Abs(MathF.Round(r.Time, 2) - (float)t) < 0.001f);
+                if (run is not null) await StoreRunAsync(uid, levelId, run.File, runs, ct);
+            }
+        }
     }
 
     sealed record Bot(JsonObject Profile, JsonObject Times, JsonObject Skin, List<(string LevelId, string File)> Uploads);

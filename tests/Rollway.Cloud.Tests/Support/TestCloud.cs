@@ -51,7 +51,7 @@ public sealed class TestCloud : IAsyncDisposable
                 await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = schema, MaxPoolSize = 50 }.ConnectionString;
+            storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = schema }.ConnectionString;
         }
         else storeSetting = "sqlite:" + Path.Combine(dir, "cloud.db");
 

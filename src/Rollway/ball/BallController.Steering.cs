@@ -81,8 +81,8 @@ public partial class BallController
     /// <summary>
     /// Bends the marble's path with input <paramref name="i"/> (-1..1), gain <paramref name="g"/> and
     /// exponent <paramref name="k"/>. Holding full input grows it beyond 1, up to (overrideMax + 1)
-    /// times; the growth continues from the last effective input, so a full deflection straight after
-    /// one to the other side keeps steering the old way until its strength falls below 1.
+    /// times; the growth continues from the last effective input on the same side only, so a full
+    /// deflection straight after one to the other side steers the new way at once, from 1.
     /// </summary>
     public void Steer(float i, float g, float k)
     {
@@ -90,7 +90,7 @@ public partial class BallController
         if (rb is null || !rb || !float.IsFinite(i)) return;
         if (MathF.Abs(i) < treshHold) return;
 
-        if (MathF.Abs(i) >= 1f && MathF.Abs(presentage) >= MathF.Abs(i))
+        if (MathF.Abs(i) >= 1f && MathF.Sign(presentage) == MathF.Sign(i) && MathF.Abs(presentage) >= MathF.Abs(i))
         {
             if (MathF.Abs(presentage) < MathF.Abs(i) * (overrideMax + 1f))
                 i = presentage + GameTime.FixedStep * i * overrideSpeedGain;

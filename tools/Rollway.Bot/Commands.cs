@@ -62,6 +62,28 @@ internal static class Commands
         BotSkill.Starter with { Name = "starter-far", LookAhead = 6f, LookAheadPerSpeed = 0.65f },
     ];
 
+    /// <summary>A stick that weaves left and right on a fixed clock, the same input for every run.</summary>
+    internal static float Weave(long frame) => 0.7f * MathF.Sin(frame * 0.045f) + (frame / 90 % 5 == 0 ? 0.3f : 0f);
+
+    /// <summary>Plays each level TIMES times with the weaving stick and with no input and prints each run
+    /// file's digest: equal digests are equal runs, in this process and in any other.</summary>
+    public static int Repeat(string assets, Catalogue catalogue, string work, string[] args)
+    {
+        int times = 3;
+        var levels = new List<string>();
+        foreach (var a in args)
+            if (int.TryParse(a, out var n)) times = Math.Max(1, n);
+            else levels.Add(a);
+        foreach (var level in levels.Count > 0 ? levels : ["Level1"])
+            foreach (var (name, script) in new (string, Func<long, float>)[] { ("weave", Weave), ("none", _ => 0f) })
+                for (int i = 0; i < times; i++)
+                {
+                    var r = BotRunner.Play(assets, catalogue, level, BotSkill.Starter, FreshFolder(work), maxSeconds: 60f, script: script);
+                    Console.WriteLine($"{level} {name} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(r.RunFile))} {r.Time:0.0000} {r.Outcome}");
+                }
+        return 0;
+    }
+
     public static int Calibrate(string assets, Catalogue catalogue, string work, string[] args)
     {
         var path = Path.Combine(assets, "catalogue", "levels.json");
@@ -120,7 +142,7 @@ internal static class Commands
                     continue;
                 }
                 var file = skill.Name + "/" + level;
-                File.WriteAllBytes(Path.Combine(root, skill.Name, level), Rollway.Replay.RunFileWriter.Write(done.Run));
+                File.WriteAllBytes(Path.Combine(root, skill.Name, level), done.RunFile);
                 index.Add(new SeedRunEntry(level, file, MathF.Round(done.Time, 2), skill.Name));
                 Console.WriteLine($"{skill.Name,-7} {level,-8} {done.Time,6:0.00} s  {done.Run.Count} samples");
             }

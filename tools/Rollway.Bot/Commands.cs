@@ -65,6 +65,13 @@ internal static class Commands
     /// <summary>A stick that weaves left and right on a fixed clock, the same input for every run.</summary>
     internal static float Weave(long frame) => 0.7f * MathF.Sin(frame * 0.045f) + (frame / 90 % 5 == 0 ? 0.3f : 0f);
 
+    /// <summary>The stick of <see cref="Weave"/>, frame after frame from the first.</summary>
+    internal static Func<Rollway.Ball.BallController, float, float> Scripted(Func<long, float> script)
+    {
+        long frame = 0;
+        return (_, _) => script(frame++);
+    }
+
     /// <summary>Plays each level TIMES times with the weaving stick and with no input and prints each run
     /// file's digest: equal digests are equal runs, in this process and in any other.</summary>
     public static int Repeat(string assets, Catalogue catalogue, string work, string[] args)
@@ -78,10 +85,37 @@ internal static class Commands
             foreach (var (name, script) in new (string, Func<long, float>)[] { ("weave", Weave), ("none", _ => 0f) })
                 for (int i = 0; i < times; i++)
                 {
-                    var r = BotRunner.Play(assets, catalogue, level, BotSkill.Starter, FreshFolder(work), maxSeconds: 60f, script: script);
+                    var r = BotRunner.Play(assets, catalogue, level, BotSkill.Starter, FreshFolder(work), maxSeconds: 60f, steer: Scripted(script));
                     Console.WriteLine($"{level} {name} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(r.RunFile))} {r.Time:0.0000} {r.Outcome}");
                 }
         return 0;
+    }
+
+    /// <summary>On each kerbed level: holds A, then D, for SECONDS and prints the slowest second of progress
+    /// along the course; then lets a bot clip every kerb once and prints whether it still finished.</summary>
+    public static int Kerb(string assets, Catalogue catalogue, string work, string[] args)
+    {
+        float seconds = 10f;
+        var levels = new List<string>();
+        foreach (var a in args)
+            if (float.TryParse(a, System.Globalization.CultureInfo.InvariantCulture, out var s)) seconds = s;
+            else levels.Add(a);
+        int slow = 0;
+        foreach (var level in Levels(catalogue, levels.ToArray()))
+        {
+            if (BotRunner.CourseOf(assets, level) is not { } file || !file.pieces.Any(p => p.kerb > 0f)) continue;
+            foreach (var key in new[] { Rollway.Engine.Key.A, Rollway.Engine.Key.D })
+            {
+                var k = HeldKeyRun.Play(assets, catalogue, level, key, seconds, FreshFolder(work));
+                Console.WriteLine($"{level,-8} {key} {k.Outcome,-12} slowest second {k.Slowest,5:0.0} m/s (minimum speed {k.MinSpeed:0.0}) at {k.At:0.0} s, on the ground for {k.OnGround:0.0} s");
+                if (k.Slowest < k.MinSpeed / 2f) slow++;
+            }
+            var clipper = new KerbClipper(file);
+            var r = BotRunner.Play(assets, catalogue, level, BotSkill.Starter, FreshFolder(work), steer: clipper.Steer);
+            Console.WriteLine($"{level,-8} clipping {clipper.Clipped}/{clipper.Planned} kerbs: {r.Outcome} in {r.Time:0.00} s");
+            if (!r.Finished) slow++;
+        }
+        return slow == 0 ? 0 : 1;
     }
 
     public static int Calibrate(string assets, Catalogue catalogue, string work, string[] args)

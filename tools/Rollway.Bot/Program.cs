@@ -35,12 +35,14 @@ public static class Program
                     return Commands.Calibrate(assets, catalogue, work, rest.Skip(1).ToArray());
                 case "ghost":
                     return Commands.Ghost(assets, catalogue, rest.Skip(1).ToArray());
+                case "kerb":
+                    return Commands.Kerb(assets, catalogue, work, rest.Skip(1).ToArray());
                 case "repeat":
                     return Commands.Repeat(assets, catalogue, work, rest.Skip(1).ToArray());
                 case "record":
                     return Commands.Record(assets, catalogue, work, rest.Skip(1).ToArray());
                 default:
-                    Console.WriteLine("usage: Rollway.Bot play LEVEL|all [SKILL] [--trace] | calibrate [LEVEL...] | record [LEVEL...] | repeat [LEVEL...] [TIMES] | ghost LEVEL DIR [OFFSET]  [--assets DIR]");
+                    Console.WriteLine("usage: Rollway.Bot play LEVEL|all [SKILL] [--trace] | calibrate [LEVEL...] | record [LEVEL...] | repeat [LEVEL...] [TIMES] | kerb [LEVEL...] [SECONDS] | ghost LEVEL DIR [OFFSET]  [--assets DIR]");
                     return command == "help" ? 0 : 2;
             }
         }

@@ -114,7 +114,30 @@ public partial class BallController
         }
         addedForce = force;
         float e = mode ? 1f : curve.Evaluate(Math.Clamp(MathF.Abs(Vector3.Dot(force, velocity)), 0f, 90f) / 90f) * dot;
-        rb.AddForce(addedForce * e);
+        var applied = addedForce * e;
+        rb.AddForce(applied);
+        KeepUpTheSpeed(applied, velocity);
+    }
+
+    /// <summary>Extra forward push while steering under the minimum speed, per m/s missing.</summary>
+    public float steerCatchUp = 1f;
+
+    /// <summary>
+    /// The holder leans into a turn, so a hard pull also has a part against the way of travel. Rolling
+    /// free the path bends and the lean follows; pressed along a kerb it cannot bend, and that part
+    /// alone would stop the marble. Under the minimum speed the forward push therefore makes up for it
+    /// (the steering bends the path but never brakes a marble that is already slow) and pushes a
+    /// little harder the slower the marble is, so a glance off a kerb costs a second, not the run.
+    /// </summary>
+    private void KeepUpTheSpeed(Vector3 applied, Vector3 velocity)
+    {
+        var flat = new Vector3(velocity.X, 0f, velocity.Z);
+        float speed = flat.Length();
+        float missing = minSpeed - velocity.Length();
+        if (speed < 1e-3f || missing <= 0f) return;
+        var along = flat / speed;
+        float back = Vector3.Dot(applied, along);
+        ballRigidbody!.AddForce(along * (MathF.Max(0f, -back) + steerCatchUp * missing * ballRigidbody.Mass));
     }
 
     /// <summary>The holder's right, which faces the way of travel; null without a holder.</summary>

@@ -21,9 +21,10 @@ public class RepeatRunTests
     {
         var data = Path.Combine(Path.GetTempPath(), "rollway-repeat-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
+        long frame = 0;
         try
         {
-            var r = BotRunner.Play(CatalogueFixture.ShippedAssets, catalogue, level, BotSkill.Starter, data, maxSeconds: 60f, script: script);
+            var r = BotRunner.Play(CatalogueFixture.ShippedAssets, catalogue, level, BotSkill.Starter, data, maxSeconds: 60f, steer: (_, _) => script(frame++));
             Assert.True(r.RunFile.Length > 0, $"{level}: nothing recorded ({r.Outcome})");
             return r.RunFile;
         }

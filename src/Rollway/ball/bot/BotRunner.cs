@@ -42,9 +42,10 @@ public static class BotRunner
 
     /// <summary>Plays <paramref name="levelId"/> once. <paramref name="dataDir"/> is the player data
     /// folder the run may write to (a fresh one per caller); it gives up after <paramref name="maxSeconds"/> of run time.
-    /// A <paramref name="script"/> holds the stick instead of the bot: the position for each frame of the run, counted from the first frame.</summary>
+    /// A <paramref name="steer"/> puts the stick where it says instead, each frame, given the marble and where the bot would put it;
+    /// <paramref name="hold"/> keeps a key down all the way and leaves the stick alone.</summary>
     public static BotResult Play(string assets, Catalogue catalogue, string levelId, BotSkill skill, string dataDir, float maxSeconds = 150f,
-        Action<float, BallController, DrivingBot>? watch = null, float frameTime = FrameTime, Func<long, float>? script = null)
+        Action<float, BallController, DrivingBot>? watch = null, float frameTime = FrameTime, Func<BallController, float, float>? steer = null, Key? hold = null)
     {
         var file = CourseOf(assets, levelId);
         if (file is null) return Fail(levelId, skill, "no course file");
@@ -76,6 +77,7 @@ public static class BotRunner
             if (run is null || marble is null) return Fail(levelId, skill, "the level has no run controller or marble");
             var bot = new DrivingBot(new CourseLine(file.path.Select(LevelFile.V).ToList()), skill);
             input.ConnectGamepad();
+            if (hold is { } key) { input.Press(key); steer = (_, _) => 0f; }
             float floor = file.path.Min(p => p[1]) - 25f;
             long steps = 0;
             string outcome = "time ran out";
@@ -94,7 +96,7 @@ public static class BotRunner
                 }
                 if (rb.Position.Y < floor) { outcome = "fell off"; break; }
                 float stick = bot.Drive(marble);
-                input.SetLeftStick(script is null ? stick : script(steps), 0f);
+                input.SetLeftStick(steer is null ? stick : steer(marble, stick), 0f);
                 host.Frame();
                 watch?.Invoke(run.elapsedTime, marble, bot);
                 steps++;

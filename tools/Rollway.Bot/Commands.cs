@@ -53,15 +53,6 @@ internal static class Commands
         return r.Finished ? 0 : 1;
     }
 
-    /// <summary>Drivers tried for a level's best time, all on a new player's marble: the expert and
-    /// two with a shorter and a longer view.</summary>
-    internal static readonly BotSkill[] Calibrators =
-    [
-        BotSkill.Starter,
-        BotSkill.Starter with { Name = "starter-near", LookAhead = 4f, LookAheadPerSpeed = 0.45f },
-        BotSkill.Starter with { Name = "starter-far", LookAhead = 6f, LookAheadPerSpeed = 0.65f },
-    ];
-
     /// <summary>A stick that weaves left and right on a fixed clock, the same input for every run.</summary>
     internal static float Weave(long frame) => 0.7f * MathF.Sin(frame * 0.045f) + (frame / 90 % 5 == 0 ? 0.3f : 0f);
 
@@ -125,33 +116,25 @@ internal static class Commands
         int failed = 0;
         foreach (var level in Levels(catalogue, args))
         {
-            float best = float.MaxValue;
-            foreach (var skill in Calibrators)
+            var racing = StarTable.RacingLine(assets, catalogue, work, level);
+            if (!racing.Finished)
             {
-                var r = BotRunner.Play(assets, catalogue, level, skill, FreshFolder(work));
-                if (r.Finished) best = MathF.Min(best, r.Time);
-            }
-            if (best == float.MaxValue)
-            {
-                Console.WriteLine($"{level,-8} no finishing run: thresholds left as they are");
+                Console.WriteLine($"{level,-8} racing line: {racing.Outcome}; thresholds left as they are");
                 failed++;
                 continue;
             }
-            var t = StarTimes.FromBest(best);
+            var t = StarTimes.FromRacingLine(racing.Time);
             if (!StarTimes.TryWrite(ref text, level, t))
             {
                 Console.WriteLine($"{level,-8} has no record in {path}");
                 failed++;
                 continue;
             }
-            Console.WriteLine($"{level,-8} best {best,6:0.00} s -> 3 stars {t.Three:0.00}, 2 stars {t.Two:0.00}, 1 star {t.One:0.00}");
+            Console.WriteLine($"{level,-8} racing line {racing.Time,6:0.00} s -> 3 stars {t.Three:0.00}, 2 stars {t.Two:0.00}, 1 star {t.One:0.00}");
         }
         File.WriteAllText(path, text);
         return failed == 0 ? 0 : 1;
     }
-
-    /// <summary>Seeds of the driver tried until a run finishes; slower skills sometimes drop off a hazard lane.</summary>
-    private const int Attempts = 8;
 
     public static int Record(string assets, Catalogue catalogue, string work, string[] args)
     {
@@ -163,15 +146,10 @@ internal static class Commands
             Directory.CreateDirectory(Path.Combine(root, skill.Name));
             foreach (var level in Levels(catalogue, args))
             {
-                BotResult? done = null;
-                for (int attempt = 0; attempt < Attempts && done is null; attempt++)
-                {
-                    var r = BotRunner.Play(assets, catalogue, level, skill with { Seed = skill.Seed + attempt * 101 }, FreshFolder(work));
-                    if (r.Finished && r.Run.Count > 0) done = r;
-                }
+                var (run, done) = StarTable.Skill(assets, catalogue, work, level, skill);
                 if (done is null)
                 {
-                    Console.WriteLine($"{skill.Name,-7} {level,-8} no finishing run");
+                    Console.WriteLine($"{skill.Name,-7} {level,-8} no finishing run ({run.Outcome})");
                     missing++;
                     continue;
                 }

@@ -3,11 +3,14 @@ using System.Text.RegularExpressions;
 
 namespace Rollway.BotTool;
 
-/// <summary>A level's three star times from the bot's best run, and writing them into the level
-/// catalogue's text without touching anything else in it.</summary>
+/// <summary>A level's three star times from its racing line's time on a new player's marble, and
+/// writing them into the level catalogue's text without touching anything else in it.</summary>
 internal readonly record struct StarTimes(float Three, float Two, float One)
 {
-    public static StarTimes FromBest(float best) => new(Round(best * 1.05f), Round(best * 1.20f), Round(best * 1.45f));
+    /// <summary>Three stars within 3 % of the racing line; two and one for a careful centre line or a shakier hand.</summary>
+    public const float ThreeStars = 1.03f, TwoStars = 1.12f, OneStar = 1.35f;
+
+    public static StarTimes FromRacingLine(float racing) => new(Round(racing * ThreeStars), Round(racing * TwoStars), Round(racing * OneStar));
 
     // To the twentieth of a second: times read well on the finish screen.
     private static float Round(float seconds) => MathF.Round(seconds * 20f) / 20f;

@@ -43,9 +43,10 @@ public static class BotRunner
     /// <summary>Plays <paramref name="levelId"/> once. <paramref name="dataDir"/> is the player data
     /// folder the run may write to (a fresh one per caller); it gives up after <paramref name="maxSeconds"/> of run time.
     /// A <paramref name="steer"/> puts the stick where it says instead, each frame, given the marble and where the bot would put it;
-    /// <paramref name="hold"/> keeps a key down all the way and leaves the stick alone.</summary>
+    /// <paramref name="hold"/> keeps a key down all the way and leaves the stick alone. The bot drives <paramref name="line"/>
+    /// (a racing line) where given, the course's centre line otherwise.</summary>
     public static BotResult Play(string assets, Catalogue catalogue, string levelId, BotSkill skill, string dataDir, float maxSeconds = 150f,
-        Action<float, BallController, DrivingBot>? watch = null, float frameTime = FrameTime, Func<BallController, float, float>? steer = null, Key? hold = null)
+        Action<float, BallController, DrivingBot>? watch = null, float frameTime = FrameTime, Func<BallController, float, float>? steer = null, Key? hold = null, CourseLine? line = null)
     {
         var file = CourseOf(assets, levelId);
         if (file is null) return Fail(levelId, skill, "no course file");
@@ -75,7 +76,7 @@ public static class BotRunner
             var run = GameManager.Instance;
             var marble = BallController.Instance;
             if (run is null || marble is null) return Fail(levelId, skill, "the level has no run controller or marble");
-            var bot = new DrivingBot(new CourseLine(file.path.Select(LevelFile.V).ToList()), skill);
+            var bot = new DrivingBot(line ?? new CourseLine(file.path.Select(LevelFile.V).ToList()), skill);
             input.ConnectGamepad();
             if (hold is { } key) { input.Press(key); steer = (_, _) => 0f; }
             float floor = file.path.Min(p => p[1]) - 25f;

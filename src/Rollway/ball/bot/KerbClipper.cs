@@ -17,7 +17,7 @@ public sealed class KerbClipper
     // Metres the bot needs after a clip to be back on its line.
     private const float Settle = 70f;
     // On a short stretch the clip comes anyway, with less room after it.
-    private const float ShortSettle = 30f;
+    private const float ShortSettle = 40f;
     private const float GiveUpSeconds = 2f;
 
     private readonly CourseLine _line;
@@ -42,12 +42,23 @@ public sealed class KerbClipper
             // A stretch ends where the road does something (a kicker, a gap, a bridge): the clip
             // comes early enough for the bot to be back on its line by then.
             float last = end - (end - start >= Lead + Settle ? Settle : ShortSettle);
+            // A short stretch that runs on into plain road (no jump after it) has room enough.
+            if (last < start + Lead && end - start >= 2f * Lead && !JumpAfter(file, points[^1])) last = start + Lead;
             for (float at = start + Lead; at <= last; at += LongStretch)
             {
                 _clips.Add((at, side, reach));
                 side = -side;
             }
         }
+    }
+
+    // Whether the course leaves the ground right after the point (a gap in its centre line).
+    private static bool JumpAfter(LevelFile file, float[] stripEnd)
+    {
+        var end = LevelFile.V(stripEnd);
+        var path = file.path.Select(LevelFile.V).ToList();
+        int i = path.FindIndex(p => Vector3.Distance(p, end) < 0.5f);
+        return i < 0 || i + 1 >= path.Count || Vector3.Distance(path[i], path[i + 1]) > 3.5f;
     }
 
     /// <summary>Kerbs touched so far.</summary>

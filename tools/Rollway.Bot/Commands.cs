@@ -117,20 +117,23 @@ internal static class Commands
         foreach (var level in Levels(catalogue, args))
         {
             var racing = StarTable.RacingLine(assets, catalogue, work, level);
-            if (!racing.Finished)
+            var centre = StarTable.CentreLine(assets, catalogue, work, level);
+            var careful = StarTable.Skill(assets, catalogue, work, level, BotSkill.Good).Run;
+            var wandering = StarTable.Skill(assets, catalogue, work, level, BotSkill.Casual).Run;
+            if (!racing.Finished || !centre.Finished || !careful.Finished || !wandering.Finished)
             {
-                Console.WriteLine($"{level,-8} racing line: {racing.Outcome}; thresholds left as they are");
+                Console.WriteLine($"{level,-8} racing {racing.Outcome}, centre {centre.Outcome}, good {careful.Outcome}, casual {wandering.Outcome}: thresholds left as they are");
                 failed++;
                 continue;
             }
-            var t = StarTimes.FromRacingLine(racing.Time);
+            var t = StarTimes.From(racing.Time, centre.Time, careful.Time, wandering.Time);
             if (!StarTimes.TryWrite(ref text, level, t))
             {
                 Console.WriteLine($"{level,-8} has no record in {path}");
                 failed++;
                 continue;
             }
-            Console.WriteLine($"{level,-8} racing line {racing.Time,6:0.00} s -> 3 stars {t.Three:0.00}, 2 stars {t.Two:0.00}, 1 star {t.One:0.00}");
+            Console.WriteLine($"{level,-8} racing {racing.Time,6:0.00}, centre {centre.Time,6:0.00}, good {careful.Time,6:0.00}, casual {wandering.Time,6:0.00} s -> 3 stars {t.Three:0.00}, 2 stars {t.Two:0.00}, 1 star {t.One:0.00}");
         }
         File.WriteAllText(path, text);
         return failed == 0 ? 0 : 1;

@@ -55,19 +55,6 @@ internal sealed class LineSearch(string assets, Catalogue catalogue, string work
 
     private static float[] Round(float[] shares) => shares.Select(s => MathF.Round(s * 20f) / 20f).ToArray();
 
-    /// <summary>Centre-line times of a few driver set-ups, to see what the hand alone is worth.</summary>
-    public static int Probe(string assets, Catalogue catalogue, string work, string[] args)
-    {
-        foreach (var level in Commands.Levels(catalogue, args))
-        {
-            var times = new List<string>();
-            var none = StarTable.NoInput(assets, catalogue, work, level);
-            times.Add(none.Finished ? $"none {none.Time:0.00}" : "none " + none.Outcome);
-            Console.WriteLine($"{level,-8} " + string.Join("  ", times));
-        }
-        return 0;
-    }
-
     public static int Run(string assets, Catalogue catalogue, string work, string[] args)
     {
         int passes = 2;

@@ -39,8 +39,6 @@ public static class Program
                     return Commands.Ghost(assets, catalogue, rest.Skip(1).ToArray());
                 case "stars":
                     return StarTable.Print(assets, catalogue, work, rest.Skip(1).ToArray());
-                case "probe":
-                    return LineSearch.Probe(assets, catalogue, work, rest.Skip(1).ToArray());
                 case "line":
                     return LineSearch.Run(assets, catalogue, work, rest.Skip(1).ToArray());
                 case "kerb":

@@ -16,7 +16,7 @@ internal readonly record struct DriverRun(string Driver, bool Finished, float Ti
 internal static class StarTable
 {
     /// <summary>Seeds of a skill tried until one finishes, as the seed runs are recorded.</summary>
-    public const int Attempts = 8;
+    public const int Attempts = 16;
 
     public static DriverRun RacingLine(string assets, Catalogue catalogue, string work, string level)
     {
@@ -38,16 +38,23 @@ internal static class StarTable
         return new("no input", r.Finished, r.Time, r.Outcome);
     }
 
-    /// <summary>A seeded skill's run as "record" keeps it: the first seed that finishes.</summary>
+    /// <summary>A seeded skill's run as "record" keeps it: the first seed that finishes. A hand that clips
+    /// kerbs tries the later seeds without clipping, so a course where clipping sends it onto a deadly
+    /// lane still has its run.</summary>
     public static (DriverRun Run, BotResult? Result) Skill(string assets, Catalogue catalogue, string work, string level, BotSkill skill)
     {
         CourseLine? line = null;
-        if (skill.RacingLine && Rollway.Ball.Bot.RacingLine.Read(assets, level) is { } shares && BotRunner.CourseOf(assets, level) is { } file)
-            line = new RacingLine(file).Line(shares);
+        if (BotRunner.CourseOf(assets, level) is { } file)
+        {
+            if (skill.RacingLine && Rollway.Ball.Bot.RacingLine.Read(assets, level) is { } shares) line = new RacingLine(file).Line(shares);
+            else if (skill.Wander > 0f) { var across = new RacingLine(file); line = across.Line(skill.WanderShares(across.Knots)); }
+        }
         BotResult? last = null;
         for (int attempt = 0; attempt < Attempts; attempt++)
         {
-            var r = BotRunner.Play(assets, catalogue, level, skill with { Seed = skill.Seed + attempt * 101 }, Commands.FreshFolder(work), line: line);
+            var clipper = skill.ClipsKerbs && attempt < Attempts / 2 && BotRunner.CourseOf(assets, level) is { } course ? new KerbClipper(course) : null;
+            var r = BotRunner.Play(assets, catalogue, level, skill with { Seed = skill.Seed + attempt * 101 }, Commands.FreshFolder(work), line: line,
+                steer: clipper is null ? null : clipper.Steer);
             last = r;
             if (r.Finished && r.Run.Count > 0) return (new(skill.Name, true, r.Time, r.Outcome), r);
         }

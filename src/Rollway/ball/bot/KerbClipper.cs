@@ -42,8 +42,8 @@ public sealed class KerbClipper
             // A stretch ends where the road does something (a kicker, a gap, a bridge): the clip
             // comes early enough for the bot to be back on its line by then.
             float last = end - (end - start >= Lead + Settle ? Settle : ShortSettle);
-            // A short stretch that runs on into plain road (no jump after it) has room enough.
-            if (last < start + Lead && end - start >= 2f * Lead && !JumpAfter(file, points[^1])) last = start + Lead;
+            // A short stretch that runs on into plain road has room enough.
+            if (last < start + Lead && end - start >= 2f * Lead && !HardAfter(file, piece)) last = start + Lead;
             for (float at = start + Lead; at <= last; at += LongStretch)
             {
                 _clips.Add((at, side, reach));
@@ -52,13 +52,21 @@ public sealed class KerbClipper
         }
     }
 
-    // Whether the course leaves the ground right after the point (a gap in its centre line).
-    private static bool JumpAfter(LevelFile file, float[] stripEnd)
+    // Whether something hard is near the stretch: no road starting where it ends (a gap) or a deadly
+    // lane just before or after it. There is no coming back from a clip there.
+    private static bool HardAfter(LevelFile file, CoursePiece stretch)
     {
-        var end = LevelFile.V(stripEnd);
-        var path = file.path.Select(LevelFile.V).ToList();
-        int i = path.FindIndex(p => Vector3.Distance(p, end) < 0.5f);
-        return i < 0 || i + 1 >= path.Count || Vector3.Distance(path[i], path[i + 1]) > 3.5f;
+        var begin = LevelFile.V(stretch.points![0]);
+        var end = LevelFile.V(stretch.points[^1]);
+        bool plain = false;
+        foreach (var piece in file.pieces)
+        {
+            if (piece.points is not { Count: >= 1 } pts) continue;
+            var start = LevelFile.V(pts[0]);
+            if (piece.layer == "deadly" && (Vector3.Distance(start, end) < 40f || Vector3.Distance(LevelFile.V(pts[^1]), begin) < 40f)) return true;
+            if (piece != stretch && piece.shape == "strip" && piece.layer == "ground" && Vector3.Distance(start, end) < 0.5f) plain = true;
+        }
+        return !plain;
     }
 
     /// <summary>Kerbs touched so far.</summary>

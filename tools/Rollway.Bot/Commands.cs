@@ -20,6 +20,15 @@ internal static class Commands
     {
         bool trace = args.Contains("--trace");
         args = args.Where(a => a != "--trace").ToArray();
+        // --frame HZ plays with that frame time (1/60 as the window takes pictures); --save FILE keeps the run file.
+        float frame = BotRunner.FrameTime;
+        string? save = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+            if (args[i] == "--frame" && i + 1 < args.Length) frame = 1f / float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--save" && i + 1 < args.Length) save = args[++i];
+            else rest.Add(args[i]);
+        args = rest.ToArray();
         if (args.Length == 0) { Console.Error.WriteLine("play needs a level id"); return 2; }
         var skill = args.Length > 1 ? BotSkill.Named(args[1]) : BotSkill.Expert;
         if (skill is null) { Console.Error.WriteLine($"unknown skill '{args[1]}' (expert, good, casual, starter)"); return 2; }
@@ -27,7 +36,7 @@ internal static class Commands
         foreach (var level in args[0] == "all" ? Levels(catalogue, []) : [args[0]])
         {
             float next = 0f;
-            var r = BotRunner.Play(assets, catalogue, level, skill, FreshFolder(work), watch: (t, m, bot) =>
+            var r = BotRunner.Play(assets, catalogue, level, skill, FreshFolder(work), frameTime: frame, watch: (t, m, bot) =>
             {
                 if (!trace || t < next) return;
                 next = t + 1f;
@@ -37,6 +46,7 @@ internal static class Commands
             var record = catalogue.levels.levels.FirstOrDefault(l => l.id == level);
             Console.WriteLine($"{level,-8} {skill.Name,-7} {r.Outcome,-12} {r.Time,7:0.00} s  1-star {record?.secondsFor1Star,6:0.00}  {r.Run.Count,5} samples  built in {r.BuildSeconds:0.000} s, driven in {r.DriveSeconds:0.000} s");
             if (!r.Finished) failures++;
+            if (save is not null && r.RunFile.Length > 0) File.WriteAllBytes(save, r.RunFile);
         }
         return failures == 0 ? 0 : 1;
     }

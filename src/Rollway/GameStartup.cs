@@ -31,7 +31,7 @@ public static class GameStartup
             Rollway.Gallery.GalleryScene.StartState = OptionValue(options.Remaining, "--gallery-state");
             StartState.Set(OptionValue(options.Remaining, "--start-state"));
             if (OptionValue(options.Remaining, BotOption) is { } botSkill)
-                pilot = Rollway.Ball.Bot.BotSkill.Named(botSkill) ?? throw new ArgumentException($"{BotOption}: no skill '{botSkill}' (expert, good, casual, starter)");
+                pilot = Rollway.Ball.Bot.BotSkill.Named(botSkill) ?? throw new ArgumentException($"{BotOption}: no skill '{botSkill}' (expert, good, casual, starter, clipper)");
         }
         catch (ArgumentException e)
         {

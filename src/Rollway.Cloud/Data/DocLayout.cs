@@ -6,7 +6,7 @@ public static class DocLayout
     // Depth counts the top-level name: "Users/<uid>" is 2, "LevelsHighscores/<level>/<uid>" is 3.
     public static int DepthOf(string top) => top switch
     {
-        "LevelsHighscores" or "UserSearch" => 3,
+        TreeNames.LevelsHighscores or TreeNames.UserSearch => 3,
         _ => 2,
     };
 

@@ -55,25 +55,25 @@ public static class AccountFunctions
 
             // Leaderboard rows: the guest's go, the merged best times stand under the caller.
             var levels = new HashSet<string>(call.Cloud.Catalogue.Levels.Select(l => l.Id), StringComparer.Ordinal);
-            if (guest?["LevelsHighscores"] is JsonObject gt) foreach (var (k, _) in gt) levels.Add(k);
+            if (guest?[TreeNames.LevelsHighscores] is JsonObject gt) foreach (var (k, _) in gt) levels.Add(k);
             foreach (var level in levels)
-                if (TreePath.IsValidKey(level)) await s.SetAsync(TreePath.Of("LevelsHighscores", level, oldId), null, call.Ct);
-            foreach (var (level, time) in Profiles.Map(merged, "LevelsHighscores"))
+                if (TreePath.IsValidKey(level)) await s.SetAsync(TreePath.Of(TreeNames.LevelsHighscores, level, oldId), null, call.Ct);
+            foreach (var (level, time) in Profiles.Map(merged, TreeNames.LevelsHighscores))
             {
                 if (!TreePath.IsValidKey(level) || !Json.TryNumber(time, out var t) || t <= 0) continue;
-                await s.SetAsync(TreePath.Of("LevelsHighscores", level, call.Uid),
+                await s.SetAsync(TreePath.Of(TreeNames.LevelsHighscores, level, call.Uid),
                     new JsonObject { ["userId"] = call.Uid, ["userName"] = name, ["topScore"] = time!.DeepClone() }, call.Ct);
             }
 
-            var guestSkin = await s.GetAsync(TreePath.Of("UserSkins", oldId), call.Ct) as JsonObject;
-            var mySkin = await s.GetAsync(TreePath.Of("UserSkins", call.Uid), call.Ct);
+            var guestSkin = await s.GetAsync(TreePath.Of(TreeNames.UserSkins, oldId), call.Ct) as JsonObject;
+            var mySkin = await s.GetAsync(TreePath.Of(TreeNames.UserSkins, call.Uid), call.Ct);
             if (mySkin is null && guestSkin is not null)
             {
                 guestSkin["userId"] = call.Uid;
                 guestSkin["userName"] = name;
-                await s.SetAsync(TreePath.Of("UserSkins", call.Uid), guestSkin, call.Ct);
+                await s.SetAsync(TreePath.Of(TreeNames.UserSkins, call.Uid), guestSkin, call.Ct);
             }
-            await s.SetAsync(TreePath.Of("UserSkins", oldId), null, call.Ct);
+            await s.SetAsync(TreePath.Of(TreeNames.UserSkins, oldId), null, call.Ct);
 
             if (guest is not null) await UnindexNameAsync(s, oldId, Profiles.Name(guest), call.Ct);
             // The old entry goes only when its index key, the lower-case name, differs from the new one.
@@ -107,7 +107,7 @@ public static class AccountFunctions
         if (mine is null)
         {
             var g = (JsonObject)guest!.DeepClone();
-            var kept = Profiles.Map(g, "LevelsHighscores");
+            var kept = Profiles.Map(g, TreeNames.LevelsHighscores);
             foreach (var key in kept.Select(kv => kv.Key).Where(k => !levelIds.Contains(k)).ToList()) kept.Remove(key);
             guestRuns.AddRange(kept.Select(kv => kv.Key));
             return g;
@@ -123,8 +123,8 @@ public static class AccountFunctions
             foreach (var (k, v) in Profiles.Map(guest, map))
                 if (Json.TryInt(v, out var n) && n > Profiles.MapInt(target, k)) target[k] = n;
         }
-        var times = Profiles.Map(m, "LevelsHighscores");
-        foreach (var (k, v) in Profiles.Map(guest, "LevelsHighscores"))
+        var times = Profiles.Map(m, TreeNames.LevelsHighscores);
+        foreach (var (k, v) in Profiles.Map(guest, TreeNames.LevelsHighscores))
         {
             if (!levelIds.Contains(k) || !Json.TryNumber(v, out var t) || t <= 0) continue;
             var have = Profiles.MapNumber(times, k);
@@ -175,12 +175,12 @@ public static class AccountFunctions
     static async Task IndexNameAsync(TreeSession s, string uid, string name, CancellationToken ct)
     {
         var key = name.ToLowerInvariant();
-        if (TreePath.IsValidKey(key)) await s.SetAsync(TreePath.Of("UserSearch", key, uid), name, ct);
+        if (TreePath.IsValidKey(key)) await s.SetAsync(TreePath.Of(TreeNames.UserSearch, key, uid), name, ct);
     }
 
     static async Task UnindexNameAsync(TreeSession s, string uid, string name, CancellationToken ct)
     {
         var key = name.ToLowerInvariant();
-        if (TreePath.IsValidKey(key)) await s.SetAsync(TreePath.Of("UserSearch", key, uid), null, ct);
+        if (TreePath.IsValidKey(key)) await s.SetAsync(TreePath.Of(TreeNames.UserSearch, key, uid), null, ct);
     }
 }

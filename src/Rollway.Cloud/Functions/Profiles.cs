@@ -7,7 +7,7 @@ namespace Rollway.Cloud.Functions;
 /// <summary>Helpers over a stored profile object (the member names are the record field names).</summary>
 public static class Profiles
 {
-    public static readonly string[] MapNames = ["LevelsHighscores", "LevelStars", "items", "PowerUps", "UserFriends", "CompletedQuests"];
+    public static readonly string[] MapNames = [TreeNames.LevelsHighscores, "LevelStars", "items", "PowerUps", "UserFriends", "CompletedQuests"];
 
     // The twelve items every new profile owns; the two boosts come three each.
     static readonly (string Id, int Count)[] StarterItems =
@@ -16,7 +16,7 @@ public static class Profiles
         ("Item20", 1), ("Item21", 1), ("Item22", 1), ("Item40", 3), ("Item43", 3), ("Item8", 1),
     ];
 
-    public static TreePath UserPath(string uid) => TreePath.Of("Users", uid);
+    public static TreePath UserPath(string uid) => TreePath.Of(TreeNames.Users, uid);
 
     public static async Task<JsonObject?> LoadAsync(TreeSession s, string uid, CancellationToken ct)
     {
@@ -37,7 +37,7 @@ public static class Profiles
             ["items"] = items,
             ["totalExp"] = 0,
             ["levelPoints"] = 0,
-            ["LevelsHighscores"] = new JsonObject(),
+            [TreeNames.LevelsHighscores] = new JsonObject(),
             ["LevelStars"] = new JsonObject(),
             ["UserFriends"] = new JsonObject(),
             ["PowerUps"] = new JsonObject(),
@@ -59,7 +59,7 @@ public static class Profiles
         ["userId"] = p["userId"]?.DeepClone(),
         ["userName"] = p["userName"]?.DeepClone(),
         ["diasbleAds"] = Json.IsTrue(p["diasbleAds"]),
-        ["LevelsHighscores"] = Map(p, "LevelsHighscores").DeepClone(),
+        [TreeNames.LevelsHighscores] = Map(p, TreeNames.LevelsHighscores).DeepClone(),
         ["PowerUps"] = Map(p, "PowerUps").DeepClone(),
     };
 

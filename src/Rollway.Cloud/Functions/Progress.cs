@@ -1,3 +1,4 @@
+using Rollway.Cloud.Data;
 using System.Text.Json.Nodes;
 using Rollway.Cloud.Catalogue;
 using Rollway.Cloud.Http;
@@ -10,7 +11,7 @@ public static class Progress
 {
     /// <summary>The stored best time on a level, 0 when none.</summary>
     public static double BestTime(JsonObject profile, string levelId) =>
-        Json.TryNumber(Profiles.Map(profile, "LevelsHighscores")[levelId], out var t) && t > 0 ? t : 0;
+        Json.TryNumber(Profiles.Map(profile, TreeNames.LevelsHighscores)[levelId], out var t) && t > 0 ? t : 0;
 
     /// <summary>Stars of the stored best times, over every level or those of one season.</summary>
     public static long Stars(JsonObject profile, GameCatalogue cat, string? season = null)

@@ -12,7 +12,7 @@ public static class RaceFunctions
     public static async Task<FunctionResult> GetNumberOfUsersAsync(FunctionCall call)
     {
         await using var s = await call.Cloud.ReadAsync(call.Ct);
-        return FunctionResult.Of(await s.Tx.CountDocsAsync("Users", call.Ct));
+        return FunctionResult.Of(await s.Tx.CountDocsAsync(TreeNames.Users, call.Ct));
     }
 
     /// <summary>
@@ -24,10 +24,10 @@ public static class RaceFunctions
         var levelId = call.RequireString("levelId");
         if (call.Data["numberOfUsers"] is not null) call.RequireInt("numberOfUsers");
         if (!TreePath.IsValidKey(levelId)) throw CloudException.Argument("\"levelId\" is not a valid level id.");
-        var board = TreePath.Of("LevelsHighscores", levelId);
+        var board = TreePath.Of(TreeNames.LevelsHighscores, levelId);
 
         await using var s = await call.Cloud.ReadAsync(call.Ct);
-        var own = await s.GetAsync(TreePath.Of("Users", call.Uid, "LevelsHighscores", levelId), call.Ct);
+        var own = await s.GetAsync(TreePath.Of(TreeNames.Users, call.Uid, TreeNames.LevelsHighscores, levelId), call.Ct);
         List<(string Uid, double Time)> rows;
         if (Json.TryNumber(own, out var mine) && mine > 0)
         {
@@ -47,7 +47,7 @@ public static class RaceFunctions
         {
             if (!TreePath.IsValidKey(uid)) continue;
             var profile = await Profiles.LoadAsync(s, uid, call.Ct);
-            if (profile is null || Profiles.MapNumber(Profiles.Map(profile, "LevelsHighscores"), levelId) <= 0) continue;
+            if (profile is null || Profiles.MapNumber(Profiles.Map(profile, TreeNames.LevelsHighscores), levelId) <= 0) continue;
             var network = Profiles.Network(profile);
             if (call.Cloud.Files.Exists(["users", uid, "levels", levelId])) return FunctionResult.Of(network);
             fallback ??= network;

@@ -57,7 +57,7 @@ public static class RunFunctions
         var best = Progress.BestTime(profile, run.LevelId);
         if (best > 0 && run.Time >= (float)best) return FunctionResult.No("not_faster", $"the stored best time is {best:0.00} s");
 
-        Profiles.Map(profile, "LevelsHighscores")[run.LevelId] = run.Time;
+        Profiles.Map(profile, TreeNames.LevelsHighscores)[run.LevelId] = run.Time;
         // The season's total follows the stored times; a larger total already stored stays.
         var level = cat.Level(run.LevelId)!;
         var seasons = Profiles.Map(profile, "LevelStars");
@@ -69,7 +69,7 @@ public static class RunFunctions
         if (field > 0) Claims.Add(claims, "pending", cat.FieldRewardId, field);
 
         await s.SetAsync(Profiles.UserPath(call.Uid), profile, call.Ct);
-        await s.SetAsync(TreePath.Of("LevelsHighscores", run.LevelId, call.Uid),
+        await s.SetAsync(TreePath.Of(TreeNames.LevelsHighscores, run.LevelId, call.Uid),
             new JsonObject { ["userId"] = call.Uid, ["userName"] = Profiles.Name(profile), ["topScore"] = run.Time }, call.Ct);
         await Claims.SaveAsync(s, call.Uid, claims, call.Ct);
         // The file first: should the commit fail, a run without its time is replaced by the next one.

@@ -29,7 +29,7 @@ public sealed class WriteRules(GameCatalogue catalogue)
         foreach (var doc in finalChecks.Values)
         {
             var state = await session.GetAsync(doc, ct);
-            var ok = doc.Top == "UserSkins" ? IsSkin(state, uid) : state is not JsonObject o || o["UserFriends"] is not JsonObject f || f.Count <= MaxFriends;
+            var ok = doc.Top == TreeNames.UserSkins ? IsSkin(state, uid) : state is not JsonObject o || o["UserFriends"] is not JsonObject f || f.Count <= MaxFriends;
             if (!ok) throw CloudException.Denied($"The record at '{doc}' would not have the allowed shape (at most {MaxFriends} friends, known equipment slots).");
         }
     }
@@ -40,15 +40,15 @@ public sealed class WriteRules(GameCatalogue catalogue)
         if (p.IsPrivate) throw CloudException.Denied();
         switch (p.Top)
         {
-            case "Users" when p.Length >= 3 && p[1] == uid:
+            case TreeNames.Users when p.Length >= 3 && p[1] == uid:
                 await CheckProfileFieldAsync(session, uid, p, v, ct);
                 // Friends added one by one must still fit the list's limit.
                 return p[2] == "UserFriends" ? p.Prefix(2) : null;
-            case "LevelsHighscores" when p.Length >= 3 && p[2] == uid:
+            case TreeNames.LevelsHighscores when p.Length >= 3 && p[2] == uid:
                 throw CloudException.Denied("A best time is stored with the run that backs it: call submitRun.");
-            case "UserSkins" when p.Length == 2 && p[1] == uid && v is JsonObject:
+            case TreeNames.UserSkins when p.Length == 2 && p[1] == uid && v is JsonObject:
                 return p;
-            case "UserSearch" when p.Length == 3 && p[2] == uid:
+            case TreeNames.UserSearch when p.Length == 3 && p[2] == uid:
                 if (v is null) return null;
                 if (Json.TryString(v, out var name) && IsName(name) && string.Equals(name.ToLowerInvariant(), p[1], StringComparison.Ordinal)) return null;
                 throw CloudException.Denied("A name index entry must hold the display name whose lower-case form is its key.");
@@ -67,7 +67,7 @@ public sealed class WriteRules(GameCatalogue catalogue)
             case "diasbleAds" when p.Length == 3:
                 if (Json.IsTrue(v)) return;
                 break;
-            case "LevelsHighscores":
+            case TreeNames.LevelsHighscores:
                 throw CloudException.Denied("A best time is stored with the run that backs it: call submitRun.");
             case "LevelStars" when p.Length == 4:
                 if (Json.TryInt(v, out var stars) && stars >= 0 && stars <= SeasonStarLimit(p[3]))

@@ -62,9 +62,9 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
         await using var s = await cloud.WriteAsync(ct);
         await s.SetAsync(Profiles.UserPath(uid), bot.Profile, ct);
         foreach (var (levelId, time) in bot.Times)
-            await s.SetAsync(TreePath.Of("LevelsHighscores", levelId, uid), new JsonObject { ["userId"] = uid, ["userName"] = name, ["topScore"] = time!.DeepClone() }, ct);
-        await s.SetAsync(TreePath.Of("UserSkins", uid), new JsonObject { ["userId"] = uid, ["userName"] = name, ["equippedItems"] = bot.Skin }, ct);
-        if (TreePath.IsValidKey(name.ToLowerInvariant())) await s.SetAsync(TreePath.Of("UserSearch", name.ToLowerInvariant(), uid), name, ct);
+            await s.SetAsync(TreePath.Of(TreeNames.LevelsHighscores, levelId, uid), new JsonObject { ["userId"] = uid, ["userName"] = name, ["topScore"] = time!.DeepClone() }, ct);
+        await s.SetAsync(TreePath.Of(TreeNames.UserSkins, uid), new JsonObject { ["userId"] = uid, ["userName"] = name, ["equippedItems"] = bot.Skin }, ct);
+        if (TreePath.IsValidKey(name.ToLowerInvariant())) await s.SetAsync(TreePath.Of(TreeNames.UserSearch, name.ToLowerInvariant(), uid), name, ct);
         await s.CommitAsync(ct);
         return true;
     }
@@ -91,7 +91,7 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
             JsonObject? profile;
             await using (var look = await cloud.ReadAsync(ct)) profile = await Profiles.LoadAsync(look, uid, ct);
             if (profile is null) continue;
-            foreach (var (levelId, time) in Profiles.Map(profile, "LevelsHighscores"))
+            foreach (var (levelId, time) in Profiles.Map(profile, TreeNames.LevelsHighscores))
             {
                 if (cloud.Files.Exists(FileStore.RunPath(uid, levelId)) || !Http.Json.TryNumber(time, out var t)) continue;
                 var run = entries.FirstOrDefault(r => r.LevelId == levelId && MathF.Abs(MathF.Round(r.Time, 2) - (float)t) < 0.001f);
@@ -106,7 +106,7 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
     {
         var catalogue = cloud.Catalogue;
         var profile = Profiles.Starter(uid, name);
-        var times = Profiles.Map(profile, "LevelsHighscores");
+        var times = Profiles.Map(profile, TreeNames.LevelsHighscores);
         var seasonStars = Profiles.Map(profile, "LevelStars");
         var levelIds = catalogue.Levels.Select(l => l.Id).Union(runs.Select(r => r.LevelId)).ToList();
         var uploads = new List<(string LevelId, string File)>();

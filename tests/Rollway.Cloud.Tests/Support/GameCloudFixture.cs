@@ -105,7 +105,7 @@ public static class SeedRunFiles
 /// <summary>Writes straight into a service's store, as its own code would: for grants and verified times no player call makes.</summary>
 public static class ServerWrites
 {
-    /// <summary>Gives a player the marble a skill's seed runs were driven with (upgrades are bought, never written by the device).</summary>
+    /// <summary>Gives a player the marble a skill's seed runs were driven with.</summary>
     public static Task GiveMarbleOfAsync(this TestCloud cloud, Player p, string skill) =>
         cloud.StoreAsync($"Users/{p.Uid}/PowerUps", SeedRunFiles.PowerUps(skill, cloud.Host.Context.Catalogue));
 

@@ -117,10 +117,14 @@ public class AttackReplayTests(GameCloudFixture fixture, ITestOutputHelper outpu
         await Attack("an item count that erases a grant", async () => (await api.PutAsync($"v1/db/Users/{cheat.Uid}/items/Item40", cheat.Token, "0")).Code == 403);
 
         // The same shapes, honestly.
+        // The claims follow the stars the run's time earns on the course.
+        var level1 = cloud.Host.Context.Catalogue.Level("Level1")!;
+        var earned = level1.StarsForTime(time);
+        Assert.InRange(earned, 1, 3);
         await Honest("submitRun of a real run", () => Accepted(honest, "submitRun", SeedRunFiles.Payload("Level1", samples, time)));
-        await Honest("stars claimed for the run's stars", () => Accepted(honest, "addReward", O(("rewardId", "finish_level_30"))));
-        await Honest("the level's star reward", () => Accepted(honest, "addReward", O(("rewardId", "level1_star3"))));
-        await Honest("season stars the times earn", async () => (await api.PutAsync($"v1/db/Users/{honest.Uid}/LevelStars/Forest", honest.Token, "3")).Code == 200);
+        await Honest("stars claimed for the run's stars", () => Accepted(honest, "addReward", O(("rewardId", $"finish_level_{earned * 10}"))));
+        await Honest("the level's star reward", () => Accepted(honest, "addReward", O(("rewardId", level1.StarRewards[earned - 1][0]))));
+        await Honest("season stars the times earn", async () => (await api.PutAsync($"v1/db/Users/{honest.Uid}/LevelStars/{level1.Season}", honest.Token, $"{earned}")).Code == 200);
         await cloud.StoreAsync($"Users/{honest.Uid}/totalExp", 200); // what opens the quest
         await Honest("a quest completed, then its reward", async () =>
             await Accepted(honest, "submitRun", SeedRunFiles.Payload("Level3")) && await Accepted(honest, "completeQuest", O(("questId", "acorn_hunt")))

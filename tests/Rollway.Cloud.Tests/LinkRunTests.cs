@@ -28,13 +28,11 @@ public class LinkRunTests(GameCloudFixture fixture) : IClassFixture<GameCloudFix
             Assert.True((await api.CallAsync("submitRun", p.Token, SeedRunFiles.Payload(level, samples, time))).IsTrue);
         }
         var guest = await api.NewPlayerAsync("Guest-7");
-        await cloud.StoreAsync($"Users/{guest.Uid}/PowerUps", new JsonObject { ["MaxSpeed"] = 3, ["Power"] = 3 });
         await SubmitAsync(guest, "Level1", good: false);
         await SubmitAsync(guest, "Level2", good: false);
         await SubmitAsync(guest, "Level3", good: true);
         var platform = await api.PlatformAsync("Linker" + store);
         await api.CallAsync("newUser", platform.Token, new JsonObject { ["name"] = "Linker" });
-        await cloud.StoreAsync($"Users/{platform.Uid}/PowerUps", new JsonObject { ["MaxSpeed"] = 3, ["Power"] = 3 });
         await SubmitAsync(platform, "Level1", good: true);
         await SubmitAsync(platform, "Level3", good: false);
 
@@ -55,7 +53,10 @@ public class LinkRunTests(GameCloudFixture fixture) : IClassFixture<GameCloudFix
         var cloud = await fixture.CloudAsync(store);
         var api = cloud.Api;
         var guest = await api.NewPlayerAsync("Guest-8");
-        await cloud.StoreAsync($"Users/{guest.Uid}/LevelsHighscores/Level1", 50); // two stars open Level2
+        var cat = cloud.Host.Context.Catalogue;
+        // A best time of two stars on Level1: its reward, and the stars that open Level2.
+        Assert.InRange(cat.Level("Level2")!.NumbStarsToUnlock, 1, 2);
+        await cloud.StoreAsync($"Users/{guest.Uid}/LevelsHighscores/Level1", cat.Level("Level1")!.SecondsFor2Stars);
         Assert.True((await api.CallAsync("addReward", guest.Token, new JsonObject { ["rewardId"] = "star_9" })).IsTrue);
         Assert.True((await api.CallAsync("addReward", guest.Token, new JsonObject { ["rewardId"] = "level1_star2" })).IsTrue);
         var platform = await api.PlatformAsync("Claimer" + store);

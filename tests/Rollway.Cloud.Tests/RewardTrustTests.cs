@@ -22,7 +22,9 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
     [Theory, SqliteStore, PostgresStore]
     public async Task Repeated_and_unearned_rewards_pay_nothing(string store)
     {
-        var api = (await fixture.CloudAsync(store)).Api;
+        var cloud = await fixture.CloudAsync(store);
+        var api = cloud.Api;
+        var cat = cloud.Host.Context.Catalogue;
         var p = await api.NewPlayerAsync();
         var stars = await StarsAsync(api, p);
         Assert.Equal("already_claimed", await RewardAsync(api, p, "base_0"));
@@ -34,12 +36,16 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
         Assert.Equal("not_earned", await RewardAsync(api, p, "task_acorn_hunt"));
         Assert.Equal(stars, await StarsAsync(api, p));
 
-        Assert.Null(await RefusalAsync(api, p, "submitRun", SeedRunFiles.Payload("Level1")));
+        // A three-star run: the expert's, on the fully upgraded marble it was driven with.
+        await cloud.GiveMarbleOfAsync(p, "expert");
+        var (samples, time) = SeedRunFiles.Expert("Level1");
+        Assert.Equal(3, cat.Level("Level1")!.StarsForTime(time));
+        Assert.Null(await RefusalAsync(api, p, "submitRun", SeedRunFiles.Payload("Level1", samples, time)));
         Assert.Null(await RewardAsync(api, p, "finish_level_30"));
         Assert.Equal("no_stars_to_claim", await RewardAsync(api, p, "finish_level_10"));
         Assert.Null(await RewardAsync(api, p, "level1_star3"));
         Assert.Equal("already_claimed", await RewardAsync(api, p, "level1_star3"));
-        Assert.Equal(stars + 30, await StarsAsync(api, p));
+        Assert.Equal(stars + cat.Rewards["finish_level_30"].Stars + cat.Rewards["level1_star3"].Stars, await StarsAsync(api, p));
     }
 
     [Theory, SqliteStore, PostgresStore]
@@ -118,7 +124,6 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
         var slow = await api.NewPlayerAsync("Slow");
         Assert.Null(await RefusalAsync(api, slow, "submitRun", SeedRunFiles.Payload("Level2")));
         var fast = await api.NewPlayerAsync("Fast");
-        await cloud.StoreAsync($"Users/{fast.Uid}/PowerUps", new JsonObject { ["MaxSpeed"] = 5, ["Power"] = 5 });
         var good = SeedRunFiles.Good("Level2");
         Assert.Null(await RefusalAsync(api, fast, "submitRun", SeedRunFiles.Payload("Level2", good.Samples, good.Time)));
 

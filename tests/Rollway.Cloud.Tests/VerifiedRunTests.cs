@@ -19,20 +19,27 @@ public class VerifiedRunTests(GameCloudFixture fixture) : IClassFixture<GameClou
     [Theory, SqliteStore, PostgresStore]
     public async Task A_real_run_stores_time_row_stars_and_file_together(string store)
     {
-        var api = (await fixture.CloudAsync(store)).Api;
-        var p = await api.NewPlayerAsync("Runner");
-        var (samples, time) = SeedRunFiles.Casual("Level1");
-        Assert.Null(await RefusalAsync(api, p, "submitRun", SeedRunFiles.Payload("Level1", samples, time)));
+        var cloud = await fixture.CloudAsync(store);
+        var api = cloud.Api;
+        var level = cloud.Host.Context.Catalogue.Level("Level1")!;
+        // Each seeded hand's run, on the marble it was driven with, is stored with the stars its time earns.
+        foreach (var skill in new[] { "casual", "good", "expert" })
+        {
+            var p = await api.NewPlayerAsync("Runner");
+            await cloud.GiveMarbleOfAsync(p, skill);
+            var (samples, time) = SeedRunFiles.Of("Level1", skill);
+            Assert.Null(await RefusalAsync(api, p, "submitRun", SeedRunFiles.Payload("Level1", samples, time)));
 
-        Assert.Equal(time, (await api.ReadAsync($"Users/{p.Uid}/LevelsHighscores/Level1", p))!.GetValue<float>());
-        var row = (await api.ReadAsync($"LevelsHighscores/Level1/{p.Uid}", p))!.AsObject();
-        Assert.Equal((p.Uid, "Runner", time), (row["userId"]!.GetValue<string>(), row["userName"]!.GetValue<string>(), row["topScore"]!.GetValue<float>()));
-        Assert.Equal(3, (await api.ReadAsync($"Users/{p.Uid}/LevelStars/Forest", p))!.GetValue<int>());
-        using var get = new HttpRequestMessage(HttpMethod.Get, $"v1/storage/users/{p.Uid}/levels/Level1") { Headers = { Authorization = new("Bearer", p.Token) } };
-        using var file = await api.Http.SendAsync(get);
-        Assert.Equal(HttpStatusCode.OK, file.StatusCode);
-        Assert.True(Runs.StoredRun.TryUnpack(await file.Content.ReadAsByteArrayAsync(), out var stored, out _));
-        Assert.Equal(samples.Count, stored.Count);
+            Assert.Equal(time, (await api.ReadAsync($"Users/{p.Uid}/LevelsHighscores/Level1", p))!.GetValue<float>());
+            var row = (await api.ReadAsync($"LevelsHighscores/Level1/{p.Uid}", p))!.AsObject();
+            Assert.Equal((p.Uid, "Runner", time), (row["userId"]!.GetValue<string>(), row["userName"]!.GetValue<string>(), row["topScore"]!.GetValue<float>()));
+            Assert.Equal(level.StarsForTime(time), (await api.ReadAsync($"Users/{p.Uid}/LevelStars/{level.Season}", p))!.GetValue<int>());
+            using var get = new HttpRequestMessage(HttpMethod.Get, $"v1/storage/users/{p.Uid}/levels/Level1") { Headers = { Authorization = new("Bearer", p.Token) } };
+            using var file = await api.Http.SendAsync(get);
+            Assert.Equal(HttpStatusCode.OK, file.StatusCode);
+            Assert.True(Runs.StoredRun.TryUnpack(await file.Content.ReadAsByteArrayAsync(), out var stored, out _));
+            Assert.Equal(samples.Count, stored.Count);
+        }
     }
 
     [Theory, SqliteStore, PostgresStore]
@@ -67,7 +74,8 @@ public class VerifiedRunTests(GameCloudFixture fixture) : IClassFixture<GameClou
     [Theory, SqliteStore, PostgresStore]
     public async Task Times_rows_season_stars_and_runs_cannot_be_written_around_the_check(string store)
     {
-        var api = (await fixture.CloudAsync(store)).Api;
+        var cloud = await fixture.CloudAsync(store);
+        var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         Assert.Equal(403, (await api.PutAsync($"v1/db/Users/{p.Uid}/LevelsHighscores/Level1", p.Token, "0.001")).Code);
         Assert.Equal(403, (await api.PatchAsync($"v1/db/LevelsHighscores/Level1/{p.Uid}", p.Token, $$"""{"userId":"{{p.Uid}}","userName":"x","topScore":1e-9}""")).Code);
@@ -77,7 +85,8 @@ public class VerifiedRunTests(GameCloudFixture fixture) : IClassFixture<GameClou
 
         Assert.Null(await RefusalAsync(api, p, "submitRun", SeedRunFiles.Payload("Level1")));
         // What the stored times earn may be written (the game writes the total it computed), never more.
-        Assert.Equal(200, (await api.PutAsync($"v1/db/Users/{p.Uid}/LevelStars/Forest", p.Token, "3")).Code);
-        Assert.Equal(403, (await api.PutAsync($"v1/db/Users/{p.Uid}/LevelStars/Forest", p.Token, "4")).Code);
+        var earned = cloud.Host.Context.Catalogue.Level("Level1")!.StarsForTime(SeedRunFiles.Casual("Level1").Time);
+        Assert.Equal(200, (await api.PutAsync($"v1/db/Users/{p.Uid}/LevelStars/Forest", p.Token, $"{earned}")).Code);
+        Assert.Equal(403, (await api.PutAsync($"v1/db/Users/{p.Uid}/LevelStars/Forest", p.Token, $"{earned + 1}")).Code);
     }
 }

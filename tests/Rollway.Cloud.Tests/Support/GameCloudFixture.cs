@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Rollway.Cloud.Catalogue;
 using Rollway.Cloud.Runs;
 using Rollway.Replay;
 
@@ -46,18 +47,45 @@ public static class SeedRunFiles
 {
     static readonly string Dir = Path.Combine(AppContext.BaseDirectory, "assets", "seed", "runs");
 
-    /// <summary>The casual bot drives a marble without upgrades, like a new player's.</summary>
+    /// <summary>The casual bot's run: later and shakier than the good one, on a new player's marble.</summary>
     public static (List<PointInTime> Samples, float Time) Casual(string levelId) => Of(levelId, "casual");
 
-    /// <summary>The good bot's run, driven with upgrades at level 3.</summary>
+    /// <summary>The good bot's run: the centre line, a little late and shaky, on a new player's marble.</summary>
     public static (List<PointInTime> Samples, float Time) Good(string levelId) => Of(levelId, "good");
 
-    static (List<PointInTime> Samples, float Time) Of(string levelId, string skill)
+    /// <summary>The expert bot's run: the racing line on a fully upgraded marble (<see cref="PowerUps"/>).</summary>
+    public static (List<PointInTime> Samples, float Time) Expert(string levelId) => Of(levelId, "expert");
+
+    /// <summary>The index's rows: level, file, time and skill of every seed run.</summary>
+    public static IEnumerable<(string LevelId, string File, float Time, string Skill)> Index() =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(Dir, "index.json")))!["runs"]!.AsArray()
+            .Select(r => (r!["levelId"]!.GetValue<string>(), r["file"]!.GetValue<string>(), r["time"]!.GetValue<float>(), r["skill"]?.GetValue<string>() ?? ""));
+
+    public static List<PointInTime> Samples(string file)
     {
-        var index = JsonNode.Parse(File.ReadAllText(Path.Combine(Dir, "index.json")))!["runs"]!.AsArray();
-        var row = index.First(r => r!["levelId"]!.GetValue<string>() == levelId && r["skill"]?.GetValue<string>() == skill)!;
-        Assert.True(RunFileReader.TryRead(File.ReadAllBytes(Path.Combine(Dir, row["file"]!.GetValue<string>())), out var samples, out var error), error);
-        return (samples, row["time"]!.GetValue<float>());
+        Assert.True(RunFileReader.TryRead(File.ReadAllBytes(Path.Combine(Dir, file)), out var samples, out var error), error);
+        return samples;
+    }
+
+    public static (List<PointInTime> Samples, float Time) Of(string levelId, string skill)
+    {
+        var row = Index().First(r => r.LevelId == levelId && r.Skill == skill);
+        return (Samples(row.File), row.Time);
+    }
+
+    /// <summary>The upgrade levels of the marble a skill drives: every card at its top for the expert, none for the others.</summary>
+    public static JsonObject PowerUps(string skill, GameCatalogue cat)
+    {
+        var levels = new JsonObject();
+        foreach (var card in cat.Upgrades.Values) levels[card.PowerUpName] = skill == "expert" ? card.MaxLevel : 0;
+        return levels;
+    }
+
+    /// <summary>The speed limit the service sets for the marble a skill drives.</summary>
+    public static float MaxSpeed(string skill, GameCatalogue cat)
+    {
+        var levels = PowerUps(skill, cat);
+        return RunCheck.MaxSpeed(levels["MaxSpeed"]!.GetValue<int>(), levels["Power"]!.GetValue<int>());
     }
 
     public static string Packed(IReadOnlyList<PointInTime> samples) =>
@@ -77,6 +105,10 @@ public static class SeedRunFiles
 /// <summary>Writes straight into a service's store, as its own code would: for grants and verified times no player call makes.</summary>
 public static class ServerWrites
 {
+    /// <summary>Gives a player the marble a skill's seed runs were driven with.</summary>
+    public static Task GiveMarbleOfAsync(this TestCloud cloud, Player p, string skill) =>
+        cloud.StoreAsync($"Users/{p.Uid}/PowerUps", SeedRunFiles.PowerUps(skill, cloud.Host.Context.Catalogue));
+
     public static async Task StoreAsync(this TestCloud cloud, string path, System.Text.Json.Nodes.JsonNode? value)
     {
         await using var s = await cloud.Host.Context.WriteAsync(default);

@@ -83,12 +83,13 @@ public sealed class KeyBindingTests
         using var w = new Rollway.Tests.Gameplay.LevelWorld(_ => KeyBindings.Rebind(GameAction.SteerLeft, Key.J));
         w.Host.Frames(2);
         var stick = w.Run.joystick!;
+        // The keys ramp the axis step by step: run the clock until the ramp is through.
         w.Keys.Press(Key.J);
-        w.Host.Frame();
+        w.Host.RunFor(Joystick.KeyRampSeconds + 0.05f);
         Assert.Equal(-1f, stick.Horizontal);
         w.Keys.Release(Key.J);
-        w.Keys.Press(Key.A);
-        w.Host.Frame();
+        w.Keys.Press(Key.A); // the old key steers no more
+        w.Host.RunFor(Joystick.KeyRampSeconds + 0.05f);
         Assert.Equal(0f, stick.Horizontal);
     }
 }

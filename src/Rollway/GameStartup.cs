@@ -28,6 +28,7 @@ public static class GameStartup
             options = HostOptions.Parse(args);
             level = OptionValue(options.Remaining, LevelOption);
             Rollway.Gallery.GalleryScene.StartState = OptionValue(options.Remaining, "--gallery-state");
+            SignInScene.StartState = OptionValue(options.Remaining, "--signin-state");
             if (OptionValue(options.Remaining, BotOption) is { } botSkill)
                 pilot = Rollway.Ball.Bot.BotSkill.Named(botSkill) ?? throw new ArgumentException($"{BotOption}: no skill '{botSkill}' (expert, good, casual, starter)");
         }

@@ -109,8 +109,8 @@ public sealed class LoginManager : Singleton<LoginManager>
             yield break;
         }
 
-        var (linked, reason) = (false, "the server calls are not running");
-        if (RemoteManager.Instance is { } remote) yield return remote.LinkAccount((ok, why) => (linked, reason) = (ok, why));
+        var (linked, code, reason) = (false, "", "the server calls are not running");
+        if (RemoteManager.Instance is { } remote) yield return remote.LinkAccount((ok, error, why) => (linked, code, reason) = (ok, error, why));
         if (linked)
         {
             done.TrySetResult(result);
@@ -121,6 +121,6 @@ public sealed class LoginManager : Singleton<LoginManager>
         if (guest is not null) yield return guest;
         var back = guest is { IsCompletedSuccessfully: true, Result: { Success: true, Value: { } user } } ? user : null;
         session.LinkFailed(back, reason);
-        done.TrySetResult(new SignInResult(SignInKind.Platform, SignInOutcome.LinkFailed, back, reason, result.PlatformName));
+        done.TrySetResult(new SignInResult(SignInKind.Platform, SignInOutcome.LinkFailed, back, reason, result.PlatformName, code));
     }
 }

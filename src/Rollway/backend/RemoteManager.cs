@@ -286,9 +286,10 @@ public sealed class RemoteManager : Singleton<RemoteManager>
 
     /// <summary>
     /// Moves the guest account's progress into the games-platform account now signed in. Only the merged
-    /// profile in the answer makes the link count; <paramref name="then"/> hears whether it did, and why not.
+    /// profile in the answer makes the link count; <paramref name="then"/> hears whether it did, and why not
+    /// (the cloud's error code, empty when the service answered, and a line for the log).
     /// </summary>
-    public IEnumerator LinkAccount(Action<bool, string>? then)
+    public IEnumerator LinkAccount(Action<bool, string, string>? then)
     {
         var session = Session;
         var oldId = session.OldId;
@@ -296,7 +297,7 @@ public sealed class RemoteManager : Singleton<RemoteManager>
         if (session.LinkRefusal() is { } refusal)
         {
             Log.Error($"Error:linkUser: {refusal}");
-            then?.Invoke(false, refusal);
+            then?.Invoke(false, "", refusal);
             return Enumerable.Empty<object>().GetEnumerator();
         }
         // The service asks for proof that this device holds the guest account before moving its progress.
@@ -305,20 +306,20 @@ public sealed class RemoteManager : Singleton<RemoteManager>
         {
             if (!answer.Success)
             {
-                then?.Invoke(false, $"{answer.ErrorCode}: {answer.Message}");
+                then?.Invoke(false, answer.ErrorCode, $"{answer.ErrorCode}: {answer.Message}");
                 return;
             }
             if (answer.Value.ValueKind == JsonValueKind.Null || !FunctionAnswer.TryRecord<User>(answer.Value, out var user))
             {
                 Log.Error("Error:linkUser answered something that is not a profile");
-                then?.Invoke(false, "the answer is not a profile");
+                then?.Invoke(false, "", "the answer is not a profile");
                 return;
             }
             ApplicationManager.Instance?.UpdateCurrentUser(user!);
             InitRemote(false);
             session.Linked();
             UploadManager.Instance?.LinkAccount();
-            then?.Invoke(true, "");
+            then?.Invoke(true, "", "");
         });
     }
 

@@ -6,13 +6,13 @@ namespace Rollway.LevelContent;
 public static class GameScenes
 {
     /// <summary>The scene the game opens on when none is asked for (read before any scene is registered).</summary>
-    public static string FirstScene(string assetsDir) =>
-        File.Exists(Path.Combine(assetsDir, "levels", "Level1.json")) ? "Level1" : RenderShowcase.SceneName;
+    public static string FirstScene(string assetsDir) => SignInScene.SceneName;
 
     /// <summary>Registers a scene whose builder runs after the app-wide components exist.</summary>
-    public static void Register(string name, Action build) => Scenes.Register(name, () =>
+    /// <param name="signInByItself">False only for the sign-in screen; a first scene that skips it signs in by itself.</param>
+    public static void Register(string name, Action build, bool signInByItself = true) => Scenes.Register(name, () =>
     {
-        AppServices.Ensure();
+        AppServices.Ensure(signInByItself);
         build();
     });
 
@@ -20,7 +20,10 @@ public static class GameScenes
     {
         Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
         Rollway.Gallery.GalleryScene.Register();
+        var levels = new List<string>();
         if (LevelFiles.FindAssets() is { } assets && Progression.Catalogue.Current is { } catalogue)
-            LevelScenes.RegisterAll(assets, catalogue.levels);
+            levels = LevelScenes.RegisterAll(assets, catalogue.levels);
+        // Until the main menu is here, a sign-in goes on to the first level (or the showcase).
+        SignInScene.Register(levels.FirstOrDefault() ?? RenderShowcase.SceneName);
     }
 }

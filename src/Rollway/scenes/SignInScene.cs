@@ -20,8 +20,8 @@ public static class SignInScene
     private static Theme T => Theme.Default;
     private static readonly Color Card = Theme.Default.Panel.WithAlpha(0.94f);
 
-    /// <summary>Opens the screen in a chosen state for documentation shots: "error" (a refused sign-in)
-    /// or "link" (the link panel the settings open).</summary>
+    /// <summary>Opens the screen in a chosen state for documentation shots: "error" (a refused sign-in),
+    /// "offline" (the service out of reach), "link", "link-confirm" or "link-error" (the link panel the settings open).</summary>
     public static string? StartState { get; set; }
 
     /// <summary>What tests and tools look up after building the scene.</summary>
@@ -113,9 +113,22 @@ public static class SignInScene
                 form.ShowError(SignInTexts.WrongPassword);
                 notice.DisplayErrorMessage(SignInTexts.FailedToLogin);
                 break;
+            case "offline":
+                // The real way there: a guest sign-in against an address where nothing answers.
+                var nowhere = Rollway.Cloud.Client.CloudApp.Create(new Rollway.Cloud.Client.CloudClientOptions(new Uri("http://127.0.0.1:9/")));
+                if (nowhere.Success) GameSession.Current.Connect(nowhere.Value);
+                login.StartRoutine(PressNextFrame(login.GuestLogin));
+                break;
+            case "link-error":
+                link.Open();
+                link.form!.SetCreating(false);
+                link.form.nameInput!.SetTextWithoutNotify("Marlow");
+                link.form.ShowError(SignInTexts.LinkFailed);
+                break;
             case "link":
                 link.Open();
-                link.form!.nameInput!.SetTextWithoutNotify("Marlow");
+                link.form!.ClearError(); // as the settings show it to a signed-in guest
+                link.form.nameInput!.SetTextWithoutNotify("Marlow");
                 link.form.passwordInput!.SetTextWithoutNotify("secret-pass");
                 break;
             case "link-confirm":
@@ -126,6 +139,12 @@ public static class SignInScene
                 break;
         }
         return Last = new Parts { Login = login, Form = form, LinkPanel = link, Notice = notice };
+    }
+
+    private static System.Collections.IEnumerator PressNextFrame(Action press)
+    {
+        yield return Wait.NextFrame;
+        press();
     }
 
     // A soft darkening on the left keeps the title readable over any part of the course.

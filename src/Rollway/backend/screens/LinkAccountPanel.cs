@@ -107,7 +107,7 @@ public sealed class LinkAccountPanel : Behaviour
         var panel = blocker.GameObject.AddComponent<LinkAccountPanel>();
         var card = Widgets.Panel(blocker.Transform, "Card", T.Panel);
         const float width = 760, inner = 640;
-        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 820));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 770));
         card.GameObject.AddComponent<DoZoomPunch>();
 
         var title = Widgets.Label(card.Transform, "Link your progress", T.HeadingSize, FontWeight.Black, align: TextAlign.Left, name: "Title");
@@ -126,6 +126,8 @@ public sealed class LinkAccountPanel : Behaviour
         var form = PlatformSignInForm.Build(formView.Transform, inner);
         form.GetComponent<UIRect>()!.Position = new Vector2(0, 100);
         form.Submitted.Add(panel.AskToConfirm);
+        form.createText = form.signInText = "CONTINUE"; // the confirmation comes first
+        form.SetCreating(true);
         panel.form = form;
         panel.formView = formView.GameObject;
 

@@ -17,6 +17,9 @@ public sealed class PlatformSignInForm : Behaviour
     public Button? returningTab;
     public Button? submitButton;
     public Label? errorText;
+    /// <summary>What the send button says in each mode.</summary>
+    public string createText = "CREATE PLAYER";
+    public string signInText = "SIGN IN";
 
     /// <summary>True: make a new platform player; false: sign an existing one in.</summary>
     public bool creating { get; private set; } = true;
@@ -41,7 +44,7 @@ public sealed class PlatformSignInForm : Behaviour
         creating = create;
         Tab(newPlayerTab, create);
         Tab(returningTab, !create);
-        if (submitButton?.Transform.Find("Text")?.GetComponent<Label>() is { } text) text.Text = create ? "CREATE PLAYER" : "SIGN IN";
+        if (submitButton?.Transform.Find("Text")?.GetComponent<Label>() is { } text) text.Text = create ? createText : signInText;
         ClearError();
     }
 

@@ -60,7 +60,27 @@ public sealed class LoginUI : Behaviour
         LoginManager.noticeDisplay = ShowOffline;
         connectScreen?.SetActive(false);
         LayOut();
-        if (Session.HasReturningPlayer) Returning();
+        StartRoutine(Begin());
+    }
+
+    /// <summary>Seconds the screen waits for start-up's connection before it offers the buttons without one.</summary>
+    public float connectWait = 10f;
+
+    // Start-up may hand the connection over after the first frame; whether this is a returning player is
+    // known only with it.
+    private IEnumerator Begin()
+    {
+        if (Session.App is null)
+        {
+            HideButtons();
+            Connecting("Connecting…");
+            var connected = Session.Connected;
+            var until = GameTime.UnscaledTime + connectWait;
+            yield return Wait.Until(() => connected.IsCompleted || GameTime.UnscaledTime > until);
+            connectScreen?.SetActive(false);
+            LayOut();
+        }
+        if (!Busy && Session.HasReturningPlayer) Returning();
     }
 
     protected override void OnFrame()

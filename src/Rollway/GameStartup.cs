@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.LevelContent;
@@ -7,8 +8,8 @@ namespace Rollway;
 
 /// <summary>
 /// Brings the game up: reads the command line, checks the content (a broken catalogue stops the
-/// game with a message naming the file and entry), connects the cloud (embedded or remote) and
-/// opens the window on the first scene.
+/// game with a message naming the file and entry), opens the window on the first scene and
+/// connects the cloud (embedded or remote) meanwhile.
 /// </summary>
 public static class GameStartup
 {
@@ -28,38 +29,64 @@ public static class GameStartup
             options = HostOptions.Parse(args);
             level = OptionValue(options.Remaining, LevelOption);
             Rollway.Gallery.GalleryScene.StartState = OptionValue(options.Remaining, "--gallery-state");
-            SignInScene.StartState = OptionValue(options.Remaining, "--signin-state");
+            StartState.Set(OptionValue(options.Remaining, "--start-state"));
             if (OptionValue(options.Remaining, BotOption) is { } botSkill)
-                pilot = Rollway.Ball.Bot.BotSkill.Named(botSkill) ?? throw new ArgumentException($"{BotOption}: no skill '{botSkill}' (expert, good, casual, starter)");
+                pilot = Rollway.Ball.Bot.BotSkill.Named(botSkill) ?? throw new ArgumentException($"{BotOption}: no skill '{botSkill}' (expert, good, casual, starter, clipper)");
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        if (options.DataDirectory is not null) DataDirectory.Use(options.DataDirectory);
-
-        var load = Catalogue.Load(assets);
-        if (!load.Ok)
-        {
-            Console.Error.WriteLine(load.Message);
-            return 5;
-        }
-        Catalogue.Current = load.Catalogue;
-
-        var cloud = CloudStartup.ConnectAsync(args).GetAwaiter().GetResult();
+        var marks = Environment.GetEnvironmentVariable(StartMarksVariable) == "1";
+        CloudStartup? cloud = null;
+        // The embedded service's host hears SIGTERM and Ctrl+C as well but stops only itself; the game ends here.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         try
         {
-            return WindowHost.Run(options with { Scene = options.Scene ?? level }, () =>
+            // The content is read while the window opens, and the window draws while the cloud connects;
+            // the session takes the cloud up when it is there.
+            return WindowHost.Run(options with { Scene = options.Scene ?? level, FirstFrameShown = marks ? () => Mark("first-frame") : null }, () =>
             {
+                var load = Catalogue.Load(assets);
+                if (!load.Ok)
+                {
+                    Console.Error.WriteLine(load.Message);
+                    return 5;
+                }
+                Catalogue.Current = load.Catalogue;
+                cloud = CloudStartup.Begin(args);
+                if (marks)
+                {
+                    cloud.Ready.ContinueWith(_ => Mark("cloud-ready"), TaskScheduler.Default);
+                    cloud.Seeded.ContinueWith(_ => Mark("bots-seeded"), TaskScheduler.Default);
+                }
                 GameScenes.RegisterAll();
                 if (pilot is not null) Rollway.Ball.Bot.BotPilot.Install(pilot);
+                return 0;
             }, GameScenes.FirstScene(assets));
         }
         finally
         {
-            cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            cloud?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>Set to "1", the game prints "start-mark first-frame", "start-mark cloud-ready" and
+    /// "start-mark bots-seeded" as each happens, for the start-up benchmark.</summary>
+    public const string StartMarksVariable = "ROLLWAY_START_MARKS";
+
+    private static void QuitOnSignal(PosixSignalContext signal)
+    {
+        signal.Cancel = true; // the window closes after its frame and the cloud is stopped in order
+        Host.Quit();
+    }
+
+    private static void Mark(string what)
+    {
+        Console.Out.WriteLine("start-mark " + what);
+        Console.Out.Flush();
     }
 
     /// <summary>The value after <paramref name="option"/>, null when it is absent.</summary>

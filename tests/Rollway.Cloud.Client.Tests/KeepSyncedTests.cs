@@ -58,15 +58,13 @@ public sealed class KeepSyncedTests
         await events.Writer.WriteAsync("event: put\ndata: {\"path\":\"/items/Item1\",\"data\":null}\n\n");
         await events.Writer.WriteAsync("event: put\ndata: {\"path\":\"/../Users/bot\",\"data\":1}\n\n"); // a path trick is ignored
         var synced = Path.Combine(folder.Path, "synced");
-        Task<bool> CopyHolds(string text) => Task.FromResult(Directory.Exists(synced)
-            && Directory.GetFiles(synced, "*.json").Any(f => File.ReadAllText(f).Contains(text)));
-        Assert.True(await Clients.Eventually(() => CopyHolds("\"stars\":25")));
+        Assert.True(await Clients.CopyHolds(synced, "\"stars\":25"));
 
         // Our own write lands in the copy too, without waiting for the stream.
         Assert.True((await node.Child("userName").SetAsync("Ann")).Success);
-        Assert.True(await CopyHolds("\"userName\":\"Ann\""));
+        Assert.True(Clients.Holds(synced, "\"userName\":\"Ann\""));
         await events.Writer.WriteAsync("event: put\ndata: {\"path\":\"/done\",\"data\":true}\n\n");
-        Assert.True(await Clients.Eventually(() => CopyHolds("\"done\":true")));
+        Assert.True(await Clients.CopyHolds(synced, "\"done\":true"));
 
         events.Writer.Complete();
         await fake.DisposeAsync(); // the service goes away

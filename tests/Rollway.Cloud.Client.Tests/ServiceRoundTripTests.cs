@@ -23,25 +23,23 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
 
         Assert.False((await me.GetAsync()).Value!.Exists);
         Assert.True((await me.Child("userName").SetAsync("Ann")).Success);
-        Assert.True((await me.Child("LevelsHighscores/Level1").SetAsync(23.45f)).Success);
+        // Best times and their rows come only with a checked run ("submitRun").
+        Assert.Equal("permission_denied", (await me.Child("LevelsHighscores/Level1").SetAsync(23.45f)).ErrorCode);
         Assert.True((await me.UpdateChildrenAsync(new Dictionary<string, object?>
         {
-            ["LevelStars/Forest"] = 3,
+            ["diasbleAds"] = true,
             ["UserFriends"] = new Dictionary<string, string> { ["bot1"] = "Bot" },
         })).Success);
         Assert.True((await me.Child("UserFriends").SetRawJsonAsync("""{"bot2":"Other"}""")).Success);
 
         var row = app.Database.Reference($"LevelsHighscores/Level1/{uid}");
-        Assert.True((await row.UpdateChildrenAsync(new Dictionary<string, object?>
-            { ["userId"] = uid, ["userName"] = "Ann", ["topScore"] = 23.45f })).Success);
-        var read = (await row.GetAsync()).Value!.ToObject<Row>();
-        Assert.True(read.Success, read.Message);
-        Assert.Equal((uid, "Ann", 23.45f), (read.Value!.userId, read.Value.userName, read.Value.topScore));
+        Assert.Equal("permission_denied", (await row.UpdateChildrenAsync(new Dictionary<string, object?>
+            { ["userId"] = uid, ["userName"] = "Ann", ["topScore"] = 23.45f })).ErrorCode);
 
         var profile = (await me.GetAsync()).Value!;
         Assert.False(profile.FromOfflineCopy);
         Assert.Equal("Ann", profile.Value!.Value.GetProperty("userName").GetString());
-        Assert.Equal(23.45f, profile.Value!.Value.GetProperty("LevelsHighscores").GetProperty("Level1").GetSingle());
+        Assert.True(profile.Value!.Value.GetProperty("diasbleAds").GetBoolean());
         Assert.Equal("""{"bot2":"Other"}""", (await me.Child("UserFriends").GetAsync()).Value!.GetRawJsonValue());
 
         Assert.True((await me.Child("UserFriends").RemoveAsync()).Success);
@@ -66,9 +64,8 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
             var app = await _cloud.GuestAsync();
             players.Add(app);
             var uid = app.Auth.UserId!;
-            var write = await app.Database.Reference($"LevelsHighscores/Level2/{uid}").UpdateChildrenAsync(
-                new Dictionary<string, object?> { ["userId"] = uid, ["userName"] = $"P{time}", ["topScore"] = time });
-            Assert.True(write.Success, write.Message);
+            await _cloud.StoreAsync($"LevelsHighscores/Level2/{uid}",
+                new System.Text.Json.Nodes.JsonObject { ["userId"] = uid, ["userName"] = $"P{time}", ["topScore"] = time });
         }
         var top = await players[0].Database.Reference("LevelsHighscores/Level2").OrderByChild("topScore").LimitToFirst(3).GetAsync();
         Assert.True(top.Success, top.Message);
@@ -113,11 +110,12 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
 
         var me = app.Database.Reference("Users/" + uid);
         me.KeepSynced(true);
-        // A change made by a server function reaches the device copy through the change stream.
-        var reward = await app.Functions.CallAsync("addReward", new { rewardId = "star_100" });
-        Assert.True(reward.Success && reward.Value.ValueKind == JsonValueKind.True, reward.Message + reward.Value);
+        // A change made by the service reaches the device copy through the change stream, which
+        // sends the one child that changed; the copy applies it below the node.
+        Assert.True(await Clients.CopyHolds(Path.Combine(folder.Path, "synced"), $"\"stars\":{startStars}"));
         var expected = startStars + 100;
-        Assert.True(await Clients.Eventually(() => Task.FromResult(CopyOnDiskHolds(folder.Path, $"\"stars\":{expected}"))));
+        await _cloud.StoreAsync($"Users/{uid}/stars", expected);
+        Assert.True(await Clients.CopyHolds(Path.Combine(folder.Path, "synced"), $"\"stars\":{expected}"));
 
         await _cloud.StopAsync();
         var offline = await me.GetAsync();
@@ -129,20 +127,15 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
         Assert.Equal(CloudErrors.Network, write.ErrorCode); // writes are not queued; the game pushes later
     }
 
-    private static bool CopyOnDiskHolds(string folder, string text)
-    {
-        var synced = Path.Combine(folder, "synced");
-        return Directory.Exists(synced) && Directory.GetFiles(synced, "*.json").Any(f => File.ReadAllText(f).Contains(text));
-    }
-
     [Fact]
     public async Task File_store_put_get_delete_and_refusals()
     {
         using var app = await _cloud.GuestAsync();
         var uid = app.Auth.UserId!;
-        var run = app.Storage.Reference($"users/{uid}/levels/Level3");
-        var bytes = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
+        var run = app.Storage.Reference($"users/{uid}/images/avatar.png");
+        var bytes = Rollway.Cloud.Ads.PngPicture.Gradient(64, 64, (1, 2, 3), (200, 100, 50));
         Assert.True((await run.PutBytesAsync(bytes)).Success);
+        Assert.Equal("permission_denied", (await app.Storage.Reference($"users/{uid}/levels/Level3").PutBytesAsync([1])).ErrorCode);
         Assert.Equal(bytes, (await run.GetBytesAsync()).Value);
         Assert.True((await run.DeleteAsync()).Success);
         var gone = await run.GetBytesAsync();
@@ -254,5 +247,28 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
         var resumed = await later.Auth.SignInAnonymouslyAsync();
         Assert.Equal(uid, resumed.Value?.UserId);
         Assert.True((await later.Database.Reference("Users/" + uid + "/userName").SetAsync("Still me")).Success);
+    }
+
+    [Fact]
+    public async Task A_best_time_goes_up_with_its_run_and_a_rewarded_ad_needs_its_full_time()
+    {
+        using var app = await _cloud.GuestAsync();
+        Assert.True((await app.Functions.CallAsync("newUser", new { name = "Runner" })).Success);
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets", "seed", "runs");
+        var index = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(assets, "index.json")))!["runs"]!.AsArray()
+            .First(r => r!["levelId"]!.GetValue<string>() == "Level1" && r["skill"]!.GetValue<string>() == "casual")!;
+        var packed = Rollway.Cloud.Runs.StoredRun.Pack(File.ReadAllBytes(Path.Combine(assets, index["file"]!.GetValue<string>())));
+        var time = index["time"]!.GetValue<float>();
+
+        var doctored = await app.Functions.SubmitRunAsync("Level1", time - 10, packed);
+        Assert.Equal(JsonValueKind.False, doctored.Value.ValueKind);
+        var submitted = await app.Functions.SubmitRunAsync("Level1", time, packed);
+        Assert.Equal(JsonValueKind.True, submitted.Value.ValueKind);
+        Assert.Equal(time, (await app.Database.Reference($"Users/{app.Auth.UserId}/LevelsHighscores/Level1").GetAsync()).Value!.Value!.Value.GetSingle());
+
+        var ad = await app.Ads.GetAdAsync("rewarded");
+        Assert.NotNull(ad.Value!.View);
+        var early = await app.Ads.RewardTokenAsync(ad.Value);
+        Assert.Equal((false, "ad_not_finished"), (early.Success, early.ErrorCode));
     }
 }

@@ -4,26 +4,27 @@ using Rollway.Cloud.Tests.Support;
 
 namespace Rollway.Cloud.Tests;
 
-public class AccountLinkAndRaceTests
+/// <summary>One service per store for the class (see <see cref="SharedCloud"/>).</summary>
+public class AccountLinkAndRaceTests(SharedCloud shared) : IClassFixture<SharedCloud>
 {
-    static async Task SetTimeAsync(Api api, Player p, string name, string level, double time)
+    /// <summary>A best time as a checked run leaves it: the profile's time and the leaderboard row.</summary>
+    static async Task SetTimeAsync(TestCloud cloud, Player p, string name, string level, double time)
     {
-        Assert.Equal(HttpStatusCode.OK, (await api.PutAsync($"v1/db/Users/{p.Uid}/LevelsHighscores/{level}", p.Token, time.ToString(System.Globalization.CultureInfo.InvariantCulture))).Status);
-        var row = new JsonObject { ["userId"] = p.Uid, ["userName"] = name, ["topScore"] = time };
-        Assert.Equal(HttpStatusCode.OK, (await api.PatchAsync($"v1/db/LevelsHighscores/{level}/{p.Uid}", p.Token, row.ToJsonString())).Status);
+        await cloud.StoreAsync($"Users/{p.Uid}/LevelsHighscores/{level}", time);
+        await cloud.StoreAsync($"LevelsHighscores/{level}/{p.Uid}", new JsonObject { ["userId"] = p.Uid, ["userName"] = name, ["topScore"] = time });
     }
 
     [Theory, SqliteStore, PostgresStore]
     public async Task Link_carries_the_guest_progress_into_the_platform_account(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var guest = await api.NewPlayerAsync("Guest-0042");
-        await api.CallAsync("addReward", guest.Token, new JsonObject { ["rewardId"] = "exp_300" });
+        await cloud.StoreAsync($"Users/{guest.Uid}/totalExp", 300);
         await api.CallAsync("addItem", guest.Token, new JsonObject { ["itemId"] = "Item1" });
-        await SetTimeAsync(api, guest, "Guest-0042", "Level1", 20.5);
+        await SetTimeAsync(cloud, guest, "Guest-0042", "Level1", 20.5);
         await api.PutAsync($"v1/db/UserSkins/{guest.Uid}", guest.Token, new JsonObject { ["userId"] = guest.Uid, ["userName"] = "Guest-0042" }.ToJsonString());
-        await api.SendAsync(HttpMethod.Put, $"v1/storage/users/{guest.Uid}/levels/Level1", guest.Token, bytes: [1, 2, 3]);
+        await cloud.Host.Context.Files.PutRunAsync(guest.Uid, "Level1", [1, 2, 3], default);
         await api.CallAsync("addReward", guest.Token, new JsonObject { ["rewardId"] = "base_0" });
 
         var platform = await api.PlatformAsync("Lina");
@@ -41,7 +42,7 @@ public class AccountLinkAndRaceTests
         Assert.Equal(platform.Uid, user["userId"]!.GetValue<string>());
         Assert.Equal("Lina", user["userName"]!.GetValue<string>());
         Assert.Equal(300, user["totalExp"]!.GetValue<int>());
-        Assert.Equal(95, user["stars"]!.GetValue<int>()); // 100 - 10 + base_0
+        Assert.Equal(90, user["stars"]!.GetValue<int>()); // 100 - 10
         Assert.Equal(1, user["items"]!["Item1"]!.GetValue<int>());
         Assert.Equal(20.5, user["LevelsHighscores"]!["Level1"]!.GetValue<double>());
 
@@ -72,15 +73,15 @@ public class AccountLinkAndRaceTests
     [Fact]
     public async Task Link_into_an_existing_profile_keeps_the_better_of_both()
     {
-        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var cloud = await shared.For("sqlite");
         var api = cloud.Api;
         var guest = await api.NewPlayerAsync("Guest-1");
-        await SetTimeAsync(api, guest, "Guest-1", "Level1", 15.0);
-        await SetTimeAsync(api, guest, "Guest-1", "Level2", 40.0);
+        await SetTimeAsync(cloud, guest, "Guest-1", "Level1", 15.0);
+        await SetTimeAsync(cloud, guest, "Guest-1", "Level2", 40.0);
         var platform = await api.PlatformAsync("Mo");
         await api.CallAsync("newUser", platform.Token, new JsonObject { ["name"] = "Mo" });
-        await api.CallAsync("addReward", platform.Token, new JsonObject { ["rewardId"] = "star_100" });
-        await SetTimeAsync(api, platform, "Mo", "Level2", 30.0);
+        await cloud.StoreAsync($"Users/{platform.Uid}/stars", 200);
+        await SetTimeAsync(cloud, platform, "Mo", "Level2", 30.0);
         await api.PutAsync($"v1/db/Users/{guest.Uid}/items/Item40", guest.Token, "1");
 
         var user = (await api.CallAsync("linkUser", platform.Token, new JsonObject { ["name"] = "Mo", ["oldId"] = guest.Uid, ["oldToken"] = guest.Token })).Result!.AsObject();
@@ -94,17 +95,17 @@ public class AccountLinkAndRaceTests
     [Theory, SqliteStore, PostgresStore]
     public async Task Race_search_answers_another_player_near_the_callers_time(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var others = new Dictionary<string, double>();
         for (var i = 1; i <= 16; i++)
         {
             var p = await api.NewPlayerAsync($"Rival{i}");
-            await SetTimeAsync(api, p, $"Rival{i}", "Level1", i * 10);
+            await SetTimeAsync(cloud, p, $"Rival{i}", "Level1", i * 10);
             others[p.Uid] = i * 10;
         }
         var me = await api.NewPlayerAsync("Me");
-        await SetTimeAsync(api, me, "Me", "Level1", 75);
+        await SetTimeAsync(cloud, me, "Me", "Level1", 75);
         JsonObject Ask(string level = "Level1") => new() { ["levelId"] = level, ["numberOfUsers"] = 1 };
 
         for (var n = 0; n < 15; n++)

@@ -67,7 +67,7 @@ public class BadInputTests
 
         // A body far above every limit is cut off with the same JSON answer.
         using (var huge = new ByteArrayContent(new byte[3 * 1024 * 1024]))
-        using (var req = new HttpRequestMessage(HttpMethod.Put, $"v1/storage/users/{p.Uid}/levels/Level1") { Content = huge })
+        using (var req = new HttpRequestMessage(HttpMethod.Put, $"v1/storage/users/{p.Uid}/images/avatar.png") { Content = huge })
         {
             req.Headers.Authorization = new("Bearer", p.Token);
             req.Headers.ExpectContinue = true; // the answer comes before the body is sent

@@ -4,12 +4,13 @@ using Rollway.Cloud.Tests.Support;
 
 namespace Rollway.Cloud.Tests;
 
-public class DatabaseTests
+/// <summary>One service per store for the class (see <see cref="SharedCloud"/>).</summary>
+public class DatabaseTests(SharedCloud shared) : IClassFixture<SharedCloud>
 {
     [Theory, SqliteStore, PostgresStore]
     public async Task Reads_writes_and_updates_follow_the_tree(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync("Rita");
         var me = $"v1/db/Users/{p.Uid}";
@@ -17,20 +18,19 @@ public class DatabaseTests
         Assert.Null(await api.ReadAsync("Users/nobody", p));
         Assert.Equal(100, (await api.ReadAsync($"Users/{p.Uid}/stars", p))!.GetValue<int>());
 
-        Assert.Equal(HttpStatusCode.OK, (await api.PutAsync($"{me}/LevelsHighscores/Level1", p.Token, "23.45")).Status);
+        // A best time comes only with its checked run; the season's total may then follow it.
+        Assert.Equal(HttpStatusCode.Forbidden, (await api.PutAsync($"{me}/LevelsHighscores/Level1", p.Token, "23.45")).Status);
+        await cloud.StoreAsync($"Users/{p.Uid}/LevelsHighscores/Level1", 23.45);
         Assert.Equal(HttpStatusCode.OK, (await api.PatchAsync($"{me}", p.Token, """{"LevelStars/Forest":2,"userName":"Rita R"}""")).Status);
         var profile = (await api.ReadAsync($"Users/{p.Uid}", p))!.AsObject();
         Assert.Equal(23.45, profile["LevelsHighscores"]!["Level1"]!.GetValue<double>());
         Assert.Equal(2, profile["LevelStars"]!["Forest"]!.GetValue<int>());
         Assert.Equal("Rita R", profile["userName"]!.GetValue<string>());
 
-        // The leaderboard row: a merge of three children; nothing else of the node changes.
+        // The leaderboard row is the service's, written with the checked run.
         var row = $"v1/db/LevelsHighscores/Level1/{p.Uid}";
-        Assert.Equal(HttpStatusCode.OK, (await api.PatchAsync(row, p.Token, new JsonObject { ["userId"] = p.Uid, ["userName"] = "Rita R", ["topScore"] = 23.45 }.ToJsonString())).Status);
-        Assert.Equal(HttpStatusCode.OK, (await api.PatchAsync(row, p.Token, """{"topScore":21.5}""")).Status);
-        var stored = (await api.ReadAsync($"LevelsHighscores/Level1/{p.Uid}", p))!.AsObject();
-        Assert.Equal(3, stored.Count);
-        Assert.Equal(21.5, stored["topScore"]!.GetValue<double>());
+        Assert.Equal(HttpStatusCode.Forbidden, (await api.PatchAsync(row, p.Token, new JsonObject { ["userId"] = p.Uid, ["userName"] = "Rita R", ["topScore"] = 23.45 }.ToJsonString())).Status);
+        await cloud.StoreAsync($"LevelsHighscores/Level1/{p.Uid}", new JsonObject { ["userId"] = p.Uid, ["userName"] = "Rita R", ["topScore"] = 23.45 });
 
         // Friends replaced whole, then emptied: an empty map is not kept.
         Assert.Equal(HttpStatusCode.OK, (await api.PutAsync($"{me}/UserFriends", p.Token, """{"f1":"Fay","f2":"Gus"}""")).Status);
@@ -103,7 +103,7 @@ public class DatabaseTests
     [Theory, MemberData(nameof(ForbiddenWrites))]
     public async Task Forbidden_writes_are_refused_and_change_nothing(string method, string path, string body)
     {
-        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var cloud = await shared.For("sqlite");
         var api = cloud.Api;
         var p = await api.NewPlayerAsync("Una");
         var o = await api.NewPlayerAsync("Otto");
@@ -119,13 +119,16 @@ public class DatabaseTests
     [Theory, SqliteStore, PostgresStore]
     public async Task Item_counts_only_go_down(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         var path = $"v1/db/Users/{p.Uid}/items/Item40";
+        // One use at a time, from the stored count of 3.
         Assert.Equal(HttpStatusCode.OK, (await api.PutAsync(path, p.Token, "2")).Status);
-        Assert.Equal(HttpStatusCode.OK, (await api.PutAsync(path, p.Token, "2")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await api.PutAsync(path, p.Token, "2")).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await api.PutAsync(path, p.Token, "3")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await api.PutAsync(path, p.Token, "0")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await api.PutAsync(path, p.Token, "1")).Status);
         Assert.Equal(HttpStatusCode.OK, (await api.PutAsync(path, p.Token, "0")).Status);
         // A count of 0 stays in the map.
         Assert.Equal(0, (await api.ReadAsync($"Users/{p.Uid}/items/Item40", p))!.GetValue<int>());
@@ -134,15 +137,14 @@ public class DatabaseTests
     [Theory, SqliteStore, PostgresStore]
     public async Task Top_scores_and_name_search_queries(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var players = new List<(Player P, double Time)>();
         foreach (var t in new[] { 30.5, 12.25, 50.0, 12.25, 18.0 })
         {
             var p = await api.NewPlayerAsync("Racer");
             players.Add((p, t));
-            var row = new JsonObject { ["userId"] = p.Uid, ["userName"] = "Racer", ["topScore"] = t };
-            Assert.Equal(HttpStatusCode.OK, (await api.PatchAsync($"v1/db/LevelsHighscores/Level2/{p.Uid}", p.Token, row.ToJsonString())).Status);
+            await cloud.StoreAsync($"LevelsHighscores/Level2/{p.Uid}", new JsonObject { ["userId"] = p.Uid, ["userName"] = "Racer", ["topScore"] = t });
         }
         var viewer = players[0].P;
         var top = await api.GetAsync("v1/db/LevelsHighscores/Level2?orderBy=%22topScore%22&limitToFirst=3", viewer.Token);
@@ -166,10 +168,10 @@ public class DatabaseTests
             Assert.Equal(HttpStatusCode.OK, (await api.PutAsync($"v1/db/UserSearch/{name.ToLowerInvariant()}/{p.Uid}", p.Token, $"\"{name}\"")).Status);
         var search = await api.GetAsync("v1/db/UserSearch?orderBy=%22$key%22&startAt=%22gu%22&limitToFirst=10", viewer.Token);
         var keys = search.Body!.AsArray().Select(r => r!["key"]!.GetValue<string>()).ToList();
-        Assert.Equal(["guest-0001", "guest-0002", "gz", "racer"], keys); // the client drops keys without the text
-        var shared = search.Body.AsArray()[0]!["value"]!.AsObject();
-        Assert.Equal(2, shared.Count);
-        Assert.Equal("Guest-0001", shared[g1.Uid]!.GetValue<string>());
+        Assert.Equal(["guest-0001", "guest-0002", "gz"], keys.Take(3)); // the client drops keys without the text
+        var oneKey = search.Body.AsArray()[0]!["value"]!.AsObject();
+        Assert.Equal(2, oneKey.Count);
+        Assert.Equal("Guest-0001", oneKey[g1.Uid]!.GetValue<string>());
         var limited = await api.GetAsync("v1/db/UserSearch?orderBy=$key&startAt=gu&limitToFirst=2", viewer.Token);
         Assert.Equal(2, limited.Body!.AsArray().Count);
         // By key inside a document (children of a profile) falls back to the same ordering.
@@ -180,7 +182,7 @@ public class DatabaseTests
     [Fact]
     public async Task A_huge_node_is_read_with_a_query_not_whole()
     {
-        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var cloud = await shared.For("sqlite");
         var p = await cloud.Api.NewPlayerAsync();
         await using (var tx = await cloud.Host.Context.Store.BeginAsync(true, default))
         {
@@ -200,18 +202,18 @@ public class DatabaseTests
     [Theory, SqliteStore, PostgresStore]
     public async Task Concurrent_field_writes_to_one_profile_lose_nothing(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         var writes = Enumerable.Range(1, 40).Select(i =>
-            api.PutAsync($"v1/db/Users/{p.Uid}/LevelsHighscores/Level{i}", p.Token, (10 + i).ToString())).ToList();
+            api.PutAsync($"v1/db/Users/{p.Uid}/UserFriends/f{i}", p.Token, $"\"Friend {i}\"")).ToList();
         writes.Add(api.PutAsync($"v1/db/Users/{p.Uid}/userName", p.Token, "\"Renamed\""));
-        writes.Add(api.PutAsync($"v1/db/Users/{p.Uid}/LevelStars/Forest", p.Token, "3"));
+        writes.Add(api.PutAsync($"v1/db/Users/{p.Uid}/diasbleAds", p.Token, "true"));
         foreach (var a in await Task.WhenAll(writes)) Assert.Equal(HttpStatusCode.OK, a.Status);
         var profile = (await api.ReadAsync($"Users/{p.Uid}", p))!.AsObject();
-        Assert.Equal(40, profile["LevelsHighscores"]!.AsObject().Count);
+        Assert.Equal(40, profile["UserFriends"]!.AsObject().Count);
         Assert.Equal("Renamed", profile["userName"]!.GetValue<string>());
-        Assert.Equal(3, profile["LevelStars"]!["Forest"]!.GetValue<int>());
+        Assert.True(profile["diasbleAds"]!.GetValue<bool>());
         Assert.Equal(100, profile["stars"]!.GetValue<int>());
     }
 
@@ -221,9 +223,9 @@ public class DatabaseTests
     [Theory, PostgresStore]
     public Task Watch_hears_changes_made_through_another_service_process(string store) => WatchAsync(store, peer: true);
 
-    static async Task WatchAsync(string store, bool peer)
+    async Task WatchAsync(string store, bool peer)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         await using var other = peer ? await cloud.StartPeerAsync() : null;
         using var otherApi = other is null ? null : new Api(other.BaseUrl);
         var writer = otherApi ?? cloud.Api;
@@ -250,8 +252,9 @@ public class DatabaseTests
         Assert.Equal("/", first["path"]!.GetValue<string>());
         Assert.Equal(100, first["data"]!["stars"]!.GetValue<int>());
         await writer.PutAsync($"v1/db/Users/{p.Uid}/userName", p.Token, "\"Streamed\"");
+        // A change of one child sends that child only.
         var second = await NextAsync();
-        Assert.Equal("Streamed", second["data"]!["userName"]!.GetValue<string>());
+        Assert.Equal(("/userName", "Streamed"), (second["path"]!.GetValue<string>(), second["data"]!.GetValue<string>()));
         // A server function's change reaches the stream too.
         await writer.CallAsync("addItem", p.Token, new JsonObject { ["itemId"] = "Item1" });
         var third = await NextAsync();

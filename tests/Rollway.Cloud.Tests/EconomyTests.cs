@@ -4,7 +4,8 @@ using Rollway.Cloud.Tests.Support;
 
 namespace Rollway.Cloud.Tests;
 
-public class EconomyTests
+/// <summary>One service per store for the class (see <see cref="SharedCloud"/>).</summary>
+public class EconomyTests(SharedCloud shared) : IClassFixture<SharedCloud>
 {
     static JsonObject Data(params (string Key, JsonNode? Value)[] members)
     {
@@ -25,7 +26,7 @@ public class EconomyTests
     [Theory, SqliteStore, PostgresStore]
     public async Task AddItem_charges_and_grants_or_refuses(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         Assert.Null(await RefusalAsync(api, p, "addItem", Data(("itemId", "Item1"))));
@@ -55,7 +56,7 @@ public class EconomyTests
     [Theory, SqliteStore, PostgresStore]
     public async Task Two_hundred_concurrent_purchases_grant_exactly_what_the_balance_covers(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         // 100 stars, the boost costs 10: ten purchases.
@@ -71,7 +72,7 @@ public class EconomyTests
     [Theory, SqliteStore, PostgresStore]
     public async Task AddProduct_needs_a_fresh_receipt_of_the_buyer_for_that_product(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         var other = await api.NewPlayerAsync();
@@ -106,22 +107,22 @@ public class EconomyTests
     [Theory, SqliteStore, PostgresStore]
     public async Task AddReward_grants_progress_rewards_only_as_far_as_the_progress_goes(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         Task<string?> Reward(string id) => RefusalAsync(api, p, "addReward", Data(("rewardId", id)));
 
-        Assert.Null(await Reward("base_0"));
+        // The profile's creation took the starter reward; rewards no stored progress accounts for are refused.
         Assert.Equal("already_claimed", await Reward("base_0"));
         Assert.Equal("unknown_reward", await Reward("nope"));
         Assert.Equal("unknown_item", await Reward("broken"));
-        Assert.Null(await Reward("star_100"));
-        Assert.Null(await Reward("star_100"));
-        Assert.Equal(305, (await ProfileAsync(api, p))["stars"]!.GetValue<int>());
+        Assert.Equal("not_vouched", await Reward("star_100"));
+        Assert.Equal("not_vouched", await Reward("exp_300"));
+        Assert.Equal(100, (await ProfileAsync(api, p))["stars"]!.GetValue<int>());
 
         // Level-ups: 100 + 150 experience reach level 2 of the 100/150/200 table.
         Assert.Equal("level_not_reached", await Reward("lvl_1"));
-        Assert.Null(await Reward("exp_300"));
+        await cloud.StoreAsync($"Users/{p.Uid}/totalExp", 300);
         Assert.Null(await Reward("lvl_1"));
         Assert.Null(await Reward("lvl_2"));
         Assert.Equal("already_claimed", await Reward("lvl_2"));
@@ -132,25 +133,30 @@ public class EconomyTests
         Assert.Equal(5, profile["items"]!["Item40"]!.GetValue<int>());
 
         // Beyond the table (450, then 202 and 204 more): level 5 at 900 gives two point_1.
-        Assert.Null(await Reward("exp_300"));
-        Assert.Null(await Reward("exp_300"));
+        await cloud.StoreAsync($"Users/{p.Uid}/totalExp", 900);
         Assert.Null(await Reward("lvl_3"));
         Assert.Null(await Reward("point_1"));
         Assert.Null(await Reward("point_1"));
         Assert.Equal("level_not_reached", await Reward("point_1"));
 
-        // A claim that arrives just before the write that earns it still counts.
+        // A claim that arrives just before the run that earns it still counts: the write goes once the claim waits for it.
+        var waiting = new TaskCompletionSource();
+        void OnWatching(Rollway.Cloud.Data.TreePath path) { if (path.ToString() == $"Users/{p.Uid}") waiting.TrySetResult(); }
+        cloud.Host.Context.Feed.Watching += OnWatching;
         var early = api.CallAsync("addReward", p.Token, Data(("rewardId", "finish_level_10")));
-        await Task.Delay(100);
-        await api.PutAsync($"v1/db/Users/{p.Uid}/LevelsHighscores/Level3", p.Token, "30"); // 1 star
+        await waiting.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        cloud.Host.Context.Feed.Watching -= OnWatching;
+        await cloud.StoreAsync($"Users/{p.Uid}/LevelsHighscores/Level3", 30); // 1 star
         Assert.True((await early).IsTrue);
 
-        // Star claims: none beyond the stars earned.
+        // Star claims: none beyond the stars the stored best times earn (season totals written by the player do not count).
         Assert.Equal("no_stars_to_claim", await Reward("finish_level_10"));
-        await api.PutAsync($"v1/db/Users/{p.Uid}/LevelsHighscores/Level1", p.Token, "14.5"); // 3 stars
+        await cloud.StoreAsync($"Users/{p.Uid}/LevelsHighscores/Level1", 14.5); // 3 stars
         Assert.Null(await Reward("finish_level_30"));
         Assert.Equal("no_stars_to_claim", await Reward("finish_level_10"));
-        Assert.Equal(HttpStatusCode.OK, (await api.PatchAsync($"v1/db/Users/{p.Uid}/LevelStars", p.Token, """{"Forest":6,"Halloween":1}""")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await api.PatchAsync($"v1/db/Users/{p.Uid}/LevelStars", p.Token, """{"Forest":6,"Halloween":1}""")).Status);
+        Assert.Equal("no_stars_to_claim", await Reward("finish_level_10"));
+        await cloud.StoreAsync($"Users/{p.Uid}/LevelsHighscores/Level2", 14.5); // 3 more
         Assert.Null(await Reward("finish_level_20"));
         Assert.Null(await Reward("finish_level_10"));
         Assert.Equal("no_stars_to_claim", await Reward("finish_level_10"));
@@ -169,16 +175,15 @@ public class EconomyTests
     [Theory, SqliteStore, PostgresStore]
     public async Task PowerUp_charges_points_or_stars_and_respects_locks_and_top_level(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         Task<string?> Up(string id, int stars) => RefusalAsync(api, p, "powerUp", Data(("powerUpId", id), ("stars", stars)));
 
         Assert.Equal("not_enough_level_points", await Up("Power", 0));
         Assert.Equal("not_enough_stars", await Up("Power", 1));
-        foreach (var id in new[] { "exp_300", "lvl_1", "lvl_2", "star_100", "star_100", "star_100", "star_100", "star_100" })
-            Assert.True((await api.CallAsync("addReward", p.Token, Data(("rewardId", id)))).IsTrue);
-        // 2 level points, 600 stars.
+        await cloud.StoreAsync($"Users/{p.Uid}/levelPoints", 2);
+        await cloud.StoreAsync($"Users/{p.Uid}/stars", 600);
         Assert.Null(await Up("Power", 1)); // 500 stars at level 0
         Assert.Equal("not_enough_stars", await Up("Power", 1)); // 1000 at level 1
         Assert.Null(await Up("Power", 0));
@@ -196,9 +201,10 @@ public class EconomyTests
     [Theory, SqliteStore, PostgresStore]
     public async Task NewUser_builds_the_starter_profile_once(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        var cloud = await shared.For(store);
         var api = cloud.Api;
         var p = await api.GuestAsync();
+        var players = (await api.CallAsync("getNumberOfUsers", p.Token, null)).Result!.GetValue<long>(); // the class shares its store
         var a = await api.CallAsync("newUser", p.Token, Data(("name", "Guest-1234")));
         var user = a.Result!.AsObject();
         Assert.Equal(p.Uid, user["userId"]!.GetValue<string>());
@@ -216,8 +222,8 @@ public class EconomyTests
 
         Assert.Equal("invalid_argument", (await api.CallAsync("newUser", p.Token, Data(("name", "  ")))).ErrorCode);
         Assert.Equal("invalid_argument", (await api.CallAsync("newUser", p.Token, Data(("name", new string('x', 65))))).ErrorCode);
-        Assert.Equal(1, (await api.CallAsync("getNumberOfUsers", p.Token, null)).Result!.GetValue<long>());
+        Assert.Equal(players + 1, (await api.CallAsync("getNumberOfUsers", p.Token, null)).Result!.GetValue<long>());
         await api.NewPlayerAsync();
-        Assert.Equal(2, (await api.CallAsync("getNumberOfUsers", p.Token, null)).Result!.GetValue<long>());
+        Assert.Equal(players + 2, (await api.CallAsync("getNumberOfUsers", p.Token, null)).Result!.GetValue<long>());
     }
 }

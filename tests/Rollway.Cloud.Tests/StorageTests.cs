@@ -3,21 +3,22 @@ using Rollway.Cloud.Tests.Support;
 
 namespace Rollway.Cloud.Tests;
 
-public class StorageTests
+/// <summary>One service per store for the class (see <see cref="SharedCloud"/>).</summary>
+public class StorageTests(SharedCloud shared) : IClassFixture<SharedCloud>
 {
     [Fact]
     public async Task Players_write_their_own_folder_and_read_everyone()
     {
-        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var cloud = await shared.For("sqlite");
         var api = cloud.Api;
         var p = await api.GuestAsync();
         var o = await api.GuestAsync();
-        var run = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
-        var path = $"v1/storage/users/{p.Uid}/levels/Level1";
+        var run = Ads.PngPicture.Gradient(64, 48, (10, 20, 30), (200, 100, 50));
+        var path = $"v1/storage/users/{p.Uid}/images/avatar.png";
 
         var put = await api.SendAsync(HttpMethod.Put, path, p.Token, bytes: run);
         Assert.Equal(HttpStatusCode.OK, put.Status);
-        Assert.Equal(5000, put.Body!["size"]!.GetValue<int>());
+        Assert.Equal(run.Length, put.Body!["size"]!.GetValue<int>());
         using (var req = new HttpRequestMessage(HttpMethod.Get, path))
         {
             req.Headers.Authorization = new("Bearer", o.Token);
@@ -27,8 +28,8 @@ public class StorageTests
         }
         Assert.Equal(HttpStatusCode.Unauthorized, (await api.GetAsync(path, null)).Status);
 
-        var avatar = $"v1/storage/users/{p.Uid}/images/avatar.png";
-        Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Put, avatar, p.Token, bytes: new byte[256 * 1024])).Status);
+        var avatar = path;
+        Assert.Equal("invalid_file", (await api.SendAsync(HttpMethod.Put, avatar, p.Token, bytes: new byte[256 * 1024])).ErrorCode);
         var tooBig = await api.SendAsync(HttpMethod.Put, avatar, p.Token, bytes: new byte[256 * 1024 + 1]);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooBig.Status);
         Assert.Equal("payload_too_large", tooBig.ErrorCode);
@@ -42,8 +43,9 @@ public class StorageTests
         Assert.Equal("not_found", (await api.GetAsync(path, p.Token)).ErrorCode);
         Assert.Equal(HttpStatusCode.OK, (await api.DeleteAsync(path, p.Token)).Status);
         // The old folder of an account can be removed whole.
+        await cloud.Host.Context.Files.PutRunAsync(p.Uid, "Level1", [1, 2, 3], default);
         Assert.Equal(HttpStatusCode.OK, (await api.DeleteAsync($"v1/storage/users/{p.Uid}", p.Token)).Status);
-        Assert.Equal("not_found", (await api.GetAsync(avatar, p.Token)).ErrorCode);
+        Assert.Equal("not_found", (await api.GetAsync($"v1/storage/users/{p.Uid}/levels/Level1", p.Token)).ErrorCode);
     }
 
     [Theory]
@@ -56,7 +58,7 @@ public class StorageTests
     [InlineData("users/{u}/levels/%2E%2E")]
     public async Task Path_tricks_are_refused(string path)
     {
-        await using var cloud = await TestCloud.StartAsync("sqlite");
+        var cloud = await shared.For("sqlite");
         var p = await cloud.Api.GuestAsync();
         var o = await cloud.Api.GuestAsync();
         var a = await cloud.Api.SendAsync(HttpMethod.Put, "v1/storage/" + path.Replace("{u}", p.Uid).Replace("{o}", o.Uid), p.Token, bytes: [1, 2]);

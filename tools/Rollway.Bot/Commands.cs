@@ -1,4 +1,5 @@
 using Rollway.Ball.Bot;
+using Rollway.Cloud.Seeding;
 using Rollway.Progression;
 
 namespace Rollway.BotTool;
@@ -20,6 +21,15 @@ internal static class Commands
     {
         bool trace = args.Contains("--trace");
         args = args.Where(a => a != "--trace").ToArray();
+        // --frame HZ plays with that frame time (1/60 as the window takes pictures); --save FILE keeps the run file.
+        float frame = BotRunner.FrameTime;
+        string? save = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+            if (args[i] == "--frame" && i + 1 < args.Length) frame = 1f / float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--save" && i + 1 < args.Length) save = args[++i];
+            else rest.Add(args[i]);
+        args = rest.ToArray();
         if (args.Length == 0) { Console.Error.WriteLine("play needs a level id"); return 2; }
         var skill = args.Length > 1 ? BotSkill.Named(args[1]) : BotSkill.Expert;
         if (skill is null) { Console.Error.WriteLine($"unknown skill '{args[1]}' (expert, good, casual, starter)"); return 2; }
@@ -27,7 +37,7 @@ internal static class Commands
         foreach (var level in args[0] == "all" ? Levels(catalogue, []) : [args[0]])
         {
             float next = 0f;
-            var r = BotRunner.Play(assets, catalogue, level, skill, FreshFolder(work), watch: (t, m, bot) =>
+            var r = BotRunner.Play(assets, catalogue, level, skill, FreshFolder(work), frameTime: frame, watch: (t, m, bot) =>
             {
                 if (!trace || t < next) return;
                 next = t + 1f;
@@ -37,6 +47,7 @@ internal static class Commands
             var record = catalogue.levels.levels.FirstOrDefault(l => l.id == level);
             Console.WriteLine($"{level,-8} {skill.Name,-7} {r.Outcome,-12} {r.Time,7:0.00} s  1-star {record?.secondsFor1Star,6:0.00}  {r.Run.Count,5} samples  built in {r.BuildSeconds:0.000} s, driven in {r.DriveSeconds:0.000} s");
             if (!r.Finished) failures++;
+            if (save is not null && r.RunFile.Length > 0) File.WriteAllBytes(save, r.RunFile);
         }
         return failures == 0 ? 0 : 1;
     }
@@ -53,14 +64,61 @@ internal static class Commands
         return r.Finished ? 0 : 1;
     }
 
-    /// <summary>Drivers tried for a level's best time, all on a new player's marble: the expert and
-    /// two with a shorter and a longer view.</summary>
-    internal static readonly BotSkill[] Calibrators =
-    [
-        BotSkill.Starter,
-        BotSkill.Starter with { Name = "starter-near", LookAhead = 4f, LookAheadPerSpeed = 0.45f },
-        BotSkill.Starter with { Name = "starter-far", LookAhead = 6f, LookAheadPerSpeed = 0.65f },
-    ];
+    /// <summary>A stick that weaves left and right on a fixed clock, the same input for every run.</summary>
+    internal static float Weave(long frame) => 0.7f * MathF.Sin(frame * 0.045f) + (frame / 90 % 5 == 0 ? 0.3f : 0f);
+
+    /// <summary>The stick of <see cref="Weave"/>, frame after frame from the first.</summary>
+    internal static Func<Rollway.Ball.BallController, float, float> Scripted(Func<long, float> script)
+    {
+        long frame = 0;
+        return (_, _) => script(frame++);
+    }
+
+    /// <summary>Plays each level TIMES times with the weaving stick and with no input and prints each run
+    /// file's digest: equal digests are equal runs, in this process and in any other.</summary>
+    public static int Repeat(string assets, Catalogue catalogue, string work, string[] args)
+    {
+        int times = 3;
+        var levels = new List<string>();
+        foreach (var a in args)
+            if (int.TryParse(a, out var n)) times = Math.Max(1, n);
+            else levels.Add(a);
+        foreach (var level in levels.Count > 0 ? levels : ["Level1"])
+            foreach (var (name, script) in new (string, Func<long, float>)[] { ("weave", Weave), ("none", _ => 0f) })
+                for (int i = 0; i < times; i++)
+                {
+                    var r = BotRunner.Play(assets, catalogue, level, BotSkill.Starter, FreshFolder(work), maxSeconds: 60f, steer: Scripted(script));
+                    Console.WriteLine($"{level} {name} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(r.RunFile))} {r.Time:0.0000} {r.Outcome}");
+                }
+        return 0;
+    }
+
+    /// <summary>On each kerbed level: holds A, then D, for SECONDS and prints the slowest second of progress
+    /// along the course; then lets a bot clip every kerb once and prints whether it still finished.</summary>
+    public static int Kerb(string assets, Catalogue catalogue, string work, string[] args)
+    {
+        float seconds = 10f;
+        var levels = new List<string>();
+        foreach (var a in args)
+            if (float.TryParse(a, System.Globalization.CultureInfo.InvariantCulture, out var s)) seconds = s;
+            else levels.Add(a);
+        int slow = 0;
+        foreach (var level in Levels(catalogue, levels.ToArray()))
+        {
+            if (BotRunner.CourseOf(assets, level) is not { } file || !file.pieces.Any(p => p.kerb > 0f)) continue;
+            foreach (var key in new[] { Rollway.Engine.Key.A, Rollway.Engine.Key.D })
+            {
+                var k = HeldKeyRun.Play(assets, catalogue, level, key, seconds, FreshFolder(work));
+                Console.WriteLine($"{level,-8} {key} {k.Outcome,-12} slowest second {k.Slowest,5:0.0} m/s (minimum speed {k.MinSpeed:0.0}) at {k.At:0.0} s, on the ground for {k.OnGround:0.0} s");
+                if (k.Slowest < k.MinSpeed / 2f) slow++;
+            }
+            var clipper = new KerbClipper(file);
+            var r = BotRunner.Play(assets, catalogue, level, BotSkill.Starter, FreshFolder(work), steer: clipper.Steer);
+            Console.WriteLine($"{level,-8} clipping {clipper.Clipped}/{clipper.Planned} kerbs: {r.Outcome} in {r.Time:0.00} s");
+            if (!r.Finished) slow++;
+        }
+        return slow == 0 ? 0 : 1;
+    }
 
     public static int Calibrate(string assets, Catalogue catalogue, string work, string[] args)
     {
@@ -69,33 +127,47 @@ internal static class Commands
         int failed = 0;
         foreach (var level in Levels(catalogue, args))
         {
-            float best = float.MaxValue;
-            foreach (var skill in Calibrators)
+            var racing = StarTable.RacingLine(assets, catalogue, work, level);
+            var centre = StarTable.CentreLine(assets, catalogue, work, level);
+            var careful = StarTable.Skill(assets, catalogue, work, level, BotSkill.Good).Run;
+            var wandering = StarTable.Skill(assets, catalogue, work, level, BotSkill.Casual).Run;
+            if (!racing.Finished || !centre.Finished || !careful.Finished || !wandering.Finished)
             {
-                var r = BotRunner.Play(assets, catalogue, level, skill, FreshFolder(work));
-                if (r.Finished) best = MathF.Min(best, r.Time);
-            }
-            if (best == float.MaxValue)
-            {
-                Console.WriteLine($"{level,-8} no finishing run: thresholds left as they are");
+                Console.WriteLine($"{level,-8} racing {racing.Outcome}, centre {centre.Outcome}, good {careful.Outcome}, casual {wandering.Outcome}: thresholds left as they are");
                 failed++;
                 continue;
             }
-            var t = StarTimes.FromBest(best);
+            var t = StarTimes.From(racing.Time, centre.Time, careful.Time, wandering.Time);
             if (!StarTimes.TryWrite(ref text, level, t))
             {
                 Console.WriteLine($"{level,-8} has no record in {path}");
                 failed++;
                 continue;
             }
-            Console.WriteLine($"{level,-8} best {best,6:0.00} s -> 3 stars {t.Three:0.00}, 2 stars {t.Two:0.00}, 1 star {t.One:0.00}");
+            Console.WriteLine($"{level,-8} racing {racing.Time,6:0.00}, centre {centre.Time,6:0.00}, good {careful.Time,6:0.00}, casual {wandering.Time,6:0.00} s -> 3 stars {t.Three:0.00}, 2 stars {t.Two:0.00}, 1 star {t.One:0.00}");
         }
         File.WriteAllText(path, text);
         return failed == 0 ? 0 : 1;
     }
 
-    /// <summary>Seeds of the driver tried until a run finishes; slower skills sometimes drop off a hazard lane.</summary>
-    private const int Attempts = 8;
+    /// <summary>Writes the stored form beside every run the seed index lists.</summary>
+    public static int Pack(string assets)
+    {
+        var root = Path.Combine(assets, "seed", "runs");
+        var files = new SeedRuns(root, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).Read().Select(r => r.File).Distinct().ToList();
+        foreach (var file in files)
+        {
+            var source = Path.Combine(root, file);
+            if (!File.Exists(source) || SeedRuns.Pack(File.ReadAllBytes(source)) is not { } packed)
+            {
+                Console.WriteLine($"{file}: missing or not packable");
+                return 1;
+            }
+            File.WriteAllBytes(source + SeedRuns.PackedSuffix, packed);
+        }
+        Console.WriteLine($"packed {files.Count} seed runs");
+        return 0;
+    }
 
     public static int Record(string assets, Catalogue catalogue, string work, string[] args)
     {
@@ -107,20 +179,17 @@ internal static class Commands
             Directory.CreateDirectory(Path.Combine(root, skill.Name));
             foreach (var level in Levels(catalogue, args))
             {
-                BotResult? done = null;
-                for (int attempt = 0; attempt < Attempts && done is null; attempt++)
-                {
-                    var r = BotRunner.Play(assets, catalogue, level, skill with { Seed = skill.Seed + attempt * 101 }, FreshFolder(work));
-                    if (r.Finished && r.Run.Count > 0) done = r;
-                }
+                var (run, done) = StarTable.Skill(assets, catalogue, work, level, skill);
                 if (done is null)
                 {
-                    Console.WriteLine($"{skill.Name,-7} {level,-8} no finishing run");
+                    Console.WriteLine($"{skill.Name,-7} {level,-8} no finishing run ({run.Outcome})");
                     missing++;
                     continue;
                 }
                 var file = skill.Name + "/" + level;
-                File.WriteAllBytes(Path.Combine(root, skill.Name, level), Rollway.Replay.RunFileWriter.Write(done.Run));
+                File.WriteAllBytes(Path.Combine(root, skill.Name, level), done.RunFile);
+                // The stored form beside it spares the service compressing every run on a fresh store.
+                if (SeedRuns.Pack(done.RunFile) is { } packed) File.WriteAllBytes(Path.Combine(root, skill.Name, level + SeedRuns.PackedSuffix), packed);
                 index.Add(new SeedRunEntry(level, file, MathF.Round(done.Time, 2), skill.Name));
                 Console.WriteLine($"{skill.Name,-7} {level,-8} {done.Time,6:0.00} s  {done.Run.Count} samples");
             }

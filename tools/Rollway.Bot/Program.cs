@@ -8,9 +8,12 @@ namespace Rollway.BotTool;
 
 /// <summary>
 /// The driving bot's workbench. "play LEVEL [SKILL]" drives one level and prints how it went;
-/// "calibrate" sets every level's star times from the bot's best run; "record" stores bot runs of
-/// every level at each skill under assets/seed/runs/SKILL/LEVEL for seeding the cloud; "ghost"
-/// leaves a player data folder whose best run of a level drives beside the centre line.
+/// "line" searches each level's racing line (assets/bot/lines); "calibrate" sets every level's star
+/// times from its racing line; "stars" prints the table of every driver's time and stars; "record"
+/// stores bot runs of every level at each skill under assets/seed/runs/SKILL/LEVEL for seeding the
+/// cloud (with the stored form beside each, LEVEL.br; "pack" makes those again for runs put there by
+/// hand); "repeat" and "kerb" check that runs repeat and kerbs glance; "ghost" leaves a player data
+/// folder whose best run of a level drives beside the centre line.
 /// </summary>
 public static class Program
 {
@@ -35,10 +38,20 @@ public static class Program
                     return Commands.Calibrate(assets, catalogue, work, rest.Skip(1).ToArray());
                 case "ghost":
                     return Commands.Ghost(assets, catalogue, rest.Skip(1).ToArray());
+                case "stars":
+                    return StarTable.Print(assets, catalogue, work, rest.Skip(1).ToArray());
+                case "line":
+                    return LineSearch.Run(assets, catalogue, work, rest.Skip(1).ToArray());
+                case "kerb":
+                    return Commands.Kerb(assets, catalogue, work, rest.Skip(1).ToArray());
+                case "repeat":
+                    return Commands.Repeat(assets, catalogue, work, rest.Skip(1).ToArray());
                 case "record":
                     return Commands.Record(assets, catalogue, work, rest.Skip(1).ToArray());
+                case "pack":
+                    return Commands.Pack(assets);
                 default:
-                    Console.WriteLine("usage: Rollway.Bot play LEVEL|all [SKILL] [--trace] | calibrate [LEVEL...] | record [LEVEL...] | ghost LEVEL DIR [OFFSET]  [--assets DIR]");
+                    Console.WriteLine("usage: Rollway.Bot play LEVEL|all [SKILL] [--trace] | calibrate [LEVEL...] | record [LEVEL...] | pack | repeat [LEVEL...] [TIMES] | kerb [LEVEL...] [SECONDS] | line [LEVEL...] [--passes N] | stars [LEVEL...] [--write FILE] | ghost LEVEL DIR [OFFSET]  [--assets DIR]");
                     return command == "help" ? 0 : 2;
             }
         }

@@ -3,11 +3,36 @@ using System.Text.RegularExpressions;
 
 namespace Rollway.BotTool;
 
-/// <summary>A level's three star times from the bot's best run, and writing them into the level
-/// catalogue's text without touching anything else in it.</summary>
+/// <summary>A level's three star times from its drivers' runs on a new player's marble, and writing
+/// them into the level catalogue's text without touching anything else in it.</summary>
 internal readonly record struct StarTimes(float Three, float Two, float One)
 {
-    public static StarTimes FromBest(float best) => new(Round(best * 1.05f), Round(best * 1.20f), Round(best * 1.45f));
+    /// <summary>Three stars at most 3 % off the racing line.</summary>
+    public const float ThreeStars = 1.03f;
+    /// <summary>One star up to this much slower than the casual hand.</summary>
+    public const float OneStar = 1.3f;
+
+    /// <summary>
+    /// Three stars need the racing line: within 3 % of it, and within half of what the line gains over
+    /// the centre line (or the careful hand, when it is faster), so a careful run down the middle never earns three. Two stars for that careful
+    /// run (the seeded "good" hand), up to halfway to a casual run that is late, shaky and clips the
+    /// kerbs, which earns one, as does anything up to 30 % slower still.
+    /// </summary>
+    public static StarTimes From(float racing, float centre, float careful, float casual)
+    {
+        float steadiest = MathF.Min(centre, careful);
+        float three = MathF.Min(racing * ThreeStars, racing + (steadiest - racing) / 2f);
+        three = MathF.Max(Round(three), Ceil(racing + 0.01f));
+        if (three >= steadiest) three = Floor(steadiest - 0.01f);
+        float middle = MathF.Max(centre, careful);
+        float two = casual > middle + 0.1f ? Round((middle + casual) / 2f) : Ceil(middle * 1.02f);
+        if (two <= middle) two = Ceil(middle + 0.01f);
+        float one = Round(MathF.Max(casual, two) * OneStar);
+        return new StarTimes(three, two, one);
+    }
+
+    private static float Ceil(float seconds) => MathF.Ceiling(seconds * 20f) / 20f;
+    private static float Floor(float seconds) => MathF.Floor(seconds * 20f) / 20f;
 
     // To the twentieth of a second: times read well on the finish screen.
     private static float Round(float seconds) => MathF.Round(seconds * 20f) / 20f;

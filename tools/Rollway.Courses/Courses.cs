@@ -23,10 +23,12 @@ internal static class Courses
             .Style(12, "grass").Turn(-60, 60).Straight(50)
             .Finish(),
 
-        // Ramps and jumps: kickers throw the marble over open gaps.
+        // Ramps and jumps: kickers throw the marble over open gaps. The first bend has no kerbs:
+        // a marble left to roll goes off there.
         ["Level3"] = t => t
             .Style(12, "dirt", kerb: 0.6f)
-            .Straight(60, -4).Kicker().Gap(10, 1).Straight(50).Turn(45, 70)
+            .Straight(60, -4).Kicker().Gap(10, 1).Straight(50)
+            .Style(12, "dirt").Turn(45, 70).Style(12, "dirt", kerb: 0.6f)
             .Straight(30, -3).Kicker().Gap(12, 1.5f).Straight(40).Turn(-70, 60).Straight(40, -4)
             .Kicker(10, 2f).Gap(14, 2).Straight(50).Turn(50, 60).Straight(90)
             .Finish(),
@@ -40,10 +42,11 @@ internal static class Courses
             .Style(10, "stone").Turn(60, 60).Straight(70).Kicker().Gap(10, 1).Straight(90)
             .Finish(),
 
-        // Drops to lower tiers: the road steps down the hillside.
+        // Drops to lower tiers: the road steps down the hillside; its first bend is open.
         ["Level5"] = t => t
             .Style(12, "grass", kerb: 0.6f)
-            .Straight(50).Gap(2, 4).Straight(50).Turn(60, 65).Straight(30).Gap(2, 5).Straight(50)
+            .Straight(50).Gap(2, 4).Straight(50)
+            .Style(12, "grass").Turn(60, 65).Style(12, "grass", kerb: 0.6f).Straight(30).Gap(2, 5).Straight(50)
             .Turn(-70, 60).Straight(40, -3).Gap(2, 4).Straight(40).Esses(3, 40, 55).Straight(30)
             .Gap(2, 5).Straight(50).Turn(45, 70).Straight(30)
             .Finish(),
@@ -56,10 +59,11 @@ internal static class Courses
             .Turn(-60, 60).Straight(30)
             .Finish(),
 
-        // Night spiral down past the pumpkins.
+        // Night spiral down past the pumpkins; the second bend has no kerbs.
         ["Level17"] = t => t
             .Style(12, "night", kerb: 0.7f)
-            .Straight(40).Turn(120, 45, -6).Straight(30, -2).Turn(-120, 45, -6).Straight(30)
+            .Straight(40).Turn(120, 45, -6).Straight(30, -2)
+            .Style(12, "night").Turn(-120, 45, -6).Style(12, "night", kerb: 0.7f).Straight(30)
             .Turn(150, 50, -8).Straight(20).Kicker().Gap(10, 1).Straight(40).Turn(-90, 55, -4)
             .Straight(40)
             .Finish(),

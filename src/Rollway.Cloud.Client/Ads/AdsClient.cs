@@ -21,7 +21,22 @@ public sealed class AdsClient
             || Text(json, "id") is not { } id || Text(json, "imageUrl") is not { } image
             || !json.TryGetProperty("duration", out var d) || d.ValueKind != JsonValueKind.Number || d.GetDouble() < 0)
             return CloudResult<HouseAd>.Fail(CloudErrors.BadResponse, "The ad lacks its id, picture or duration.", 200);
-        return CloudResult<HouseAd>.Ok(new HouseAd(id, Text(json, "title") ?? "", image, d.GetDouble()));
+        return CloudResult<HouseAd>.Ok(new HouseAd(id, Text(json, "title") ?? "", image, d.GetDouble()) { View = Text(json, "view") });
+    }, ct);
+
+    /// <summary>
+    /// The one-time token of a rewarded ad that played its full duration, for "addReward" with the ad's
+    /// reward id. Asked too early the service answers "ad_not_finished".
+    /// </summary>
+    public Task<CloudResult<string>> RewardTokenAsync(HouseAd ad, CancellationToken ct = default) => Offload.Run(async () =>
+    {
+        if (ad?.View is not { Length: > 0 } view) return CloudResult<string>.Fail(CloudErrors.InvalidArgument, "The ad has no view ticket (fetch a rewarded ad while signed in).");
+        var body = new System.Text.Json.Nodes.JsonObject { ["view"] = view }.ToJsonString();
+        var reply = await _transport.SendJsonAsync(HttpMethod.Post, "v1/ads/reward", body, Access.Required, ct).ConfigureAwait(false);
+        if (!reply.Success) return reply.As<string>();
+        return Text(reply.Value, "token") is { } token
+            ? CloudResult<string>.Ok(token)
+            : CloudResult<string>.Fail(CloudErrors.BadResponse, "The answer has no token.", 200);
     }, ct);
 
     /// <summary>Fetches the ad's picture. Only pictures served by the cloud service itself are fetched.</summary>

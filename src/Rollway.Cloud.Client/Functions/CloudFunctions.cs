@@ -26,4 +26,12 @@ public sealed class CloudFunctions
                 return CloudResult<JsonElement>.Fail(CloudErrors.BadResponse, "The function's answer has no \"result\".", 200);
             return CloudResult<JsonElement>.Ok(result.Clone());
         }, ct);
+
+    /// <summary>
+    /// A new best time with the run that backs it ("submitRun"): <paramref name="packedRun"/> is the run
+    /// file as the file store keeps it (Brotli-compressed). The result is true when the service checked
+    /// the run and stored time, leaderboard row and run together.
+    /// </summary>
+    public Task<CloudResult<JsonElement>> SubmitRunAsync(string levelId, float time, byte[] packedRun, CancellationToken ct = default) =>
+        CallAsync("submitRun", new { levelId, time, run = Convert.ToBase64String(packedRun ?? []) }, ct);
 }

@@ -13,6 +13,10 @@ public sealed class TokenSigner(byte[] key)
     public const string IdKind = "id";
     public const string RefreshKind = "refresh";
     public const string ReceiptKind = "receipt";
+    /// <summary>Handed out with a rewarded ad: the ad's id and when it started.</summary>
+    public const string AdViewKind = "adview";
+    /// <summary>Handed out once the rewarded ad ran its full duration; pays the ad reward once.</summary>
+    public const string AdRewardKind = "adreward";
     const string Prefix = "rw1.";
 
     public string Sign(TokenClaims claims)

@@ -16,6 +16,15 @@ public sealed class GameCatalogue
     public List<LevelRecord> Levels { get; } = [];
     public Dictionary<string, UpgradeCard> Upgrades { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, StoreProduct> Products { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, CatalogueQuest> Quests { get; } = new(StringComparer.Ordinal);
+    /// <summary>The courses of assets/levels by level id: what a stored run is checked against.</summary>
+    public Dictionary<string, Runs.Course> Courses { get; } = new(StringComparer.Ordinal);
+    /// <summary>The reward a watched rewarded ad pays (choices.json "adRewardId").</summary>
+    public string AdRewardId { get; private set; } = "ad_video";
+    /// <summary>The tournament ticket item (choices.json "tournirId").</summary>
+    public string TicketItemId { get; private set; } = "Item46";
+    /// <summary>The reward of a bonus field collectable (choices.json "fieldRewardId").</summary>
+    public string FieldRewardId { get; private set; } = "star_3";
     public string? FirstEnemyId { get; private set; }
     /// <summary>The reward that exchanges one level point for stars (named with the upgrade cards).</summary>
     public string? ExchangeRewardId { get; private set; }
@@ -47,10 +56,26 @@ public sealed class GameCatalogue
                 }
             }
         }
+        cat.LoadCourses(Path.Combine(assetsDirectory, "levels"));
         if (cat.Upgrades.Count == 0) foreach (var u in DefaultUpgrades) cat.Upgrades[u.PowerUpName] = u;
         if (cat.Products.Count == 0) foreach (var p in DefaultProducts) cat.Products[p.ProductId] = p;
         cat.ReadSettings(Path.Combine(assetsDirectory, "settings.json"));
         return cat;
+    }
+
+    void LoadCourses(string dir)
+    {
+        if (!Directory.Exists(dir)) return;
+        foreach (var level in Levels)
+        {
+            var file = Path.Combine(dir, level.Id + ".json");
+            if (!File.Exists(file)) continue;
+            try { Courses[level.Id] = Runs.Course.Read(level.Id, JsonNode.Parse(File.ReadAllText(file))); }
+            catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+            {
+                Problems.Add($"levels/{level.Id}.json: {e.Message}");
+            }
+        }
     }
 
     void ReadSettings(string file)
@@ -69,6 +94,9 @@ public sealed class GameCatalogue
         if (root is not JsonObject o) return;
         var baseStars = Int(o["baseStarsPrice"], 500);
         if (Str(o["exchangeRewardId"]) is { Length: > 0 } exchange) ExchangeRewardId = exchange;
+        if (Str(o["adRewardId"]) is { Length: > 0 } ad) AdRewardId = ad;
+        if (Str(o["tournirId"]) is { Length: > 0 } ticket) TicketItemId = ticket;
+        if (Str(o["fieldRewardId"]) is { Length: > 0 } field) FieldRewardId = field;
         foreach (var (_, member) in o)
         {
             if (member is not JsonArray list) continue;
@@ -82,8 +110,17 @@ public sealed class GameCatalogue
         {
             var id = Str(r["ItemId"]);
             if (string.IsNullOrWhiteSpace(id)) { Problems.Add("an item without ItemId"); return; }
-            if (!Items.TryAdd(id, new CatalogueItem(id, Str(r["Name"]), Int(r["Price"]), ItemTypeOf(r["itemType"]), Bool(r["isHidden"]), Strings(r["itemsInSet"]))))
+            if (!Items.TryAdd(id, new CatalogueItem(id, Str(r["Name"]), Int(r["Price"]), ItemTypeOf(r["itemType"]), Bool(r["isHidden"]), Strings(r["itemsInSet"]), Float(r["boostStat1"]))))
                 Problems.Add("duplicate item " + id);
+        }
+        else if (r.ContainsKey("questId"))
+        {
+            var id = Str(r["questId"]);
+            if (id.Length == 0) return;
+            var goals = r["goals"] is JsonArray g
+                ? g.OfType<JsonObject>().Select(x => new QuestGoalRecord(GoalTypeOf(x["goalType"]), Float(x["time"]), Int(x["numbToCollect"]))).ToList()
+                : [];
+            Quests[id] = new CatalogueQuest(id, Str(r["levelId"]), Bool(r["oneTime"]), Str(r["questRewardId"]), goals, Int(r["expToUnlock"]));
         }
         else if (r.ContainsKey("levelNumb"))
         {
@@ -98,7 +135,12 @@ public sealed class GameCatalogue
         {
             var id = Str(r["id"]);
             if (id.Length > 0 && Levels.All(l => l.Id != id))
-                Levels.Add(new LevelRecord(id, Str(r["name"]), SeasonOf(r["season"]), Float(r["secondsFor1Star"]), Float(r["secondsFor2Stars"]), Float(r["secondsFor3Stars"])));
+                Levels.Add(new LevelRecord(id, Str(r["name"]), SeasonOf(r["season"]), Float(r["secondsFor1Star"]), Float(r["secondsFor2Stars"]), Float(r["secondsFor3Stars"]))
+                {
+                    Numb = Int(r["numb"], Levels.Count + 1),
+                    NumbStarsToUnlock = Int(r["numbStarsToUnlock"]),
+                    StarRewards = [Choices(r["rewardIdFor1Star"]), Choices(r["rewardIdFor2Stars"]), Choices(r["rewardIdFor3Stars"])],
+                });
         }
         else if (r.ContainsKey("powerUpName"))
         {
@@ -135,6 +177,17 @@ public sealed class GameCatalogue
         return level;
     }
 
+    /// <summary>Experience the step after player level <paramref name="level"/> takes (the step in progress).</summary>
+    public long StepSize(int level)
+    {
+        var steps = OrdinarySteps;
+        if (steps.Count == 0) return 0;
+        if (level < steps.Count) return steps[level].LevelExp;
+        return steps[^1].LevelExp + 2L * (level - steps.Count + 1);
+    }
+
+    public LevelRecord? Level(string id) => Levels.FirstOrDefault(l => l.Id == id);
+
     public int SeasonLevelCount(string season) => Levels.Count(l => l.Season == season);
 
     static string SeasonOf(JsonNode? n)
@@ -152,6 +205,18 @@ public sealed class GameCatalogue
             return i >= 0 ? i : Int(n);
         }
         return Int(n);
+    }
+
+    static string[] Choices(JsonNode? n) =>
+        Str(n).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    static readonly string[] GoalTypes = ["Time", "Collect", "Custom"];
+
+    static string GoalTypeOf(JsonNode? n)
+    {
+        if (n is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+        var i = Int(n, -1);
+        return i >= 0 && i < GoalTypes.Length ? GoalTypes[i] : "";
     }
 
     static string Str(JsonNode? n) => n is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";

@@ -9,7 +9,19 @@ namespace Rollway.Cloud.Data;
 /// <summary>The production store: PostgreSQL (or an engine speaking its protocol) through Npgsql.</summary>
 public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
 {
-    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    /// <summary>Connections per process (the listening one among them) unless the connection string says otherwise (README: how many processes fit).</summary>
+    public const int DefaultPoolSize = 20;
+
+    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithPool(connectionString));
+
+    static string WithPool(string connection)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connection);
+        var named = connection.Split(';').Select(p => p.Split('=')[0].Trim()).Any(k =>
+            k.Equals("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) || k.Equals("Max Pool Size", StringComparison.OrdinalIgnoreCase) || k.Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase));
+        if (!named) b.MaxPoolSize = DefaultPoolSize;
+        return b.ConnectionString;
+    }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
@@ -35,7 +47,10 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
         await Sql.ExecAsync(connection, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", id));
     }
 
-    const string Channel = "rollway_changes";
+    // One channel per database and schema: notices are database-wide, and two services over two
+    // schemas of one database must not hear each other's changes.
+    readonly string _channel = "rollway_changes_" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
+        new NpgsqlConnectionStringBuilder(connectionString).Database + "/" + new NpgsqlConnectionStringBuilder(connectionString).SearchPath)))[..12];
     // Lets a process skip the notices of its own commits, which it has already passed on.
     readonly string _instance = Guid.NewGuid().ToString("N")[..12];
 
@@ -46,7 +61,7 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
         var payload = _instance + "\n" + string.Join("\n", paths);
         if (Encoding.UTF8.GetByteCount(payload) > 7000)
             payload = _instance + "\n" + string.Join("\n", changed.Select(p => p.Top).Distinct());
-        await Sql.ExecAsync(connection, tx, "SELECT pg_notify(@c, @p)", ct, ("c", Channel), ("p", payload));
+        await Sql.ExecAsync(connection, tx, "SELECT pg_notify(@c, @p)", ct, ("c", _channel), ("p", payload));
     }
 
     public override async Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, CancellationToken ct)
@@ -68,7 +83,7 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
                     }
                     if (paths.Count > 0) onChange(paths);
                 };
-                await Sql.ExecAsync(c, null, "LISTEN " + Channel, ct);
+                await Sql.ExecAsync(c, null, "LISTEN " + _channel, ct);
                 while (!ct.IsCancellationRequested) await c.WaitAsync(ct);
             }
             catch (OperationCanceledException) { return; }

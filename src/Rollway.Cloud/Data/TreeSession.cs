@@ -4,14 +4,21 @@ using Rollway.Cloud.Http;
 namespace Rollway.Cloud.Data;
 
 /// <summary>
-/// Path-level reads and writes over the documents of one unit of work. Writes inside a document
-/// are read-modify-write of that document; the changed paths are announced after the commit.
+/// Path-level reads and writes over the documents of one unit of work. A document is read once
+/// and changed in memory however many paths inside it are written; it is written back once, at
+/// the commit (or before a read that spans documents). The changed paths are announced after the commit.
 /// </summary>
 public sealed class TreeSession : IAsyncDisposable
 {
+    /// <summary>The largest record the tree keeps (a profile, a leaderboard row, an equipment record).</summary>
+    public const int MaxRecordBytes = 64 * 1024;
+
     readonly ITreeTx _tx;
     readonly ChangeFeed? _feed;
     readonly List<TreePath> _changed = [];
+    // Documents read or written in this unit of work, as they stand now (null: absent).
+    readonly Dictionary<DocKey, JsonNode?> _docs = [];
+    readonly HashSet<DocKey> _dirty = [];
 
     TreeSession(ITreeTx tx, ChangeFeed? feed) { _tx = tx; _feed = feed; }
 
@@ -25,12 +32,11 @@ public sealed class TreeSession : IAsyncDisposable
         var d = DocLayout.DepthOf(path.Top);
         if (path.Length >= d)
         {
-            var json = await _tx.ReadDocAsync(DocLayout.KeyOf(path), ct);
-            if (json is null) return null;
-            JsonNode? node = Json.Parse(json);
+            JsonNode? node = await DocAsync(DocLayout.KeyOf(path), ct);
             for (var i = d; i < path.Length && node is not null; i++) node = node is JsonObject o ? o[path[i]] : null;
-            return node is null ? null : node.Parent is null ? node : node.DeepClone();
+            return node?.DeepClone();
         }
+        await FlushAsync(ct);
         var rows = await _tx.ReadDocsAsync(path.Top, DocLayout.PrefixOf(path), ct, MaxGatheredDocs + 1);
         if (rows.Count > MaxGatheredDocs)
             throw new CloudException(413, "payload_too_large", $"The node gathers more than {MaxGatheredDocs} records; read it with a query (orderBy and limitToFirst).");
@@ -64,23 +70,18 @@ public sealed class TreeSession : IAsyncDisposable
     /// <summary>Sets the value at the path; null removes it. Empty objects are not kept.</summary>
     public async Task SetAsync(TreePath path, JsonNode? value, CancellationToken ct)
     {
-        value = Prune(value is null ? null : value.Parent is null ? value : value.DeepClone());
+        // A copy: the session keeps the value until the commit, and callers go on using theirs.
+        value = Prune(value?.DeepClone());
         var d = DocLayout.DepthOf(path.Top);
         _changed.Add(path);
         if (path.Length >= d)
         {
             var key = DocLayout.KeyOf(path);
-            JsonNode? doc;
-            if (path.Length == d)
-            {
-                // Replacing the whole record still waits for anyone changing it right now.
-                await _tx.ReadDocAsync(key, ct);
-                doc = value;
-            }
+            // Reading first also holds the record against anyone changing it right now.
+            var doc = await DocAsync(key, ct);
+            if (path.Length == d) doc = value;
             else
             {
-                var json = await _tx.ReadDocAsync(key, ct);
-                doc = json is null ? null : Json.Parse(json);
                 if (doc is not JsonObject root) root = new JsonObject();
                 var at = root;
                 for (var i = d; i < path.Length - 1; i++)
@@ -91,12 +92,39 @@ public sealed class TreeSession : IAsyncDisposable
                 if (value is null) at.Remove(path[^1]); else at[path[^1]] = value;
                 doc = Prune(root);
             }
-            if (doc is null) await _tx.DeleteDocAsync(key, ct);
-            else await _tx.WriteDocAsync(key, Json.Write(doc), ScoreOf(doc), ct);
+            _docs[key] = doc;
+            _dirty.Add(key);
             return;
         }
+        await FlushAsync(ct);
         await _tx.DeleteDocsAsync(path.Top, DocLayout.PrefixOf(path), ct);
+        // The documents below the path are gone; what this session held of them is stale.
+        foreach (var key in _docs.Keys.Where(k => path.Overlaps(DocLayout.PathOf(k))).ToList()) _docs.Remove(key);
         if (value is not null) await PlaceAsync(path, value, d, ct);
+    }
+
+    async Task<JsonNode?> DocAsync(DocKey key, CancellationToken ct)
+    {
+        if (_docs.TryGetValue(key, out var doc)) return doc;
+        var json = await _tx.ReadDocAsync(key, ct);
+        doc = json is null ? null : Json.Parse(json);
+        _docs[key] = doc;
+        return doc;
+    }
+
+    /// <summary>Writes the changed documents back, each once; a record above the size limit refuses the whole unit of work.</summary>
+    async Task FlushAsync(CancellationToken ct)
+    {
+        foreach (var key in _dirty)
+        {
+            var doc = _docs[key];
+            if (doc is null) { await _tx.DeleteDocAsync(key, ct); continue; }
+            var json = Json.Write(doc);
+            if (System.Text.Encoding.UTF8.GetByteCount(json) > MaxRecordBytes)
+                throw new CloudException(413, "record_too_large", $"The record at '{DocLayout.PathOf(key)}' would be larger than {MaxRecordBytes} bytes.");
+            await _tx.WriteDocAsync(key, json, ScoreOf(doc), ct);
+        }
+        _dirty.Clear();
     }
 
     async Task PlaceAsync(TreePath path, JsonNode value, int depth, CancellationToken ct)
@@ -116,6 +144,7 @@ public sealed class TreeSession : IAsyncDisposable
 
     public async Task<List<KeyValuePair<string, JsonNode?>>> QueryAsync(TreePath path, TreeQuery q, CancellationToken ct)
     {
+        await FlushAsync(ct);
         var d = DocLayout.DepthOf(path.Top);
         if (path.Length == d - 1)
         {
@@ -187,6 +216,7 @@ public sealed class TreeSession : IAsyncDisposable
 
     public async Task CommitAsync(CancellationToken ct)
     {
+        await FlushAsync(ct);
         if (_changed.Count > 0) await _tx.AnnounceAsync(_changed, ct);
         await _tx.CommitAsync(ct);
         if (_changed.Count > 0) _feed?.Publish(_changed);

@@ -2,11 +2,21 @@ using Rollway.Cloud.Http;
 
 namespace Rollway.Cloud.Files;
 
-/// <summary>Objects by path under one folder: runs and avatars. Writes are atomic (temp file + rename).</summary>
+/// <summary>
+/// Objects by path under one folder: runs and avatars. Writes are atomic (temp file + rename), stay
+/// within a quota per player folder, and a full disk is answered as such with nothing left behind.
+/// </summary>
 public sealed class FileStore
 {
     public const int MaxObjectBytes = 256 * 1024;
+
+    /// <summary>What one player's folder may hold: a run of every level and the avatar, with room to spare.</summary>
+    public const long PlayerQuotaBytes = 8L * 1024 * 1024;
+
     readonly string _root;
+
+    /// <summary>Writes one file; tests replace it to play a full disk.</summary>
+    internal Func<string, byte[], CancellationToken, Task> WriteFile { get; set; } = (path, bytes, ct) => File.WriteAllBytesAsync(path, bytes, ct);
 
     public FileStore(string root)
     {
@@ -36,21 +46,57 @@ public sealed class FileStore
         return full;
     }
 
+    public static string[] RunPath(string uid, string levelId) => ["users", uid, "levels", levelId];
+
+    public static string[] AvatarPath(string uid) => ["users", uid, "images", "avatar.png"];
+
+    /// <summary>Stores a checked run (compressed) as the player's run of the level.</summary>
+    public Task PutRunAsync(string uid, string levelId, byte[] packed, CancellationToken ct) => PutAsync(RunPath(uid, levelId), packed, ct);
+
     public async Task PutAsync(string[] segments, byte[] bytes, CancellationToken ct)
     {
         var target = Resolve(segments);
+        if (Directory.Exists(target)) throw CloudException.BadRequest("invalid_path", "A folder exists at this path.");
+        if (segments.Length >= 2 && segments[0] == "users")
+        {
+            var used = FolderBytes(Resolve(segments[..2]), except: target);
+            if (used + bytes.Length > PlayerQuotaBytes)
+                throw new CloudException(413, "quota_exceeded", $"A player's files may take at most {PlayerQuotaBytes} bytes.");
+        }
+        var temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            if (Directory.Exists(target)) throw CloudException.BadRequest("invalid_path", "A folder exists at this path.");
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            var temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            await File.WriteAllBytesAsync(temp, bytes, ct);
+            await WriteFile(temp, bytes, ct);
             File.Move(temp, target, overwrite: true);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or OperationCanceledException)
         {
+            TryDelete(temp);
+            if (e is OperationCanceledException) throw;
+            if (IsDiskFull((IOException)e)) throw new CloudException(507, "insufficient_storage", "The file store is full; nothing was stored.");
             throw CloudException.BadRequest("invalid_path", "The path clashes with an existing object.");
         }
+    }
+
+    /// <summary>No space left (ENOSPC on Unix, ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows).</summary>
+    public static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 28 or 39 or 112;
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static long FolderBytes(string folder, string except)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        long total = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            if (file == except || file.EndsWith(".tmp", StringComparison.Ordinal)) continue;
+            try { total += new FileInfo(file).Length; } catch (FileNotFoundException) { }
+        }
+        return total;
     }
 
     public async Task<byte[]?> GetAsync(string[] segments, CancellationToken ct)
@@ -68,6 +114,16 @@ public sealed class FileStore
         var target = Resolve(segments);
         if (File.Exists(target)) File.Delete(target);
         else if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+    }
+
+    /// <summary>Moves one object over another (the target is replaced); nothing happens when the source is missing.</summary>
+    public void Move(string[] from, string[] to)
+    {
+        var source = Resolve(from);
+        if (!File.Exists(source)) return;
+        var target = Resolve(to);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Move(source, target, overwrite: true);
     }
 
     /// <summary>Moves every object of one folder into another; objects already at the target stay.</summary>

@@ -14,6 +14,13 @@ public static class AccountFunctions
         var existing = await Profiles.LoadAsync(s, call.Uid, call.Ct);
         if (existing is not null) return FunctionResult.Of(Profiles.WithMaps(existing));
         var profile = Profiles.Starter(call.Uid, name);
+        // The starter reward comes with the profile: asked for separately it could arrive first and be refused.
+        var claims = await Claims.LoadAsync(s, call.Uid, call.Ct);
+        if (call.Cloud.Catalogue.Rewards.TryGetValue("base_0", out var starter) && RewardRules.Allow("base_0", profile, claims, call.Cloud.Catalogue) is null)
+        {
+            RewardFunction.Pay(profile, starter, false);
+            await Claims.SaveAsync(s, call.Uid, claims, call.Ct);
+        }
         var answer = Profiles.WithMaps(profile);
         await s.SetAsync(Profiles.UserPath(call.Uid), profile, call.Ct);
         // Index the new name, so friends find the player before any rename.
@@ -35,11 +42,14 @@ public static class AccountFunctions
             throw CloudException.Denied("\"oldToken\" must be a valid token of the guest account \"oldId\".");
 
         JsonObject merged;
+        // Levels whose kept best time is the guest's: the guest's run goes with it.
+        var guestRuns = new List<string>();
         await using (var s = await call.Cloud.WriteAsync(call.Ct))
         {
             var guest = await Profiles.LoadAsync(s, oldId, call.Ct);
             var mine = await Profiles.LoadAsync(s, call.Uid, call.Ct);
-            merged = mine is null && guest is null ? Profiles.Starter(call.Uid, name) : Merge(mine, guest);
+            var levelIds = call.Cloud.Catalogue.Levels.Select(l => l.Id).ToHashSet(StringComparer.Ordinal);
+            merged = mine is null && guest is null ? Profiles.Starter(call.Uid, name) : Merge(mine, guest, levelIds, guestRuns);
             merged["userId"] = call.Uid;
             merged["userName"] = name;
 
@@ -83,14 +93,25 @@ public static class AccountFunctions
             merged = answer;
         }
         await call.Cloud.Store.CloseAccountAsync(oldId, call.Ct);
+        foreach (var level in guestRuns) call.Cloud.Files.Move(Files.FileStore.RunPath(oldId, level), Files.FileStore.RunPath(call.Uid, level));
         call.Cloud.Files.MoveFolder(["users", oldId], ["users", call.Uid]);
         return FunctionResult.Of(merged);
     }
 
-    /// <summary>Guest progress into an existing profile: larger balances, better times, union of the maps.</summary>
-    static JsonObject Merge(JsonObject? mine, JsonObject? guest)
+    /// <summary>
+    /// Guest progress into an existing profile: larger balances, better times (of catalogue levels
+    /// only), union of the maps. <paramref name="guestRuns"/> gets the levels whose kept time is the guest's.
+    /// </summary>
+    static JsonObject Merge(JsonObject? mine, JsonObject? guest, HashSet<string> levelIds, List<string> guestRuns)
     {
-        if (mine is null) return (JsonObject)guest!.DeepClone();
+        if (mine is null)
+        {
+            var g = (JsonObject)guest!.DeepClone();
+            var kept = Profiles.Map(g, "LevelsHighscores");
+            foreach (var key in kept.Select(kv => kv.Key).Where(k => !levelIds.Contains(k)).ToList()) kept.Remove(key);
+            guestRuns.AddRange(kept.Select(kv => kv.Key));
+            return g;
+        }
         var m = (JsonObject)mine.DeepClone();
         if (guest is null) return m;
         foreach (var field in new[] { "stars", "totalExp", "levelPoints" })
@@ -105,9 +126,13 @@ public static class AccountFunctions
         var times = Profiles.Map(m, "LevelsHighscores");
         foreach (var (k, v) in Profiles.Map(guest, "LevelsHighscores"))
         {
-            if (!Json.TryNumber(v, out var t) || t <= 0) continue;
+            if (!levelIds.Contains(k) || !Json.TryNumber(v, out var t) || t <= 0) continue;
             var have = Profiles.MapNumber(times, k);
-            if (have <= 0 || t < have) times[k] = v!.DeepClone();
+            if (have <= 0 || t < have)
+            {
+                times[k] = v!.DeepClone();
+                guestRuns.Add(k);
+            }
         }
         foreach (var map in new[] { "UserFriends", "CompletedQuests" })
         {
@@ -126,6 +151,17 @@ public static class AccountFunctions
         foreach (var (k, v) in Profiles.Map(guest, "once")) if (Json.IsTrue(v)) once[k] = true;
         foreach (var field in new[] { "finishStars", "points" })
             m[field] = Math.Max(Profiles.Amount(m, field), Profiles.Amount(guest, field));
+        // Counts of claims already paid keep the larger side, so the merged progress pays nothing twice;
+        // rewards earned and not yet paid, and boost uses, add up.
+        foreach (var map in new[] { "unlocks", "questsDone" })
+        {
+            var target = Profiles.Map(m, map);
+            foreach (var (k, v) in Profiles.Map(guest, map))
+                if (Json.TryInt(v, out var n) && n > Profiles.MapInt(target, k)) target[k] = n;
+        }
+        foreach (var map in new[] { "pending", "boostUses" })
+            foreach (var (k, v) in Profiles.Map(guest, map))
+                if (Json.TryInt(v, out var n) && n > 0) Claims.Add(m, map, k, n);
         return m;
     }
 

@@ -26,6 +26,12 @@ public sealed record FunctionCall(CloudContext Cloud, Caller Caller, JsonObject 
         return s;
     }
 
+    public double RequireNumber(string name)
+    {
+        if (Json.TryNumber(Data[name], out var v)) return v;
+        throw CloudException.Argument($"\"{name}\" must be a number.");
+    }
+
     public long RequireInt(string name)
     {
         var node = Data[name];
@@ -37,16 +43,17 @@ public sealed record FunctionCall(CloudContext Cloud, Caller Caller, JsonObject 
 }
 
 /// <summary>The answer of a call: {"result": value} plus, for a refusal, why.</summary>
-public sealed record FunctionResult(JsonNode? Result, string? Reason = null)
+public sealed record FunctionResult(JsonNode? Result, string? Reason = null, string? Detail = null)
 {
     public static FunctionResult Yes => new(JsonValue.Create(true));
-    public static FunctionResult No(string reason) => new(JsonValue.Create(false), reason);
+    public static FunctionResult No(string reason, string? detail = null) => new(JsonValue.Create(false), reason, detail);
     public static FunctionResult Of(JsonNode? value) => new(value);
 
     public JsonObject ToJson()
     {
         var o = new JsonObject { ["result"] = Result };
         if (Reason is not null) o["reason"] = Reason;
+        if (Detail is not null) o["detail"] = Detail;
         return o;
     }
 }
@@ -54,6 +61,11 @@ public sealed record FunctionResult(JsonNode? Result, string? Reason = null)
 /// <summary>The server functions by name.</summary>
 public static class ServerFunctions
 {
+    /// <summary>Functions whose payload carries a run file (base64 of at most one stored object) take this much body.</summary>
+    public const int RunBodyLimit = 400 * 1024;
+
+    public static int BodyLimit(string name) => name is "submitRun" or "recordTournamentRace" ? RunBodyLimit : Http.Body.JsonLimit;
+
     public static readonly IReadOnlyDictionary<string, Func<FunctionCall, Task<FunctionResult>>> All =
         new Dictionary<string, Func<FunctionCall, Task<FunctionResult>>>(StringComparer.Ordinal)
         {
@@ -65,5 +77,10 @@ public static class ServerFunctions
             ["linkUser"] = AccountFunctions.LinkUserAsync,
             ["getUsersForRace"] = RaceFunctions.GetUsersForRaceAsync,
             ["getNumberOfUsers"] = RaceFunctions.GetNumberOfUsersAsync,
+            ["submitRun"] = RunFunctions.SubmitRunAsync,
+            ["useItem"] = ShopFunctions.UseItemAsync,
+            ["completeQuest"] = QuestFunctions.CompleteQuestAsync,
+            ["enterTournament"] = TournamentFunctions.EnterTournamentAsync,
+            ["recordTournamentRace"] = TournamentFunctions.RecordRaceAsync,
         };
 }

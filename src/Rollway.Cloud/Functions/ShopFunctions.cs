@@ -82,4 +82,31 @@ public static class ShopFunctions
         await s.CommitAsync(call.Ct);
         return FunctionResult.Yes;
     }
+
+    /// <summary>
+    /// One use of a consumable (a boost or the tournament ticket): the stored count goes down by one.
+    /// The service does the decrement, so a grant made since the device last refreshed is kept.
+    /// </summary>
+    public static async Task<FunctionResult> UseItemAsync(FunctionCall call)
+    {
+        var itemId = call.RequireString("itemId");
+        if (!call.Cloud.Catalogue.Items.TryGetValue(itemId, out var item)) return FunctionResult.No("unknown_item");
+        if (!item.IsBoost) return FunctionResult.No("not_consumable");
+        await using var s = await call.Cloud.WriteAsync(call.Ct);
+        var profile = await Profiles.LoadAsync(s, call.Uid, call.Ct);
+        if (profile is null) return FunctionResult.No("no_profile");
+        var items = Profiles.Map(profile, "items");
+        var owned = Profiles.MapInt(items, itemId);
+        if (owned < 1) return FunctionResult.No("not_owned");
+        items[itemId] = owned - 1;
+        await s.SetAsync(Profiles.UserPath(call.Uid), profile, call.Ct);
+        if (item.BoostPenalty > 0)
+        {
+            var claims = await Claims.LoadAsync(s, call.Uid, call.Ct);
+            Claims.Add(claims, "boostUses", itemId, 1);
+            await Claims.SaveAsync(s, call.Uid, claims, call.Ct);
+        }
+        await s.CommitAsync(call.Ct);
+        return FunctionResult.Yes;
+    }
 }

@@ -19,6 +19,9 @@ public sealed class CloudContext(CloudOptions options, ICloudStore store, FileSt
     public WriteRules Rules { get; } = new(catalogue);
     public string FirstEnemyId { get; } = firstEnemyId;
 
+    /// <summary>Whole seconds since 1970 on the service's clock.</summary>
+    public long Now => Options.Clock.GetUtcNow().ToUnixTimeSeconds();
+
     public Task<TreeSession> ReadAsync(CancellationToken ct) => TreeSession.BeginAsync(Store, Feed, false, ct);
     public Task<TreeSession> WriteAsync(CancellationToken ct) => TreeSession.BeginAsync(Store, Feed, true, ct);
 }

@@ -20,13 +20,25 @@ public sealed class CloudHost : IAsyncDisposable
     readonly Task _listening;
     bool _stopped;
 
-    CloudHost(WebApplication app, CloudContext context, string baseUrl)
+    CloudHost(WebApplication app, CloudContext context, string baseUrl, BotSeeder? seeder, ILogger log)
     {
         _app = app;
         // Changes made by other processes over the same store reach this process's watch streams.
         _listening = Task.Run(() => context.Store.ListenAsync(paths => context.Feed.Publish(paths), _stopping.Token));
         Context = context;
         BaseUrl = baseUrl;
+        Seeding = seeder is null ? Task.CompletedTask : Task.Run(() => SeedAsync(seeder, log, _stopping.Token));
+    }
+
+    /// <summary>Completes when the bot players are in the store (at once when seeding is off). It never
+    /// fails: a seed that goes wrong is logged, and the next start carries on where it stopped.</summary>
+    public Task Seeding { get; }
+
+    static async Task SeedAsync(BotSeeder seeder, ILogger log, CancellationToken ct)
+    {
+        try { await seeder.SeedIfFreshAsync(ct); }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested) { }
+        catch (Exception e) { log.SeedingFailed(e); }
     }
 
     /// <summary>The address the service answers on, without a trailing slash.</summary>
@@ -47,6 +59,7 @@ public sealed class CloudHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.ConfigureEndpointDefaults(listen => listen.UseJsonRejections());
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(3));
@@ -63,13 +76,13 @@ public sealed class CloudHost : IAsyncDisposable
             var catalogue = GameCatalogue.Load(assets);
             var firstEnemy = options.FirstEnemyId ?? catalogue.FirstEnemyId ?? "rwbot00";
             var files = new FileStore(filesDir);
+            if (options.WriteFile is not null) files.WriteFile = options.WriteFile;
             var context = new CloudContext(options, store, files, catalogue, new TokenSigner(key), firstEnemy);
 
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Rollway.Cloud");
             foreach (var problem in catalogue.Problems) log.CatalogueProblem(problem);
             log.CatalogueLoaded(catalogue.Items.Count, catalogue.Rewards.Count, catalogue.Levels.Count, catalogue.PlayerLevels.Count, catalogue.Upgrades.Count, catalogue.Products.Count);
-            if (options.Seed) await new BotSeeder(store, files, catalogue, assets, firstEnemy, log).SeedIfFreshAsync(ct);
 
             app.UseRequestLog();
             app.UseCloudErrors();
@@ -79,13 +92,14 @@ public sealed class CloudHost : IAsyncDisposable
             app.MapStorage(context);
             app.MapFunctions(context);
             app.MapStore(context);
-            app.MapAds();
+            app.MapAds(context);
 
             await app.StartAsync(ct);
             var url = app.Urls.First().TrimEnd('/');
             var storeKind = storeSetting.Split(':')[0];
             log.Listening(url, storeKind);
-            return new CloudHost(app, context, url);
+            // The bots are added while the service already answers; readers meanwhile see fewer players.
+            return new CloudHost(app, context, url, options.Seed ? new BotSeeder(context, assets, log) : null, log);
         }
         catch
         {
@@ -119,6 +133,7 @@ public sealed class CloudHost : IAsyncDisposable
             _stopping.Cancel();
             await _app.StopAsync();
             try { await _listening; } catch (OperationCanceledException) { }
+            await Seeding;
         }
         finally
         {

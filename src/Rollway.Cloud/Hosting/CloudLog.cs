@@ -15,8 +15,14 @@ internal static partial class CloudLog
     [LoggerMessage(Level = LogLevel.Information, Message = "cloud service listening on {Url} (store {Kind})")]
     public static partial void Listening(this ILogger log, string url, string kind);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "seeded {Count} bot players ({Runs} recorded runs)")]
-    public static partial void SeededBots(this ILogger log, int count, int runs);
+    [LoggerMessage(Level = LogLevel.Information, Message = "seeded {Added} of {Count} bot players ({Runs} recorded runs)")]
+    public static partial void SeededBots(this ILogger log, int added, int count, int runs);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "seed run {Level} of {Bot} not stored: the file store is full")]
+    public static partial void SeedRunNotStored(this ILogger log, string level, string bot);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "seeding the bot players failed; the next start tries again")]
+    public static partial void SeedingFailed(this ILogger log, Exception error);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "seed runs index unreadable: {Message}")]
     public static partial void SeedIndexUnreadable(this ILogger log, string message);

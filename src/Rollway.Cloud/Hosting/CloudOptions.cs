@@ -28,6 +28,12 @@ public sealed class CloudOptions
     public TimeSpan RefreshLifetime { get; set; } = TimeSpan.FromDays(30);
     public TimeSpan AuthCodeLifetime { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>The clock of the service's own rules (ad durations, quest repeats); tests move it by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Writes one file of the file store; tests replace it to play a full disk.</summary>
+    internal Func<string, byte[], CancellationToken, Task>? WriteFile { get; set; }
+
     /// <summary>Seed a fresh store with the bot players.</summary>
     public bool Seed { get; set; } = true;
 

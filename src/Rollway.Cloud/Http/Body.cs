@@ -79,6 +79,8 @@ public static class Json
     public static JsonNode? Parse(ReadOnlySpan<byte> bytes)
     {
         if (IsBlank(bytes)) return null;
+        // Strings are decoded lazily, long after parsing; invalid UTF-8 would surface there as a fault.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw CloudException.BadRequest("invalid_json", "The body is not valid UTF-8.");
         try
         {
             var node = JsonNode.Parse(bytes, NodeOptions, DocOptions);

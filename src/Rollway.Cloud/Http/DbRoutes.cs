@@ -25,7 +25,7 @@ public static class DbRoutes
 
             if (method == "GET")
             {
-                if (ctx.Request.Query.ContainsKey("watch")) { await WatchAsync(ctx, cloud, treePath); return; }
+                if (ctx.Request.Query.ContainsKey("watch")) { await WatchAsync(ctx, cloud, treePath, caller.Uid); return; }
                 var query = ParseQuery(ctx.Request.Query);
                 await using var s = await cloud.ReadAsync(ct);
                 if (query is null) { await JsonAnswer.WriteAsync(ctx, await s.GetAsync(treePath, ct)); return; }
@@ -96,13 +96,13 @@ public static class DbRoutes
         return new TreeQuery(orderBy, startKey, startValue, limit);
     }
 
-    static async Task WatchAsync(HttpContext ctx, CloudContext cloud, TreePath path)
+    static async Task WatchAsync(HttpContext ctx, CloudContext cloud, TreePath path, string uid)
     {
         if (cloud.Feed.Count >= MaxWatchers) throw new CloudException(503, "unavailable", "Too many change streams are open.");
         var stopping = ctx.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+        using var watcher = cloud.Feed.Subscribe(path, uid);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping, watcher.Evicted);
         var ct = linked.Token;
-        using var watcher = cloud.Feed.Subscribe(path);
         ctx.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = "text/event-stream";
@@ -110,35 +110,52 @@ public static class DbRoutes
         string? last = null;
         try
         {
+            var changes = new ChangeFeed.Changes(true, []);
             while (true)
             {
-                string current;
-                await using (var s = await cloud.ReadAsync(ct)) current = Json.Write(await s.GetAsync(path, ct));
-                if (current != last)
+                if (changes.Whole)
                 {
-                    await ctx.Response.WriteAsync("event: put\ndata: {\"path\":\"/\",\"data\":" + current + "}\n\n", ct);
-                    await ctx.Response.Body.FlushAsync(ct);
+                    string current;
+                    await using (var s = await cloud.ReadAsync(ct)) current = Json.Write(await s.GetAsync(path, ct));
+                    if (current != last) await SendAsync(ctx, "/", current, ct);
                     last = current;
                 }
-                while (true)
+                else
                 {
-                    using var beat = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                    beat.CancelAfter(TimeSpan.FromSeconds(15));
-                    try
-                    {
-                        await watcher.WaitAsync(beat.Token);
-                        watcher.Consume();
-                        break;
-                    }
-                    catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-                    {
-                        await ctx.Response.WriteAsync(": keep-alive\n\n", ct);
-                        await ctx.Response.Body.FlushAsync(ct);
-                    }
+                    // Only the children that changed: a write to one leaderboard row sends that row, not the board.
+                    await using var s = await cloud.ReadAsync(ct);
+                    foreach (var child in changes.Children)
+                        await SendAsync(ctx, "/" + child, Json.Write(await s.GetAsync(path.Child(child), ct)), ct);
+                    last = null;
                 }
+                await ctx.Response.Body.FlushAsync(ct);
+                changes = await NextAsync(ctx, watcher, ct);
             }
         }
         catch (OperationCanceledException) { }
         catch (IOException) { }
+    }
+
+    static Task SendAsync(HttpContext ctx, string at, string json, CancellationToken ct) =>
+        ctx.Response.WriteAsync("event: put\ndata: {\"path\":" + JsonValue.Create(at).ToJsonString() + ",\"data\":" + json + "}\n\n", ct);
+
+    /// <summary>Waits for the next change, sending a keep-alive comment every 15 s meanwhile.</summary>
+    static async Task<ChangeFeed.Changes> NextAsync(HttpContext ctx, ChangeFeed.Watcher watcher, CancellationToken ct)
+    {
+        while (true)
+        {
+            using var beat = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            beat.CancelAfter(TimeSpan.FromSeconds(15));
+            try
+            {
+                await watcher.WaitAsync(beat.Token);
+                return watcher.Consume();
+            }
+            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+            {
+                await ctx.Response.WriteAsync(": keep-alive\n\n", ct);
+                await ctx.Response.Body.FlushAsync(ct);
+            }
+        }
     }
 }

@@ -23,6 +23,11 @@ public static class ErrorHandling
                 var status = e.StatusCode is >= 400 and < 600 ? e.StatusCode : 400;
                 await ErrorWriter.WriteAsync(context, status, ErrorWriter.CodeForStatus(status), "The request could not be read.");
             }
+            catch (Npgsql.NpgsqlException e) when (e.Message.Contains("pool", StringComparison.OrdinalIgnoreCase) && e.InnerException is TimeoutException or null)
+            {
+                // Every pooled connection stayed busy: the caller may try again shortly.
+                await ErrorWriter.WriteAsync(context, 503, "unavailable", "The service is busy; try again in a moment.");
+            }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
             {
                 // The caller went away; nothing to answer.

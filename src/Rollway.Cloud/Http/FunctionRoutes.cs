@@ -12,7 +12,7 @@ public static class FunctionRoutes
         {
             var caller = await ctx.WritingCallerAsync(cloud);
             if (!ServerFunctions.All.TryGetValue(name, out var function)) throw CloudException.NotFound($"There is no server function '{name}'.");
-            var body = await Body.ReadObjectAsync(ctx.Request, Body.JsonLimit, ctx.RequestAborted);
+            var body = await Body.ReadObjectAsync(ctx.Request, ServerFunctions.BodyLimit(name), ctx.RequestAborted);
             var data = body["data"] switch
             {
                 null => new JsonObject(),

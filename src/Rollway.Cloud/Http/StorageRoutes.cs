@@ -25,8 +25,11 @@ public static class StorageRoutes
                     return;
                 case "PUT":
                     if (!own || segments.Length < 3) throw CloudException.Denied("A player writes only under users/<own id>/.");
+                    if (segments is [_, _, "levels", _]) throw CloudException.Denied("A run is stored together with its time: call submitRun.");
+                    if (segments is not [_, _, "images", "avatar.png"]) throw CloudException.Denied("A player's folder holds only its runs and images/avatar.png.");
                     await ctx.WritingCallerAsync(cloud);
                     var body = await Body.ReadBytesAsync(ctx.Request, FileStore.MaxObjectBytes, ct);
+                    if (AvatarCheck.Problem(body) is { } problem) throw CloudException.BadRequest("invalid_file", problem);
                     await cloud.Files.PutAsync(segments, body, ct);
                     await JsonAnswer.WriteAsync(ctx, new JsonObject { ["ok"] = true, ["size"] = body.Length });
                     return;

@@ -1,19 +1,20 @@
 using System.Text.Json.Nodes;
 using Rollway.Cloud.Catalogue;
 using Rollway.Cloud.Data;
+using Rollway.Cloud.Functions;
 using Rollway.Cloud.Http;
 
 namespace Rollway.Cloud.Rules;
 
 /// <summary>
-/// What a player may write directly: a few fields of its own profile, its own leaderboard rows,
-/// equipment and name index entry. Everything the economy counts is left to the server functions.
+/// What a player may write directly: a few fields of its own profile, its equipment and name
+/// index entry. Best times and leaderboard rows come only with a checked run (submitRun);
+/// everything the economy counts is left to the server functions.
 /// </summary>
 public sealed class WriteRules(GameCatalogue catalogue)
 {
     public const int MaxName = 64;
     public const int MaxFriends = 500;
-    static readonly HashSet<string> RowMembers = ["userId", "userName", "topScore"];
 
     /// <summary>Checks and applies the writes in order inside the session; any refusal throws before the commit.</summary>
     public async Task ApplyAsync(TreeSession session, string uid, IReadOnlyList<(TreePath Path, JsonNode? Value)> writes, CancellationToken ct)
@@ -28,8 +29,8 @@ public sealed class WriteRules(GameCatalogue catalogue)
         foreach (var doc in finalChecks.Values)
         {
             var state = await session.GetAsync(doc, ct);
-            var ok = doc.Top == "UserSkins" ? IsSkin(state, uid) : IsRow(state, uid);
-            if (!ok) throw CloudException.Denied($"The record at '{doc}' would not have the allowed shape.");
+            var ok = doc.Top == "UserSkins" ? IsSkin(state, uid) : state is not JsonObject o || o["UserFriends"] is not JsonObject f || f.Count <= MaxFriends;
+            if (!ok) throw CloudException.Denied($"The record at '{doc}' would not have the allowed shape (at most {MaxFriends} friends, known equipment slots).");
         }
     }
 
@@ -40,11 +41,11 @@ public sealed class WriteRules(GameCatalogue catalogue)
         switch (p.Top)
         {
             case "Users" when p.Length >= 3 && p[1] == uid:
-                await CheckProfileFieldAsync(session, p, v, ct);
-                return null;
-            case "LevelsHighscores" when p.Length == 3 && p[2] == uid && v is not null:
-            case "LevelsHighscores" when p.Length == 4 && p[2] == uid && RowMembers.Contains(p[3]):
-                return p.Prefix(3);
+                await CheckProfileFieldAsync(session, uid, p, v, ct);
+                // Friends added one by one must still fit the list's limit.
+                return p[2] == "UserFriends" ? p.Prefix(2) : null;
+            case "LevelsHighscores" when p.Length >= 3 && p[2] == uid:
+                throw CloudException.Denied("A best time is stored with the run that backs it: call submitRun.");
             case "UserSkins" when p.Length == 2 && p[1] == uid && v is JsonObject:
                 return p;
             case "UserSearch" when p.Length == 3 && p[2] == uid:
@@ -55,7 +56,7 @@ public sealed class WriteRules(GameCatalogue catalogue)
         throw CloudException.Denied($"Writing '{p}' is not allowed.");
     }
 
-    async Task CheckProfileFieldAsync(TreeSession session, TreePath p, JsonNode? v, CancellationToken ct)
+    async Task CheckProfileFieldAsync(TreeSession session, string uid, TreePath p, JsonNode? v, CancellationToken ct)
     {
         var field = p[2];
         switch (field)
@@ -66,18 +67,34 @@ public sealed class WriteRules(GameCatalogue catalogue)
             case "diasbleAds" when p.Length == 3:
                 if (Json.IsTrue(v)) return;
                 break;
-            case "LevelsHighscores" when p.Length == 4:
-                if (Json.TryNumber(v, out var t) && t > 0 && t < 1e7) return;
-                break;
+            case "LevelsHighscores":
+                throw CloudException.Denied("A best time is stored with the run that backs it: call submitRun.");
             case "LevelStars" when p.Length == 4:
-                if (Json.TryInt(v, out var stars) && stars >= 0 && stars <= SeasonStarLimit(p[3])) return;
+                if (Json.TryInt(v, out var stars) && stars >= 0 && stars <= SeasonStarLimit(p[3]))
+                {
+                    // A season's total is what the stored best times earn there, never more.
+                    var profile = await Profiles.LoadAsync(session, uid, ct);
+                    if (profile is not null && stars <= Progress.Stars(profile, catalogue, p[3])) return;
+                    throw CloudException.Denied("A season's stars may not exceed what the stored best times earn.");
+                }
                 break;
             case "items" when p.Length == 4:
                 if (Json.TryInt(v, out var count) && count >= 0)
                 {
+                    // One use at a time: the count may drop by one from what is stored, so a grant
+                    // made since the device's last refresh is never written over.
                     var stored = await session.GetAsync(p, ct);
-                    if (Json.TryInt(stored, out var have) && count <= have) return;
-                    throw CloudException.Denied("An item count may only go down.");
+                    if (Json.TryInt(stored, out var have) && have >= 1 && count == have - 1)
+                    {
+                        if (catalogue.Items.TryGetValue(p[3], out var item) && item.BoostPenalty > 0)
+                        {
+                            var claims = await Claims.LoadAsync(session, uid, ct);
+                            Claims.Add(claims, "boostUses", item.ItemId, 1);
+                            await Claims.SaveAsync(session, uid, claims, ct);
+                        }
+                        return;
+                    }
+                    throw CloudException.Denied("An item count may only go down by one use (or call useItem).");
                 }
                 break;
             case "UserFriends" when p.Length == 3:
@@ -99,12 +116,6 @@ public sealed class WriteRules(GameCatalogue catalogue)
     }
 
     static bool IsName(string s) => s.Length is > 0 and <= MaxName && !s.Any(char.IsControl);
-
-    static bool IsRow(JsonNode? state, string uid) =>
-        state is JsonObject o && o.Count == 3 && o.All(kv => RowMembers.Contains(kv.Key))
-        && Json.TryString(o["userId"], out var id) && id == uid
-        && Json.TryString(o["userName"], out var name) && name.Length <= MaxName
-        && Json.TryNumber(o["topScore"], out var score) && score > 0;
 
     static bool IsSkin(JsonNode? state, string uid)
     {

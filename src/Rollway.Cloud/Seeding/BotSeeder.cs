@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text.Json.Nodes;
 using Rollway.Cloud.Catalogue;
 using Rollway.Cloud.Data;
@@ -11,10 +10,14 @@ namespace Rollway.Cloud.Seeding;
 /// <summary>
 /// Gives a fresh store about twenty bot players with equipment, upgrades and best times on every
 /// level, so leaderboards and races have opponents on a fresh machine. Recorded bot runs are taken
-/// from assets/seed/runs when present.
+/// from assets/seed/runs when present. Runs while the service already serves: each bot is one
+/// transaction (its run files stored before it), and the store is marked seeded only after the last,
+/// so a start that was stopped halfway carries on with the bots still missing.
 /// </summary>
-public sealed class BotSeeder(ICloudStore store, FileStore files, GameCatalogue catalogue, string assetsDirectory, string firstEnemyId, ILogger log)
+public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogger log)
 {
+    public const string Marker = "seeded";
+
     static readonly string[] Names =
     [
         "Marbella", "RollingStone", "Pebble", "Quicksilver", "Bouncer", "Glassy", "TopSpin", "Ricochet",
@@ -22,46 +25,86 @@ public sealed class BotSeeder(ICloudStore store, FileStore files, GameCatalogue 
         "Tumbleweed", "Jawbreaker", "Moonstone", "Spinner",
     ];
 
-    public sealed record SeedRun(string LevelId, string File, float Time);
+    public static int BotCount => Names.Length;
 
     public async Task SeedIfFreshAsync(CancellationToken ct)
     {
-        var marker = Guid.NewGuid().ToString("N");
-        if (await store.GetMetaAsync("seeded", ct) is not null) return;
-        if (await store.SetMetaIfAbsentAsync("seeded", marker, ct) != marker) return; // another process seeds
-        var runs = ReadRuns();
-        var random = new Random(20240601);
+        var runs = new SeedRuns(Path.Combine(assetsDirectory, "seed", "runs"), log);
+        if (await cloud.Store.GetMetaAsync(Marker, ct) is not null)
+        {
+            await RestoreMissingRunsAsync(runs, ct);
+            return;
+        }
+        var entries = runs.Read();
+        var added = 0;
         for (var i = 0; i < Names.Length; i++)
         {
-            var uid = i == 0 ? firstEnemyId : $"rwbot{i:00}";
+            var uid = i == 0 ? cloud.FirstEnemyId : $"rwbot{i:00}";
             // The first opponent is middling so a first race is winnable; the rest spread from fast to slow.
             var skill = i == 0 ? 0.55 : (i - 1) / (double)(Names.Length - 2);
-            await SeedBotAsync(uid, Names[i], skill, i, runs, random, ct);
+            if (await SeedBotAsync(uid, Names[i], skill, i, entries, runs, ct)) added++;
         }
-        log.SeededBots(Names.Length, runs.Count);
+        await cloud.Store.SetMetaIfAbsentAsync(Marker, DateTimeOffset.UtcNow.ToString("O"), ct);
+        log.SeededBots(added, Names.Length, entries.Count);
     }
 
-    List<SeedRun> ReadRuns()
+    /// <summary>False when the bot is already there (an earlier start got this far).</summary>
+    async Task<bool> SeedBotAsync(string uid, string name, double skill, int index, List<SeedRuns.Entry> entries, SeedRuns runs, CancellationToken ct)
     {
-        var index = Path.Combine(assetsDirectory, "seed", "runs", "index.json");
-        if (!File.Exists(index)) return [];
-        try
+        await using (var look = await cloud.ReadAsync(ct))
+            if (await look.GetAsync(Profiles.UserPath(uid), ct) is not null) return false;
+
+        // Each bot draws from its own sequence, so a resumed seed gives the same bots as one in a go.
+        var random = new Random(20240601 + index);
+        var bot = BuildBot(uid, name, skill, index, entries, random);
+        foreach (var (levelId, file) in bot.Uploads) await StoreRunAsync(uid, levelId, file, runs, ct);
+
+        await using var s = await cloud.WriteAsync(ct);
+        await s.SetAsync(Profiles.UserPath(uid), bot.Profile, ct);
+        foreach (var (levelId, time) in bot.Times)
+            await s.SetAsync(TreePath.Of("LevelsHighscores", levelId, uid), new JsonObject { ["userId"] = uid, ["userName"] = name, ["topScore"] = time!.DeepClone() }, ct);
+        await s.SetAsync(TreePath.Of("UserSkins", uid), new JsonObject { ["userId"] = uid, ["userName"] = name, ["equippedItems"] = bot.Skin }, ct);
+        if (TreePath.IsValidKey(name.ToLowerInvariant())) await s.SetAsync(TreePath.Of("UserSearch", name.ToLowerInvariant(), uid), name, ct);
+        await s.CommitAsync(ct);
+        return true;
+    }
+
+    async Task StoreRunAsync(string uid, string levelId, string file, SeedRuns runs, CancellationToken ct)
+    {
+        if (await runs.StoredFormAsync(file, ct) is not { } stored) return;
+        try { await cloud.Files.PutRunAsync(uid, levelId, stored, ct); }
+        catch (Http.CloudException e) when (e.Status == 507)
         {
-            if (JsonNode.Parse(File.ReadAllText(index)) is not JsonObject o || o["runs"] is not JsonArray list) return [];
-            return list.OfType<JsonObject>()
-                .Select(r => new SeedRun(r["levelId"]?.GetValue<string>() ?? "", r["file"]?.GetValue<string>() ?? "", r["time"]?.GetValue<float>() ?? 0))
-                .Where(r => TreePath.IsValidKey(r.LevelId) && r.File.Length > 0 && r.Time > 0)
-                .ToList();
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or InvalidOperationException or FormatException)
-        {
-            log.SeedIndexUnreadable(e.Message);
-            return [];
+            // The bot keeps its time; its run is stored at a later start, once there is room.
+            log.SeedRunNotStored(levelId, uid);
         }
     }
 
-    async Task SeedBotAsync(string uid, string name, double skill, int index, List<SeedRun> runs, Random random, CancellationToken ct)
+    /// <summary>Stores again the bot runs a full disk kept out at an earlier start (the bots' times are in the store).</summary>
+    async Task RestoreMissingRunsAsync(SeedRuns runs, CancellationToken ct)
     {
+        var entries = runs.Read();
+        if (entries.Count == 0) return;
+        for (var i = 0; i < Names.Length; i++)
+        {
+            var uid = i == 0 ? cloud.FirstEnemyId : $"rwbot{i:00}";
+            JsonObject? profile;
+            await using (var look = await cloud.ReadAsync(ct)) profile = await Profiles.LoadAsync(look, uid, ct);
+            if (profile is null) continue;
+            foreach (var (levelId, time) in Profiles.Map(profile, "LevelsHighscores"))
+            {
+                if (cloud.Files.Exists(FileStore.RunPath(uid, levelId)) || !Http.Json.TryNumber(time, out var t)) continue;
+                var run = entries.FirstOrDefault(r => r.LevelId == levelId && MathF.Abs(MathF.Round(r.Time, 2) - (float)t) < 0.001f);
+                if (run is not null) await StoreRunAsync(uid, levelId, run.File, runs, ct);
+            }
+        }
+    }
+
+    sealed record Bot(JsonObject Profile, JsonObject Times, JsonObject Skin, List<(string LevelId, string File)> Uploads);
+
+    Bot BuildBot(string uid, string name, double skill, int index, List<SeedRuns.Entry> runs, Random random)
+    {
+        var catalogue = cloud.Catalogue;
         var profile = Profiles.Starter(uid, name);
         var times = Profiles.Map(profile, "LevelsHighscores");
         var seasonStars = Profiles.Map(profile, "LevelStars");
@@ -108,30 +151,8 @@ public sealed class BotSeeder(ICloudStore store, FileStore files, GameCatalogue 
             if (color.Length > 0) items[color] = 1;
             skin[slot] = new JsonObject { ["itemColorId"] = color, ["itemId"] = item.ItemId };
         }
-
-        await using var s = await TreeSession.BeginAsync(store, null, true, ct);
-        await s.SetAsync(Profiles.UserPath(uid), profile, ct);
-        foreach (var (levelId, time) in times)
-            await s.SetAsync(TreePath.Of("LevelsHighscores", levelId, uid), new JsonObject { ["userId"] = uid, ["userName"] = name, ["topScore"] = time!.DeepClone() }, ct);
-        await s.SetAsync(TreePath.Of("UserSkins", uid), new JsonObject { ["userId"] = uid, ["userName"] = name, ["equippedItems"] = skin }, ct);
-        if (TreePath.IsValidKey(name.ToLowerInvariant())) await s.SetAsync(TreePath.Of("UserSearch", name.ToLowerInvariant(), uid), name, ct);
-        await s.CommitAsync(ct);
-
-        foreach (var (levelId, file) in uploads) await StoreRunAsync(uid, levelId, file, ct);
+        return new Bot(profile, times, skin, uploads);
     }
 
-    List<CatalogueItem> Visible(int type) => catalogue.Items.Values.Where(i => i.ItemType == type && !i.IsHidden).OrderBy(i => i.ItemId, StringComparer.Ordinal).ToList();
-
-    async Task StoreRunAsync(string uid, string levelId, string file, CancellationToken ct)
-    {
-        var runsDir = Path.GetFullPath(Path.Combine(assetsDirectory, "seed", "runs"));
-        var source = Path.GetFullPath(Path.Combine(runsDir, file));
-        if (!source.StartsWith(runsDir + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(source)) return;
-        var raw = await File.ReadAllBytesAsync(source, ct);
-        // Stored runs are the run file compressed the way the game uploads its own (Brotli, quality 9).
-        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
-        if (!BrotliEncoder.TryCompress(raw, packed, out var written, 9, 22)) return;
-        if (written > FileStore.MaxObjectBytes) return;
-        await files.PutAsync(["users", uid, "levels", levelId], packed[..written], ct);
-    }
+    List<CatalogueItem> Visible(int type) => cloud.Catalogue.Items.Values.Where(i => i.ItemType == type && !i.IsHidden).OrderBy(i => i.ItemId, StringComparer.Ordinal).ToList();
 }

@@ -18,6 +18,8 @@ public static class GameTime
     public static float Time { get; internal set; }
     public static float UnscaledTime { get; internal set; }
     public static long FrameCount { get; internal set; }
+    /// <summary>Physics steps run since start.</summary>
+    public static long StepCount { get; internal set; }
     public static bool InPhysicsStep { get; internal set; }
 
     public static float TimeScale
@@ -46,6 +48,7 @@ public static class GameTime
         _fixedStep = DefaultFixedStep;
         DeltaTime = UnscaledDeltaTime = Time = UnscaledTime = 0f;
         FrameCount = 0;
+        StepCount = 0;
         Accumulator = 0f;
         InPhysicsStep = false;
         PhysicsStep = null;

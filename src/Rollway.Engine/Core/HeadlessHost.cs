@@ -9,6 +9,7 @@ public sealed class HeadlessHost
     public HeadlessHost(string? dataDirectory = null, float frameTime = 1f / 60f)
     {
         World.Reset();
+        Display.Reset();
         Input.Backend = new ScriptedInput(); // nothing held over from an earlier run
         SaveStore.Reset();
         if (dataDirectory is not null) DataDirectory.Use(dataDirectory);

@@ -74,6 +74,7 @@ public static class World
         try { GameTime.RaisePhysicsStep(step); }
         catch (Exception e) { Log.Error($"Physics step failed: {e}"); }
         GameTime.InPhysicsStep = false;
+        GameTime.StepCount++;
     }
 
     // Each phase walks a copy, so behaviours added or removed meanwhile cannot upset it; the copy is

@@ -16,6 +16,8 @@ public sealed record HostOptions
     /// <summary>Frames per second the window aims for; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
     public IReadOnlyList<string> Remaining { get; init; } = [];
+    /// <summary>Called once, right after the first frame is on screen (start-up benchmarks).</summary>
+    public Action? FirstFrameShown { get; init; }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {

@@ -19,40 +19,46 @@ public static class WindowHost
 
     /// <summary>Opens the window, registers the scenes, loads the first one and runs until closed.
     /// Returns the process exit code.</summary>
-    public static int Run(HostOptions options, Action registerScenes, string firstScene)
+    public static int Run(HostOptions options, Action registerScenes, string firstScene) =>
+        Run(options, () => { registerScenes(); return 0; }, firstScene);
+
+    /// <summary>As above; <paramref name="prepare"/> reads the game's content and registers its scenes
+    /// while the window opens (it touches nothing of the window). A non-zero answer stops the start
+    /// with that exit code; the game has then said why.</summary>
+    public static int Run(HostOptions options, Func<int> prepare, string firstScene)
     {
         World.Reset();
         SaveStore.Reset();
+        Display.Reset();
         Host.ResetQuit();
         if (options.DataDirectory is not null) DataDirectory.Use(options.DataDirectory);
         else Preferences.Reload();
         World.FrameEnded += Preferences.Save;
 
-        try { registerScenes(); }
-        catch (Exception e)
+        // Opening the window takes a while on its own; the content is read beside it.
+        var preparing = Task.Run(prepare);
+        // Without a display the window library fails to start and takes the process down; say so instead.
+        bool display = HasDisplay();
+        if (display)
         {
-            Console.Error.WriteLine($"Registering the scenes failed: {e}");
-            return 1;
+            // No multisampling: it costs four times the shading on software renderers for little gain.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         }
-        var start = options.Scene ?? firstScene;
-        if (!Scenes.IsRegistered(start))
+        var refused = Prepared(preparing, options.Scene ?? firstScene);
+        if (refused != 0 || !display || !Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"Unknown scene '{start}'. Scenes: {string.Join(", ", Scenes.Names.Order())}");
-            return 2;
-        }
-
-        // No multisampling: it costs four times the shading on software renderers for little gain.
-        var flags = ConfigFlags.ResizableWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        if (!Raylib.IsWindowReady())
-        {
+            if (display && Raylib.IsWindowReady()) Raylib.CloseWindow();
+            if (refused != 0) return refused;
             Console.Error.WriteLine("Could not open a window (is a display available?)");
             return 3;
         }
+        var start = options.Scene ?? firstScene;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        Display.Backend = new RaylibDisplay(Math.Max(0, options.TargetFps));
+        Display.FrameCapFixedByHost = options.TargetFps != new HostOptions().TargetFps;
         Raylib.SetWindowMinSize(320, 180);
         WindowIcon.Apply();
 
@@ -72,13 +78,34 @@ public static class WindowHost
         {
             Preferences.Save();
             AudioSystem.Shutdown();
+            UI.Raylib.RaylibUIPainter.Detach();
             renderer.Shutdown();
             Renderer.Backend = null;
             Input.Backend = new ScriptedInput();
+            Display.Reset();
             Host.IsWindowed = false;
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Zero when the content is in and the first scene exists, else the exit code.</summary>
+    private static int Prepared(Task<int> preparing, string start)
+    {
+        int code;
+        try { code = preparing.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Registering the scenes failed: {e}");
+            return 1;
+        }
+        if (code != 0) return code;
+        if (Scenes.IsRegistered(start)) return 0;
+        Console.Error.WriteLine($"Unknown scene '{start}'. Scenes: {string.Join(", ", Scenes.Names.Order())}");
+        return 2;
     }
 
     private static int Loop(HostOptions options)
@@ -99,7 +126,7 @@ public static class WindowHost
             var logic = clock.Elapsed.TotalMilliseconds;
             frame++;
 
-            if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Input.GetKeyDown(Key.F11)) Display.ToggleBorderless();
             if (Input.GetKeyDown(Key.F12)) Renderer.CaptureNextFrame(SaveScreenshot);
             if (capturing && frame >= frames)
             {
@@ -119,6 +146,7 @@ public static class WindowHost
             var draw = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             LastFrameTimes = (logic, draw - logic, clock.Elapsed.TotalMilliseconds - draw);
+            if (frame == 1) options.FirstFrameShown?.Invoke();
         }
         return exitCode;
     }

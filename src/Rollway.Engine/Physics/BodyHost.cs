@@ -20,6 +20,7 @@ internal sealed class BodyHost
     private bool _writing;
     internal bool ResyncQueued;
     private readonly Action _onPoseChanged;
+    private readonly Action<Arbiter> _onBeginCollide;
     private Vector3 _scale;
 
     public BodyHost(Jitter2.World world, Transform transform, Rigidbody? owner)
@@ -31,6 +32,7 @@ internal sealed class BodyHost
         Body.MotionType = owner is null ? MotionType.Static : MotionType.Dynamic;
         ReadPose();
         _onPoseChanged = OnPoseChanged;
+        _onBeginCollide = OnBeginCollide;
         transform.PoseChanged += _onPoseChanged;
     }
 
@@ -89,15 +91,35 @@ internal sealed class BodyHost
     {
         if (Disposed) return;
         float friction = -1f, bounce = 0f;
+        bool setsContacts = false;
         foreach (var c in Colliders)
         {
             if (c.IsTrigger) continue;
             friction = MathF.Max(friction, c.Friction);
             bounce = MathF.Max(bounce, c.Bounce);
+            setsContacts |= c.SetsContactMaterial;
         }
         Body.Friction = friction < 0 ? Collider.DefaultFriction : friction;
         Body.Restitution = bounce;
+        if (setsContacts != _setsContacts)
+        {
+            _setsContacts = setsContacts;
+            if (setsContacts) Body.BeginCollide += _onBeginCollide;
+            else Body.BeginCollide -= _onBeginCollide;
+        }
         if (Owner is not null) ApplyMass(Owner.Mass);
+    }
+
+    private bool _setsContacts;
+
+    // Jitter gives a new contact the larger friction and bounce of its two bodies; this body's own
+    // values replace them as the contact begins (they are not read again while it lasts).
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        if (arbiter.Handle.IsZero) return;
+        ref var data = ref arbiter.Handle.Data;
+        data.Friction = Body.Friction;
+        data.Restitution = Body.Restitution;
     }
 
     public void ApplyMass(float mass)

@@ -55,6 +55,16 @@ public abstract class Collider : Component
         set { _bounce = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; Host?.RefreshMaterialAndMass(); }
     }
 
+    /// <summary>This collider's friction and bounce are those of every contact it makes, whatever
+    /// touches it; otherwise the larger values of the two sides count. A slick wall (friction 0)
+    /// lets a ball glance along it however rough the ball is.</summary>
+    public bool SetsContactMaterial
+    {
+        get => _setsContactMaterial;
+        set { _setsContactMaterial = value; Host?.RefreshMaterialAndMass(); }
+    }
+    private bool _setsContactMaterial;
+
     /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
     public Vector3 Center
     {

@@ -32,6 +32,7 @@ public static partial class Physics
         {
             Gravity = DefaultGravity.ToJ(),
             SubstepCount = 1,
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         w.DynamicTree.Filter = PairTable.Accept;
         w.BroadPhaseFilter = new LayerFilter();

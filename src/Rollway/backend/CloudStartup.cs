@@ -42,45 +42,71 @@ public sealed class CloudStartup : IAsyncDisposable
     }
 
     /// <summary>
-    /// Connects and hands the connection to the game's session. A failure leaves the game offline
-    /// (it stays fully playable) and is reported, never thrown.
+    /// Completes with the connection once it has been handed to the game's session, or with null
+    /// when the game stays offline (it stays fully playable). A failure is reported, never thrown.
     /// </summary>
-    public static async Task<CloudStartup> ConnectAsync(string[] args)
+    public Task<CloudApp?> Ready { get; private set; } = Task.FromResult<CloudApp?>(null);
+
+    /// <summary>Completes when the embedded service has its bot players (at once for a remote service).</summary>
+    public Task Seeded => Ready.ContinueWith(_ => _embedded?.Seeding ?? Task.CompletedTask, TaskScheduler.Default).Unwrap();
+
+    /// <summary>
+    /// Starts connecting and returns at once, so the window opens and draws while the embedded service
+    /// comes up; <see cref="Ready"/> tells when it is there.
+    /// </summary>
+    public static CloudStartup Begin(string[] args)
     {
         var startup = new CloudStartup();
+        var data = DataDirectory.Path; // read on the calling thread; the connection is made on a worker
+        startup.Ready = Task.Run(() => startup.ConnectCoreAsync(args, data));
+        return startup;
+    }
+
+    /// <summary>Connects and waits for it (tools and tests).</summary>
+    public static async Task<CloudStartup> ConnectAsync(string[] args)
+    {
+        var startup = Begin(args);
+        await startup.Ready;
+        return startup;
+    }
+
+    private async Task<CloudApp?> ConnectCoreAsync(string[] args, string data)
+    {
         var settings = Path.Combine(AppContext.BaseDirectory, "assets", "settings.json");
         var url = ChosenUrl(args, settings);
         try
         {
             if (url is null)
             {
-                startup._embedded = await CloudHost.StartAsync(new CloudOptions
+                _embedded = await CloudHost.StartAsync(new CloudOptions
                 {
-                    DataDirectory = Path.Combine(DataDirectory.Path, "cloud"),
+                    DataDirectory = Path.Combine(data, "cloud"),
                     ConfigureLogging = logging => logging.ClearProviders(), // no service lines reach the player
                 });
-                url = startup._embedded.BaseUrl;
+                url = _embedded.BaseUrl;
             }
             var created = Uri.TryCreate(url, UriKind.Absolute, out var baseUrl)
-                ? CloudApp.Create(new CloudClientOptions(baseUrl) { DataFolder = Path.Combine(DataDirectory.Path, "cloud-client") })
+                ? CloudApp.Create(new CloudClientOptions(baseUrl) { DataFolder = Path.Combine(data, "cloud-client") })
                 : CloudResult<CloudApp>.Fail(CloudErrors.InvalidArgument, $"\"{url}\" is not an address.");
             if (!created.Success)
             {
                 Log.Error($"Cloud address refused: {created.Message}");
-                return startup;
+                return null;
             }
-            startup._app = created.Value;
-            GameSession.Current.Connect(startup._app);
+            _app = created.Value;
+            GameSession.Current.Connect(_app);
+            return _app;
         }
         catch (Exception e)
         {
             Log.Error($"The embedded cloud service did not start: {e.Message}");
+            return null;
         }
-        return startup;
     }
 
     public async ValueTask DisposeAsync()
     {
+        await Ready; // a start still under way finishes first, so its service is stopped too
         GameSession.Current.Disconnect(_app);
         _app?.Dispose();
         if (_embedded is not null) await _embedded.DisposeAsync();

@@ -81,8 +81,8 @@ public partial class BallController
     /// <summary>
     /// Bends the marble's path with input <paramref name="i"/> (-1..1), gain <paramref name="g"/> and
     /// exponent <paramref name="k"/>. Holding full input grows it beyond 1, up to (overrideMax + 1)
-    /// times; the growth continues from the last effective input, so a full deflection straight after
-    /// one to the other side keeps steering the old way until its strength falls below 1.
+    /// times; the growth continues from the last effective input on the same side only, so a full
+    /// deflection straight after one to the other side steers the new way at once, from 1.
     /// </summary>
     public void Steer(float i, float g, float k)
     {
@@ -90,7 +90,7 @@ public partial class BallController
         if (rb is null || !rb || !float.IsFinite(i)) return;
         if (MathF.Abs(i) < treshHold) return;
 
-        if (MathF.Abs(i) >= 1f && MathF.Abs(presentage) >= MathF.Abs(i))
+        if (MathF.Abs(i) >= 1f && MathF.Sign(presentage) == MathF.Sign(i) && MathF.Abs(presentage) >= MathF.Abs(i))
         {
             if (MathF.Abs(presentage) < MathF.Abs(i) * (overrideMax + 1f))
                 i = presentage + GameTime.FixedStep * i * overrideSpeedGain;
@@ -114,7 +114,30 @@ public partial class BallController
         }
         addedForce = force;
         float e = mode ? 1f : curve.Evaluate(Math.Clamp(MathF.Abs(Vector3.Dot(force, velocity)), 0f, 90f) / 90f) * dot;
-        rb.AddForce(addedForce * e);
+        var applied = addedForce * e;
+        rb.AddForce(applied);
+        KeepUpTheSpeed(applied, velocity);
+    }
+
+    /// <summary>Extra forward push while steering under the minimum speed, per m/s missing.</summary>
+    public float steerCatchUp = 1f;
+
+    /// <summary>
+    /// The holder leans into a turn, so a hard pull also has a part against the way of travel. Rolling
+    /// free the path bends and the lean follows; pressed along a kerb it cannot bend, and that part
+    /// alone would stop the marble. Under the minimum speed the forward push therefore makes up for it
+    /// (the steering bends the path but never brakes a marble that is already slow) and pushes a
+    /// little harder the slower the marble is, so a glance off a kerb costs a second, not the run.
+    /// </summary>
+    private void KeepUpTheSpeed(Vector3 applied, Vector3 velocity)
+    {
+        var flat = new Vector3(velocity.X, 0f, velocity.Z);
+        float speed = flat.Length();
+        float missing = minSpeed - velocity.Length();
+        if (speed < 1e-3f || missing <= 0f) return;
+        var along = flat / speed;
+        float back = Vector3.Dot(applied, along);
+        ballRigidbody!.AddForce(along * (MathF.Max(0f, -back) + steerCatchUp * missing * ballRigidbody.Mass));
     }
 
     /// <summary>The holder's right, which faces the way of travel; null without a holder.</summary>

@@ -3,7 +3,7 @@ using Rollway.Engine;
 namespace Rollway.Ball;
 
 /// <summary>Shows one of the level's cameras and cycles through them with the camera button (or
-/// the C key), remembering the choice in "ActiveCamera".</summary>
+/// the camera key, C unless rebound), remembering the choice in "ActiveCamera".</summary>
 public sealed class CamSwitch : Behaviour
 {
     public const string ActiveCameraKey = "ActiveCamera";
@@ -29,7 +29,7 @@ public sealed class CamSwitch : Behaviour
     // The desktop's camera key.
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.C)) SwitchCam();
+        if (Menu.KeyBindings.Pressed(Menu.GameAction.Camera) && !Menu.SettingsController.IsCapturingKey) SwitchCam();
     }
 
     public void AddCam(int camId, GameObject cam)

@@ -17,9 +17,12 @@ public static partial class Extentions
             float whole = MathF.Truncate(MathF.Abs(t));
             return (whole + 1f).ToString("0", inv);
         }
+        if (t == 0f) t = 0f; // -0 reads as 0, not "-0.-00"
         float minutes = MathF.Floor(t / 60f);
         float seconds = MathF.Floor(t) % 60f;
         float hundredths = MathF.Floor((t * 100f) % 100f);
+        // Past about 3.4e36 s the product overflows; such a time has no hundredths worth showing.
+        if (!float.IsFinite(hundredths)) hundredths = 0f;
         var head = minutes != 0f
             ? minutes.ToString("0", inv) + ":" + seconds.ToString("00", inv)
             : seconds.ToString("0", inv);

@@ -4,6 +4,7 @@ using Rollway.Engine;
 using Rollway.Menu;
 using Rollway.Progression;
 using Rollway.Replay;
+using Rollway.UI;
 
 namespace Rollway.Gameplay;
 
@@ -89,7 +90,8 @@ public sealed partial class GameManager
         MenuManager.menuStageSelect = stage;
         if (Scenes.IsRegistered(MenuManager.SceneName))
         {
-            Scenes.Load(MenuManager.SceneName);
+            // Through the loading screen with a tip, as on the way in.
+            SceneLoader.Load(MenuManager.SceneName);
             return;
         }
         // No menu in this build: the way out leads to the first level.

@@ -69,6 +69,8 @@ public sealed partial class GameManager : Behaviour, IRunClock
     public GameObject? nextLevelLock;
     public Label? nextLevelLockStars;
     public GameObject? pauseMenu;
+    /// <summary>The settings panel opened from the pause menu.</summary>
+    public GameObject? settingsMenu;
     public Slider? slider;
     /// <summary>The start message; its first child holds the countdown text.</summary>
     public GameObject? StartMessage;
@@ -177,7 +179,17 @@ public sealed partial class GameManager : Behaviour, IRunClock
             restartScene = false;
             ReloadLevel();
         }
-        if (Input.BackPressed) Pause(!gameIsPaused);
+        if (!Menu.SettingsController.IsCapturingKey)
+        {
+            bool settingsOpen = settingsMenu.Alive() is { ActiveSelf: true };
+            // The back key closes the settings first; the pause key only pauses and resumes.
+            if (Input.BackPressed)
+            {
+                if (settingsOpen) settingsMenu!.SetActive(false);
+                else Pause(!gameIsPaused);
+            }
+            else if (!settingsOpen && Menu.KeyBindings.Pressed(Menu.GameAction.Pause)) Pause(!gameIsPaused);
+        }
         // Leaving the window mid-run pauses it, as a phone pauses when the app goes away.
         if (Input.WindowFocused) _hadFocus = true;
         else if (_hadFocus)
@@ -250,6 +262,7 @@ public sealed partial class GameManager : Behaviour, IRunClock
     public void Pause(bool pause)
     {
         pauseMenu.Alive()?.SetActive(pause);
+        if (!pause) settingsMenu.Alive()?.SetActive(false);
         gameIsPaused = pause;
         GameTime.TimeScale = pause ? 0f : 1f;
     }

@@ -6,9 +6,17 @@ namespace Rollway.Replay;
 /// version always give the same bytes.</summary>
 public static class RunFileWriter
 {
-    /// <summary>Writes <paramref name="samples"/> with the list's own capacity. The stored
-    /// modification counter is the sample count (readers ignore it), so writing what was read gives the same bytes.</summary>
-    public static byte[] Write(List<PointInTime> samples) => Write(samples, samples.Capacity, samples.Count);
+    /// <summary>Writes <paramref name="samples"/> with the list's own capacity and modification
+    /// counter (its adds, clears and removals), as the list's standard writer stores them. Readers
+    /// ignore the counter.</summary>
+    public static byte[] Write(List<PointInTime> samples) => Write(samples, samples.Capacity, VersionOf(samples));
+
+    private static readonly System.Reflection.FieldInfo? VersionField =
+        typeof(List<PointInTime>).GetField("_version", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>The list's own modification counter; the sample count where the runtime keeps none by that name.</summary>
+    public static int VersionOf(List<PointInTime> samples) =>
+        VersionField?.GetValue(samples) is int version ? version : samples.Count;
 
     /// <exception cref="ArgumentException">A null or non-finite sample, a capacity below the count or
     /// above <see cref="RunFileLayout.MaxCapacity"/>, or a file over <see cref="RunFileLayout.MaxFileBytes"/>.</exception>

@@ -50,6 +50,14 @@ public sealed class UploadManager : Singleton<UploadManager>
         GameObject.KeepAcrossLoads(GameObject);
     }
 
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        cancellationTokenSource?.Cancel(); // a transfer still running ends with the game
+        cancellationTokenSource?.Dispose();
+        cancellationTokenSource = null;
+    }
+
     private static bool IsOnline => ApplicationManager.isOnline && (GamesPlatform.IsSignedIn || RemoteManager.IsAuthenticated);
 
     private static bool IsKey(string key) => !string.IsNullOrEmpty(key) && !key.Contains('/') && CloudPath.SegmentProblem(key) is null;
@@ -212,6 +220,7 @@ public sealed class UploadManager : Singleton<UploadManager>
         operationInProgress = true;
         yield return transfer;
         operationInProgress = false;
+        cancellationTokenSource?.Dispose();
         cancellationTokenSource = new CancellationTokenSource();
         var (success, code, message, status) = transfer.Result switch
         {

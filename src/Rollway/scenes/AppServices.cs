@@ -24,6 +24,7 @@ public static class AppServices
         EnsureOne<RemoteManager>("RemoteManager");
         EnsureOne<UploadManager>("UploadManager");
         var login = EnsureOne<LoginManager>("LoginManager");
+        Menu.WindowKeeper.Ensure();
 
         if (!signInByItself) Session.SignInByScreen();
         else if (login is not null) Session.SignInByItself(login);

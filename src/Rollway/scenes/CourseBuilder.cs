@@ -166,8 +166,31 @@ public static class CourseBuilder
                 }
             }
             var kerb = batch.Build(side < 0 ? "KerbLeft" : "KerbRight", road, new Material(Color.White, "kerb") { EmissionColor = look.KerbGlow, Specular = 0.4f }, road.GameObject.Layer);
-            if (kerb is not null && solid && kerb.Mesh is { } m) kerb.GameObject.AddComponent<MeshCollider>().SetMesh(m.Vertices, m.Indices);
+            if (kerb is not null && solid) AddKerbCollider(kerb.GameObject, edge, side, height);
         }
+    }
+
+    // The painted blocks are drawn only; the marble meets one smooth, slick wall per side, without the
+    // blocks' end faces to catch on, so steering into it glances the marble along the kerb instead of
+    // pinning it there. The top the marble may land on starts a little back from the wall's edge: a
+    // marble pressed against the wall never touches that edge, which would lift it over the kerb.
+    public const float KerbFriction = 0f;
+    public const float KerbBounce = 0f;
+    private const float KerbTopInset = 0.25f;
+
+    private static void AddKerbCollider(GameObject kerb, List<Vector3> edge, float side, float height)
+    {
+        var wall = Mesh.Strip(edge, KerbWidth, height + 0.1f, top: false, bottom: false);
+        var top = Mesh.Strip(Offset(edge, side * KerbTopInset / 2f, 0f), KerbWidth - KerbTopInset, 0f);
+        var vertices = new List<Vector3>(wall.Vertices);
+        var indices = new List<int>(wall.Indices);
+        foreach (var i in top.Indices) indices.Add(i + vertices.Count);
+        vertices.AddRange(top.Vertices);
+        var collider = kerb.AddComponent<MeshCollider>();
+        collider.Friction = KerbFriction;
+        collider.Bounce = KerbBounce;
+        collider.SetsContactMaterial = true;
+        collider.SetMesh(vertices, indices);
     }
 
     /// <summary>The path moved sideways by <paramref name="offset"/> (positive right) and raised by <paramref name="rise"/>.</summary>

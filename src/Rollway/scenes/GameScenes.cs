@@ -20,10 +20,12 @@ public static class GameScenes
     {
         Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
         Rollway.Gallery.GalleryScene.Register();
-        var levels = new List<string>();
         if (LevelFiles.FindAssets() is { } assets && Progression.Catalogue.Current is { } catalogue)
-            levels = LevelScenes.RegisterAll(assets, catalogue.levels);
-        // Until the main menu is here, a sign-in goes on to the first level (or the showcase).
-        SignInScene.Register(levels.FirstOrDefault() ?? RenderShowcase.SceneName);
+        {
+            LevelScenes.RegisterAll(assets, catalogue.levels);
+            MainMenuScene.Register();
+        }
+        // Without the courses there is no menu: a sign-in goes on to the showcase.
+        SignInScene.Register(RenderShowcase.SceneName);
     }
 }

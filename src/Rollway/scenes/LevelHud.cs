@@ -27,10 +27,18 @@ public static class LevelHud
         gm.boostScreen = BuildBoostOverlay(root);
         gm.boostScreen.SetActive(false);
         gm.pauseMenu = BuildPauseMenu(gm, root);
+        BuildSettings(gm, root);
         gm.darkenScreen = BuildDeathScreen(gm, root);
         gm.FinishScreen = BuildFinishScreen(gm, root, accent, look);
         gm.loadingScreen = BuildLoading(root);
         gm.notification = Notification.Create(root);
+        var state = StartState.Take();
+        if (state is "settings" or "pause")
+            StartState.AfterFirstFrame(() =>
+            {
+                gm.Pause(true);
+                if (state == "settings") gm.settingsMenu.Alive()?.SetActive(true);
+            });
     }
 
     private static void BuildTopBar(GameManager gm, Transform root, Color accent)
@@ -93,6 +101,7 @@ public static class LevelHud
         stick.Background = area;
         stick.Knob = knob.Rect;
         gm.joystick = stick;
+        Menu.KeyBindings.ApplyTo(stick);
 
         var sensPanel = Widgets.Panel(root, "SensitivityPanel", T.Panel.WithAlpha(0.75f));
         sensPanel.Rect.Place(new Vector2(1, 1), new Vector2(-32, -36), new Vector2(340, 130));
@@ -158,7 +167,7 @@ public static class LevelHud
 
     private static GameObject BuildPauseMenu(GameManager gm, Transform root)
     {
-        var (screen, panel) = Dialog(root, "PauseMenu", "PAUSED", new Color(0.03f, 0.04f, 0.1f, 0.6f), new Vector2(640, 560));
+        var (screen, panel) = Dialog(root, "PauseMenu", "PAUSED", new Color(0.03f, 0.04f, 0.1f, 0.6f), new Vector2(640, 690));
         var resume = Widgets.Button(panel, "Resume", ButtonStyle.Primary, new Vector2(440, 104));
         resume.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(440, 104), new Vector2(0.5f, 0));
         resume.Pressed.Add(() => gm.Pause(false));
@@ -166,10 +175,30 @@ public static class LevelHud
         restart.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(440, 104), new Vector2(0.5f, 0));
         restart.Pressed.Add(gm.MenuRestart);
         gm.restartButtons.Add(restart.GameObject);
+        var settings = Widgets.Button(panel, "Settings", ButtonStyle.Ghost, new Vector2(440, 104), "SettingsButton");
+        settings.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(440, 104), new Vector2(0.5f, 0));
+        settings.Pressed.Add(() =>
+        {
+            AudioManager.instance.Alive()?.Play(GameSounds.OpenButton);
+            gm.settingsMenu.Alive()?.SetActive(true);
+        });
         var menu = Widgets.Button(panel, "Menu", ButtonStyle.Ghost, new Vector2(440, 104));
-        menu.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(440, 104), new Vector2(0.5f, 0));
+        menu.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(440, 104), new Vector2(0.5f, 0));
         menu.Pressed.Add(gm.ExitToMainMenu);
         return screen;
+    }
+
+    // The same settings as the menu's, over the pause menu; Back returns to the pause menu.
+    private static void BuildSettings(GameManager gm, Transform root)
+    {
+        var parts = SettingsPanel.Build(root, shade: false);
+        parts.Controller.joystick = gm.joystick?.Background;
+        parts.Back.Pressed.Add(() =>
+        {
+            AudioManager.instance.Alive()?.Play(GameSounds.BackButton);
+            parts.Screen.SetActive(false);
+        });
+        gm.settingsMenu = parts.Screen;
     }
 
     private static GameObject BuildDeathScreen(GameManager gm, Transform root)

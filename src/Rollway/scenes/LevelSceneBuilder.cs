@@ -20,19 +20,9 @@ public static class LevelSceneBuilder
         // Sounds are made once for the window; headless runs stay silent and quick.
         if (Host.IsWindowed) UI.AudioManager.CreateDefault();
 
-        var root = new GameObject("Level");
+        var root = BuildWorld(file, look, "Level");
         var info = root.AddComponent<LevelInfo>();
         info.file = file;
-        var lighting = root.AddComponent<SceneLighting>();
-        look.Light(lighting);
-
-        var course = new GameObject("Course", root.Transform);
-        CourseBuilder.Build(file, look, course.Transform);
-        SceneryBuilder.Build(file, look, new GameObject("Scenery", root.Transform).Transform);
-        BuildFloor(file, look, root.Transform);
-        SkyBuilder.Build(file, look, lighting, root.Transform);
-        BuildKillVolumes(file, root.Transform);
-        FinishArchBuilder.Build(file.finish, look, root.Transform);
         info.spawnPoints = PickupBuilder.BuildSpawnPoints(file.spawnPoints.Select(LevelFile.V), look, new GameObject("SpawnPoints", root.Transform).Transform);
 
         var start = new GameObject("StartPoint", root.Transform);
@@ -65,6 +55,24 @@ public static class LevelSceneBuilder
         LevelHud.Build(gm, look);
         controller.SetActive(true);
         return gm;
+    }
+
+    /// <summary>The course's world without a run: light and sky, the course, scenery, the valley floor,
+    /// kill volumes and the finish arch. The main menu shows one behind its screens.</summary>
+    public static GameObject BuildWorld(LevelFile file, SeasonLook look, string name)
+    {
+        var root = new GameObject(name);
+        var lighting = root.AddComponent<SceneLighting>();
+        look.Light(lighting);
+
+        var course = new GameObject("Course", root.Transform);
+        CourseBuilder.Build(file, look, course.Transform);
+        SceneryBuilder.Build(file, look, new GameObject("Scenery", root.Transform).Transform);
+        BuildFloor(file, look, root.Transform);
+        SkyBuilder.Build(file, look, lighting, root.Transform);
+        BuildKillVolumes(file, root.Transform);
+        FinishArchBuilder.Build(file.finish, look, root.Transform);
+        return root;
     }
 
     private static GameObject GhostTemplate(SeasonLook look)

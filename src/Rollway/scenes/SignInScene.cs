@@ -9,7 +9,7 @@ using Rollway.UI;
 namespace Rollway.LevelContent;
 
 /// <summary>
-/// "SignIn", the scene the game opens on: the first course glides by behind the title and the sign-in
+/// "SignIn", the scene the game opens on: the menu's course turns behind the title and the sign-in
 /// card (the platform form, the guest button and, when the service is out of reach, the offline way in),
 /// with the "connecting" overlay and the notice panel on top.
 /// </summary>
@@ -19,10 +19,6 @@ public static class SignInScene
 
     private static Theme T => Theme.Default;
     private static readonly Color Card = Theme.Default.Panel.WithAlpha(0.94f);
-
-    /// <summary>Opens the screen in a chosen state for documentation shots: "error" (a refused sign-in),
-    /// "offline" (the service out of reach), "link", "link-confirm" or "link-error" (the link panel the settings open).</summary>
-    public static string? StartState { get; set; }
 
     /// <summary>What tests and tools look up after building the scene.</summary>
     public sealed class Parts
@@ -40,7 +36,7 @@ public static class SignInScene
 
     public static Parts Build(string fallbackScene = "")
     {
-        CourseBackdrop.Build();
+        MenuBackdrop.Build();
         if (Host.IsWindowed)
         {
             var audio = AudioManager.CreateDefault();
@@ -104,7 +100,10 @@ public static class SignInScene
         offline.Pressed.Add(login.PlayOffline);
         screen.SetActive(true);
 
-        switch (StartState)
+        // States for documentation shots (--start-state): "error" (a refused sign-in), "offline" (the
+        // service out of reach), "link", "link-confirm" or "link-error" (the link panel the settings open).
+        var state = StartState.Take();
+        switch (state)
         {
             case "error":
                 form.SetCreating(false);
@@ -136,6 +135,9 @@ public static class SignInScene
                 link.form!.nameInput!.SetTextWithoutNotify("Marlow");
                 link.form.passwordInput!.SetTextWithoutNotify("secret-pass");
                 link.AskToConfirm();
+                break;
+            default:
+                StartState.Set(state); // a state of the scene that follows
                 break;
         }
         return Last = new Parts { Login = login, Form = form, LinkPanel = link, Notice = notice };

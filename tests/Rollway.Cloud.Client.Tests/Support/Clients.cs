@@ -27,15 +27,31 @@ internal static class Clients
         return new Uri($"http://127.0.0.1:{port}/");
     }
 
-    /// <summary>Polls a condition for up to a few seconds; for results that arrive through a background stream.</summary>
-    public static async Task<bool> Eventually(Func<Task<bool>> condition, int seconds = 10)
+    /// <summary>
+    /// Waits until one of the device copies in <paramref name="syncedFolder"/> holds <paramref name="text"/>:
+    /// woken by every write of a copy, up to a bound; for changes that arrive through the change stream.
+    /// </summary>
+    public static async Task<bool> CopyHolds(string syncedFolder, string text, int seconds = 10)
     {
+        Directory.CreateDirectory(syncedFolder);
+        using var written = new SemaphoreSlim(0);
+        using var watcher = new FileSystemWatcher(syncedFolder) { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
+        watcher.Created += (_, _) => written.Release();
+        watcher.Changed += (_, _) => written.Release();
+        watcher.Renamed += (_, _) => written.Release(); // copies are written beside and renamed into place
+        watcher.EnableRaisingEvents = true;
         var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
+        while (!Holds(syncedFolder, text))
         {
-            if (await condition()) return true;
-            await Task.Delay(50);
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !await written.WaitAsync(left)) return Holds(syncedFolder, text);
         }
-        return await condition();
+        return true;
+    }
+
+    public static bool Holds(string syncedFolder, string text)
+    {
+        try { return Directory.Exists(syncedFolder) && Directory.GetFiles(syncedFolder, "*.json").Any(f => File.ReadAllText(f).Contains(text)); }
+        catch (IOException) { return false; } // a copy replaced while read: the next write wakes us again
     }
 }

@@ -33,6 +33,14 @@ internal sealed class RealCloud : IAsyncDisposable
         return app;
     }
 
+    /// <summary>Writes into the service's store as its own code does (best times of checked runs, grants).</summary>
+    public async Task StoreAsync(string path, System.Text.Json.Nodes.JsonNode? value)
+    {
+        await using var s = await _host!.Context.WriteAsync(default);
+        await s.SetAsync(Rollway.Cloud.Data.TreePath.Parse(path), value, default);
+        await s.CommitAsync(default);
+    }
+
     /// <summary>Stops the service, as when the connection goes away.</summary>
     public async Task StopAsync()
     {

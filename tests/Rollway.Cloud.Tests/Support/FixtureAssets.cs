@@ -21,7 +21,7 @@ public static class FixtureAssets
         """);
         File.WriteAllText(Path.Combine(cat, "rewards.json"), """
         {"rewards":[
-          {"rewardId":"base_0","stars":5},
+          {"rewardId":"base_0"},
           {"rewardId":"star_100","stars":100},
           {"rewardId":"exp_300","exp":300},
           {"rewardId":"lvl_1","levelPoint":1},

@@ -16,11 +16,12 @@ public sealed class TestCloud : IAsyncDisposable
 
     CloudOptions Options { get; init; } = new();
 
-    /// <summary>A second service process over the same store and files, as behind a load balancer.</summary>
-    public Task<CloudHost> StartPeerAsync() => CloudHost.StartAsync(new CloudOptions
+    /// <summary>A second service process over the same store and files, as behind a load balancer
+    /// (or the next start of this one, once it is stopped).</summary>
+    public Task<CloudHost> StartPeerAsync(bool seed = false) => CloudHost.StartAsync(new CloudOptions
     {
         Store = Options.Store, DataDirectory = Options.DataDirectory, FilesDirectory = Options.FilesDirectory,
-        AssetsDirectory = Options.AssetsDirectory, Seed = false, ConfigureLogging = _ => { },
+        AssetsDirectory = Options.AssetsDirectory, FirstEnemyId = Options.FirstEnemyId, Seed = seed, ConfigureLogging = _ => { },
     });
 
     TestCloud(string dir, string? schema, CloudHost host, LogCapture logs)
@@ -50,7 +51,7 @@ public sealed class TestCloud : IAsyncDisposable
                 await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = schema, MaxPoolSize = 50 }.ConnectionString;
+            storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = schema }.ConnectionString;
         }
         else storeSetting = "sqlite:" + Path.Combine(dir, "cloud.db");
 

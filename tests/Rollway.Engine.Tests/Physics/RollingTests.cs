@@ -45,6 +45,32 @@ public class RollingTests
         Assert.InRange(ball.Velocity.Length(), 6.5f, 7.8f); // g·sin θ·t, nothing lost to turning
     }
 
+    [Theory]
+    [InlineData(false, 0f, 8.5f)]   // the rough ball's friction counts: the wall drags on it
+    [InlineData(true, 9.5f, 10.5f)] // the slick wall's own friction counts: it slides on at its speed
+    public void A_ball_pushed_along_a_wall_keeps_its_speed_only_where_the_wall_sets_the_contact(bool setsContact, float min, float max)
+    {
+        var host = Course.NewWorld();
+        Course.Floor(width: 200f).Friction = 0f;
+        var wall = Course.Box(new Vector3(1f, 1f, 0f), new Vector3(1f, 2f, 200f), name: "wall");
+        wall.Friction = 0f;
+        wall.SetsContactMaterial = setsContact;
+        var ball = Course.Ball(new Vector3(0f, 0.5f, 60f));
+        ball.GetComponent<SphereCollider>()!.Friction = 0.8f;
+        ball.Velocity = new Vector3(0f, 0f, -10f);
+        ball.AngularVelocity = Vector3.Cross(Vector3.UnitY, ball.Velocity) / 0.5f; // rolling already
+        ball.GameObject.AddComponent<Pusher>();
+        host.Run(34); // 1 s pressed into the wall
+        Assert.InRange(-ball.Velocity.Z, min, max);
+        Assert.InRange(ball.Transform.Position.X, -0.1f, 0.1f); // against the wall all the way
+    }
+
+    // Presses the body sideways (+X) every step, as steering into a kerb does.
+    private sealed class Pusher : Behaviour
+    {
+        protected internal override void OnPhysicsStep() => GetComponent<Rigidbody>()!.AddForce(new Vector3(20f, 0f, 0f));
+    }
+
     // Different drop heights meet the floor at different points between two steps.
     [Theory, InlineData(3f), InlineData(2.3f), InlineData(4.1f), InlineData(6.77f)]
     public void BouncyBallBouncesBackToNearlyItsHeight(float height)

@@ -12,12 +12,19 @@ sealed class CloudAnswers : DelegatingHandler
 
     private readonly object _gate = new();
     private int _inFlight;
+    private long _started;
 
     private CloudAnswers() : base(new SocketsHttpHandler { UseCookies = false }) { }
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
     {
-        lock (_gate) _inFlight++;
+        // A change stream stays open for as long as its node is synced: it is never an answer to wait for.
+        if (IsStream(request)) return await base.SendAsync(request, ct).ConfigureAwait(false);
+        lock (_gate)
+        {
+            _inFlight++;
+            _started++;
+        }
         try { return await base.SendAsync(request, ct).ConfigureAwait(false); }
         finally
         {
@@ -27,6 +34,15 @@ sealed class CloudAnswers : DelegatingHandler
                 Monitor.PulseAll(_gate);
             }
         }
+    }
+
+    static bool IsStream(HttpRequestMessage request) =>
+        request.RequestUri?.Query.Contains("watch", StringComparison.Ordinal) == true;
+
+    /// <summary>Requests started so far and whether any is still unanswered.</summary>
+    (long Started, bool Busy) Snapshot()
+    {
+        lock (_gate) return (_started, _inFlight > 0);
     }
 
     /// <summary>While a request is in flight, waits for the next answer (at most <paramref name="limit"/>).</summary>
@@ -55,6 +71,33 @@ sealed class CloudAnswers : DelegatingHandler
             if (left <= TimeSpan.Zero) return false;
             host.Frame();
             Handler.AwaitNextAnswer(left < LongestWait ? left : LongestWait);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Runs frames until the game has gone quiet: three frames in a row that start no request while none
+    /// is unanswered and no answer is still being handed over on a worker thread. What a test then finds
+    /// missing was never going to come from an answer already given; false when it is still busy after
+    /// the real-time limit.
+    /// </summary>
+    public static bool FramesUntilQuiet(HeadlessHost host, double seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        var quiet = 0;
+        while (quiet < 3)
+        {
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            var before = Handler.Snapshot();
+            var handedOver = ThreadPool.CompletedWorkItemCount;
+            host.Frame();
+            Handler.AwaitNextAnswer(left < LongestWait ? left : LongestWait);
+            Thread.Yield(); // lets a worker finish handing over an answer that just came
+            var after = Handler.Snapshot();
+            bool idle = !after.Busy && after.Started == before.Started
+                && ThreadPool.PendingWorkItemCount == 0 && ThreadPool.CompletedWorkItemCount == handedOver;
+            quiet = idle ? quiet + 1 : 0;
         }
         return true;
     }

@@ -12,6 +12,7 @@ public class CloudSessionTests
     public async Task Guest_sign_in_sets_up_the_session_and_creates_the_profile()
     {
         await using var cloud = await CloudWorld.StartAsync(seed: true);
+        await cloud.Host.Seeding; // the count below is read once, at sign-in
         var uid = await cloud.GuestWithProfileAsync();
 
         Assert.Equal(uid, cloud.Login.OldId);

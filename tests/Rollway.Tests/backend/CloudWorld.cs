@@ -111,8 +111,8 @@ sealed class CloudWorld : IAsyncDisposable
     /// <summary>Runs frames until the condition holds or the real-time limit passes, waiting for cloud answers between them.</summary>
     public bool FramesUntil(Func<bool> condition, double seconds = 15) => CloudAnswers.FramesUntil(World.Host, condition, seconds);
 
-    /// <summary>Runs frames for a stretch of real time (answers that should not come get the chance to).</summary>
-    public void FramesFor(double seconds) => FramesUntil(() => false, seconds);
+    /// <summary>Runs frames until every request asked for is answered and handled, and nothing new is sent.</summary>
+    public void FramesUntilQuiet() => Assert.True(CloudAnswers.FramesUntilQuiet(World.Host), "the game kept asking the cloud");
 
     /// <summary>Signs in as a guest through the sign-in component and sets up the session with its profile.</summary>
     public async Task<string> GuestWithProfileAsync()

@@ -47,7 +47,7 @@ public class DBManagerTests
 
         // A level without rows raises nothing.
         cloud.Db.GetLevelsTopScores("Level9", 100);
-        cloud.FramesFor(0.5);
+        cloud.FramesUntilQuiet();
         Assert.Equal(1, arrived);
     }
 
@@ -119,11 +119,11 @@ public class DBManagerTests
 
         // No such player: no event and no equipment read.
         cloud.Db.GetUserData("nobody-here");
-        cloud.FramesFor(0.5);
+        cloud.FramesUntilQuiet();
         Assert.Equal((1, 1, 1), (loaded, skins, skinFailed));
         // An id that is a path is never read.
         cloud.Db.GetUserData("../UserSkins");
-        cloud.FramesFor(0.2);
+        cloud.FramesUntilQuiet();
         Assert.Equal(1, loaded);
     }
 
@@ -157,7 +157,7 @@ public class DBManagerTests
         ApplicationManager.isOnline = false;
         cloud.Db.SaveScore("Level2", 30f);
         cloud.Db.SaveLevelStars("Forest", 2);
-        cloud.FramesFor(0.3);
+        cloud.FramesUntilQuiet();
         Assert.Null(await cloud.StoredAsync($"LevelsHighscores/Level2/{uid}"));
         Assert.Null(await cloud.StoredAsync($"Users/{uid}/LevelStars"));
 

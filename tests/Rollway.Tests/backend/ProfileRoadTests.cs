@@ -42,8 +42,8 @@ public class ProfileRoadTests
         Assert.NotNull(await cloud.StoredAsync($"LevelsHighscores/Level2/{uid}"));
 
         // Only the last claim raises an event; the refresh comes after it, and only one for the claims.
-        Assert.True(cloud.FramesUntil(() => { lock (log) return log.Contains("reward ok"); }));
-        cloud.FramesFor(0.5);
+        Assert.True(cloud.FramesUntil(() => { lock (log) return log.SkipWhile(e => e != "reward ok").Contains("refresh"); }));
+        cloud.FramesUntilQuiet();
         lock (log)
         {
             var afterClaim = log.SkipWhile(e => e != "reward ok").ToList();

@@ -62,12 +62,18 @@ public class RemoteManagerTests
 
         ApplicationManager.isOnline = false;
         cloud.Remote!.AddNewReward("star_100");
-        cloud.FramesFor(0.5);
+        cloud.FramesUntilQuiet();
         Assert.Equal(0, events);
         Assert.Equal(before, Stars(await cloud.StoredAsync("Users/" + uid)));
 
-        cloud.Remote.AddFastNewReward("star_100");
-        Assert.True(cloud.FramesUntil(() => Stars(cloud.StoredAsync("Users/" + uid).Result) == before + 100));
+        // The point exchange is a reward the service grants whenever a level point is held.
+        await using (var session = await cloud.Host.Context.WriteAsync(default))
+        {
+            await session.SetAsync(Rollway.Cloud.Data.TreePath.Parse($"Users/{uid}/levelPoints"), 1, default);
+            await session.CommitAsync(default);
+        }
+        cloud.Remote.AddFastNewReward("exchange_point");
+        Assert.True(cloud.FramesUntil(() => Stars(cloud.StoredAsync("Users/" + uid).Result) == before + 300));
         Assert.Equal(0, events);
 
         ApplicationManager.isOnline = true;
@@ -117,10 +123,15 @@ public class RemoteManagerTests
         using var rival = await cloud.OtherGuestAsync();
         var rid = rival.Auth.UserId!;
         Assert.True((await rival.Functions.CallAsync("newUser", new { name = "Rival" })).Success);
-        Assert.True((await rival.Database.Reference($"Users/{rid}/LevelsHighscores/Level1").SetAsync(25f)).Success);
-        Assert.True((await rival.Database.Reference($"LevelsHighscores/Level1/{rid}").UpdateChildrenAsync(
-            new Dictionary<string, object?> { ["userId"] = rid, ["userName"] = "Rival", ["topScore"] = 25f })).Success);
-        Assert.True((await rival.Storage.Reference($"users/{rid}/levels/Level1").PutBytesAsync([1, 2, 3])).Success);
+        // The rival's best time, row and run, as the service stores them for a checked run.
+        await using (var s = await cloud.Host.Context.WriteAsync(default))
+        {
+            await s.SetAsync(Rollway.Cloud.Data.TreePath.Parse($"Users/{rid}/LevelsHighscores/Level1"), 25f, default);
+            await s.SetAsync(Rollway.Cloud.Data.TreePath.Parse($"LevelsHighscores/Level1/{rid}"),
+                new System.Text.Json.Nodes.JsonObject { ["userId"] = rid, ["userName"] = "Rival", ["topScore"] = 25f }, default);
+            await s.CommitAsync(default);
+        }
+        await cloud.Host.Context.Files.PutRunAsync(rid, "Level1", [1, 2, 3], default);
 
         var arrived = 0;
         RemoteManager.OnUserLoaded += () => arrived++;

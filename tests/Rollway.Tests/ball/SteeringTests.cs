@@ -44,37 +44,30 @@ public class SteeringTests
         Assert.InRange(w.Ball.presentage, 1.29f, 1.31f);
         Hold(w.Ball, 1f, 10f);
         Assert.Equal(2f, w.Ball.presentage);
-        // Once at its limit, full input the other way takes over at once at the limit.
+        // Full input the other way starts again from 1.
         Hold(w.Ball, -1f, Step);
-        Assert.Equal(-2f, w.Ball.presentage);
+        Assert.Equal(-1f, w.Ball.presentage);
     }
 
-    [Fact]
-    public void Full_right_straight_after_full_left_keeps_pushing_left_until_the_old_strength_falls_below_one()
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void Full_right_straight_after_full_left_steers_right_at_once_from_one(float heldLeft)
     {
+        // Regression: the growth of a held input carried over to the other side, so after holding
+        // left for t seconds full right kept pulling left for about t seconds.
         using var w = new MarbleWorld();
         w.Moving(10f);
-        Hold(w.Ball, -1f, 2f + Step);
-        Assert.InRange(w.Ball.presentage, -1.61f, -1.59f);
+        Hold(w.Ball, -1f, heldLeft);
+        Assert.True(w.Ball.presentage <= -1f);
 
-        // Lift the finger (nothing registers) and touch the far right edge.
-        w.Ball.Steer(0f, 0.9f, 1.3f);
-        float seconds = 0f;
-        var strengths = new List<float>();
-        while (w.Ball.presentage < 0f && seconds < 5f)
-        {
-            Hold(w.Ball, 1f, Step);
-            seconds += Step;
-            if (w.Ball.presentage < 0f)
-            {
-                Assert.True(w.Ball.addedForce.X < 0f, "still pulled to the left");
-                strengths.Add(-w.Ball.presentage);
-            }
-        }
-        Assert.InRange(seconds, 1.9f, 2.1f);
-        Assert.Equal(strengths.OrderByDescending(s => s), strengths); // falling strength
+        w.Ball.Steer(0f, 0.9f, 1.3f); // the finger lifted: nothing registers
+        Hold(w.Ball, 1f, Step);
         Assert.Equal(1f, w.Ball.presentage);
-        Assert.True(w.Ball.addedForce.X > 0f);
+        Assert.True(w.Ball.addedForce.X > 0f, "pulled to the right");
+        Hold(w.Ball, 1f, 1f);
+        Assert.InRange(w.Ball.presentage, 1.29f, 1.31f); // and grows again on its own side
     }
 
     [Theory]

@@ -93,7 +93,7 @@ public sealed class CourseContentTests
         Assert.False(Physics.CastRay(new System.Numerics.Vector3(21, 5, 1), -System.Numerics.Vector3.UnitY, 10f, Layers.MaskOf(GameLayers.Ground)));
         Assert.False(Physics.CastRay(new System.Numerics.Vector3(-20, 5, 0), -System.Numerics.Vector3.UnitY, 10f));
         Assert.NotNull(course.Find("Cylinder2")?.GameObject.GetComponent<MeshRenderer>());
-        // The kerb stands above the road at its edge, solid as the road.
+        // The kerb stands above the road at its edge, solid as the road (its top a little back from the road side).
         Assert.True(Physics.CastRay(new System.Numerics.Vector3(3.7f, 12f, -10f), -System.Numerics.Vector3.UnitY, out var kerb, 5f, Layers.MaskOf(GameLayers.Ground)));
         Assert.Equal(10.5f, kerb.Point.Y, 0.05f);
         Assert.True(Physics.CastRay(new System.Numerics.Vector3(1f, 12f, -7f), -System.Numerics.Vector3.UnitY, out var road, 5f, Layers.MaskOf(GameLayers.Ground)));

@@ -19,6 +19,15 @@ public class FloatToTimeTests
     [InlineData(-2.5f, "3")]
     [InlineData(-3.0f, "4")]
     [InlineData(float.NaN, "0.00")]
+    // So large the hundredths' product overflows: whole minutes and seconds, no "NaN".
+    [InlineData(float.MaxValue, "5671372000000000000000000000000000000:00.00")]
     public void Formats_run_times_and_countdown(float seconds, string expected) =>
         Assert.Equal(expected, Extentions.FloatToTime(seconds));
+
+    [Fact]
+    public void Minus_zero_reads_as_zero()
+    {
+        // Regression: -0 (a clock reset by subtraction) read "-0.-00".
+        Assert.Equal("0.00", Extentions.FloatToTime(-0f));
+    }
 }

@@ -9,8 +9,13 @@ public class RunFileTests
     private static readonly string FixturePath = Path.Combine(AppContext.BaseDirectory, "replay", "fixtures", "five-samples.run");
 
     // The positions stored in the committed fixture: sample i is (i, 0.5 i, -2 i).
-    private static List<PointInTime> FixtureSamples() =>
-        Enumerable.Range(0, 5).Select(i => new PointInTime(new Vector3(i, 0.5f * i, -2f * i))).ToList();
+    // Five adds to a list made for five.
+    private static List<PointInTime> FixtureSamples()
+    {
+        var list = new List<PointInTime>(5);
+        for (int i = 0; i < 5; i++) list.Add(new PointInTime(new Vector3(i, 0.5f * i, -2f * i)));
+        return list;
+    }
 
     // Five samples in eight slots, as a list grown by adding holds them.
     private static byte[] ValidFile() => RunFileWriter.Write(ReplayWorld.Line(5), 8, 5);
@@ -55,12 +60,28 @@ public class RunFileTests
     [Fact]
     public void The_committed_fixture_keeps_its_layout()
     {
-        // A list grown by five adds has eight slots; the stored counter is the sample count.
+        // Five slots and a modification counter of five.
         var expected = FixtureSamples();
         var bytes = File.ReadAllBytes(FixturePath);
         Assert.Equal(bytes, RunFileWriter.Write(expected));
         var read = Read(bytes);
         Assert.Equal(expected.Select(p => (Vector3)p.position), read.Select(p => (Vector3)p.position));
+    }
+
+    [Fact]
+    public void The_stored_counter_is_the_lists_own_count_of_adds_clears_and_removals()
+    {
+        // Regression: the counter was written as the sample count whatever the list went through.
+        var samples = new List<PointInTime>();
+        for (int i = 0; i < 4; i++) samples.Add(new PointInTime(new SerializableVector3(i, 0, 0)));
+        samples.Clear();
+        for (int i = 0; i < 4; i++) samples.Add(new PointInTime(new SerializableVector3(0, i, 0)));
+        samples.RemoveAt(3);
+        int expected = 4 + 1 + 4 + 1;
+        Assert.Equal(expected, RunFileWriter.VersionOf(samples));
+        var bytes = RunFileWriter.Write(samples);
+        Assert.Equal(RunFileWriter.Write(samples, samples.Capacity, expected), bytes);
+        Assert.Equal(3, Read(bytes).Count); // readers ignore it
     }
 
     [Fact]

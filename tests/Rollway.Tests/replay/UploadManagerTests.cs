@@ -19,6 +19,14 @@ public class UploadManagerTests
 
     static byte[] Run(int size, int seed) => Enumerable.Range(0, size).Select(i => (byte)((i * seed) % 251)).ToArray();
 
+    /// <summary>An avatar picture: the file store keeps only PNGs it can read.</summary>
+    static byte[] Avatar(int seed)
+    {
+        var picture = new Picture(32, 32);
+        for (var i = 0; i < picture.Rgba.Length; i++) picture.Rgba[i] = (byte)(i * seed % 251);
+        return Png.Encode(picture);
+    }
+
     static async Task<byte[]?> StoredObject(CloudWorld cloud, string path)
     {
         var got = await cloud.App.Storage.Reference(path).GetBytesAsync();
@@ -71,11 +79,11 @@ public class UploadManagerTests
         Preferences.SetInt(UploadManager.UploadAvatarKey, 1);
         cloud.Uploads.UploadLvls(new Dictionary<string, float>());
         Assert.True(cloud.FramesUntil(() => !cloud.Uploads.uploadStarted));
-        cloud.FramesFor(0.3);
+        cloud.FramesUntilQuiet();
         Assert.Equal(1, Preferences.GetInt(UploadManager.UploadAvatarKey));
         Assert.Null(await StoredObject(cloud, $"users/{uid}/images/avatar.png"));
 
-        File.WriteAllBytes(Path.Combine(DataDirectory.Path, "avatar.png"), Run(3000, 11));
+        File.WriteAllBytes(Path.Combine(DataDirectory.Path, "avatar.png"), Avatar(11));
         cloud.Uploads.UploadLvls(new Dictionary<string, float>());
         Assert.True(cloud.FramesUntil(() => Preferences.GetInt(UploadManager.UploadAvatarKey) == 0));
         Assert.NotNull(await StoredObject(cloud, $"users/{uid}/images/avatar.png"));
@@ -90,11 +98,11 @@ public class UploadManagerTests
         for (var i = 0; i < 2; i++)
         {
             using var other = await cloud.OtherGuestAsync();
-            var avatar = Run(2000 + i, 13 + i);
+            var avatar = Avatar(13 + i);
             var id = other.Auth.UserId!;
             Assert.True((await other.Storage.Reference($"users/{id}/images/avatar.png").PutBytesAsync(RunCompression.Compress(avatar))).Success);
-            if (i == 0)
-                Assert.True((await other.Storage.Reference($"users/{id}/levels/Level4").PutBytesAsync(RunCompression.Compress(Run(900, 3)))).Success);
+            // A stored run arrives with its time (submitRun); here the service places one directly.
+            if (i == 0) await cloud.Host.Context.Files.PutRunAsync(id, "Level4", RunCompression.Compress(Run(900, 3)), default);
             players.Add((id, avatar));
         }
         int levels = 0, avatars = 0, errors = 0;
@@ -124,7 +132,7 @@ public class UploadManagerTests
         ApplicationManager.isOnline = false;
         var before = (levels, avatars, errors);
         cloud.Uploads.DownloadAvatar(players[0].Id);
-        cloud.FramesFor(0.3);
+        cloud.FramesUntilQuiet();
         Assert.Equal(before, (levels, avatars, errors));
     }
 

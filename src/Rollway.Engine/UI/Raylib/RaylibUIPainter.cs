@@ -11,15 +11,28 @@ public sealed class RaylibUIPainter : IUIPainter, IDisposable
 {
     private readonly FontCache _fonts = new();
     private readonly Stack<RectF> _clips = new();
-    private static bool _attached;
+    private static RaylibUIPainter? _attached;
+    private static Action? _paint;
 
     /// <summary>Draws every canvas in the window's overlay pass from now on.</summary>
     public static void Attach()
     {
-        if (_attached) return;
-        _attached = true;
+        if (_attached is not null) return;
         var painter = new RaylibUIPainter();
-        Renderer.DrawOverlay += () => UISystem.Paint(painter);
+        _attached = painter;
+        _paint = () => UISystem.Paint(painter);
+        Renderer.DrawOverlay += _paint;
+    }
+
+    /// <summary>Stops drawing and lets go of the fonts, which belong to the window about to close
+    /// (a later window loads its own).</summary>
+    public static void Detach()
+    {
+        if (_attached is null) return;
+        Renderer.DrawOverlay -= _paint;
+        _attached.Dispose();
+        _attached = null;
+        _paint = null;
     }
 
     private static RColor C(Color c) => new(c.R8, c.G8, c.B8, c.A8);

@@ -12,6 +12,7 @@ public sealed class BotPilot : Behaviour
     public BotSkill skill = BotSkill.Expert;
 
     private DrivingBot? _bot;
+    private KerbClipper? _clipper;
     private BotInput? _input;
 
     /// <summary>Puts a pilot into every level scene loaded from now on.</summary>
@@ -26,6 +27,7 @@ public sealed class BotPilot : Behaviour
         var file = LevelInfo.Current?.file;
         if (file is null || file.path.Count < 2) return;
         _bot = new DrivingBot(new CourseLine(file.path.Select(LevelFile.V).ToList()), skill);
+        if (skill.ClipsKerbs) _clipper = new KerbClipper(file);
         _input = Input.Backend as BotInput ?? new BotInput(Input.Backend);
         if (!ReferenceEquals(Input.Backend, _input)) Input.Backend = _input;
     }
@@ -33,6 +35,8 @@ public sealed class BotPilot : Behaviour
     protected override void OnFrame()
     {
         if (_bot is null || _input is null) return;
-        _input.Stick = BallController.Instance is { } marble ? _bot.Drive(marble) : 0f;
+        if (BallController.Instance is not { } marble) { _input.Stick = 0f; return; }
+        float stick = _bot.Drive(marble);
+        _input.Stick = _clipper is null ? stick : _clipper.Steer(marble, stick);
     }
 }

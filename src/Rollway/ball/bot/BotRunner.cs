@@ -8,11 +8,10 @@ using Rollway.Replay;
 
 namespace Rollway.Ball.Bot;
 
-/// <summary>How one bot run went.</summary>
-/// <summary>How one bot run went: the outcome, the run time and samples, and the wall-clock seconds
-/// spent building the level and driving it.</summary>
+/// <summary>How one bot run went: the outcome, the run time and samples, the run file as the game
+/// saves it, and the wall-clock seconds spent building the level and driving it.</summary>
 public sealed record BotResult(string LevelId, string Skill, bool Finished, float Time, string Outcome, List<PointInTime> Run,
-    float SimulatedSeconds, int Frames, double BuildSeconds, double DriveSeconds);
+    float SimulatedSeconds, int Frames, double BuildSeconds, double DriveSeconds, byte[] RunFile);
 
 /// <summary>
 /// Plays one level headless with the driving bot: the real level scene, the real marble and run
@@ -42,9 +41,12 @@ public static class BotRunner
     }
 
     /// <summary>Plays <paramref name="levelId"/> once. <paramref name="dataDir"/> is the player data
-    /// folder the run may write to (a fresh one per caller); it gives up after <paramref name="maxSeconds"/> of run time.</summary>
+    /// folder the run may write to (a fresh one per caller); it gives up after <paramref name="maxSeconds"/> of run time.
+    /// A <paramref name="steer"/> puts the stick where it says instead, each frame, given the marble and where the bot would put it;
+    /// <paramref name="hold"/> keeps a key down all the way and leaves the stick alone. The bot drives <paramref name="line"/>
+    /// (a racing line) where given, the course's centre line otherwise.</summary>
     public static BotResult Play(string assets, Catalogue catalogue, string levelId, BotSkill skill, string dataDir, float maxSeconds = 150f,
-        Action<float, BallController, DrivingBot>? watch = null, float frameTime = FrameTime)
+        Action<float, BallController, DrivingBot>? watch = null, float frameTime = FrameTime, Func<BallController, float, float>? steer = null, Key? hold = null, CourseLine? line = null)
     {
         var file = CourseOf(assets, levelId);
         if (file is null) return Fail(levelId, skill, "no course file");
@@ -74,8 +76,9 @@ public static class BotRunner
             var run = GameManager.Instance;
             var marble = BallController.Instance;
             if (run is null || marble is null) return Fail(levelId, skill, "the level has no run controller or marble");
-            var bot = new DrivingBot(new CourseLine(file.path.Select(LevelFile.V).ToList()), skill);
+            var bot = new DrivingBot(line ?? new CourseLine(file.path.Select(LevelFile.V).ToList()), skill);
             input.ConnectGamepad();
+            if (hold is { } key) { input.Press(key); steer = (_, _) => 0f; }
             float floor = file.path.Min(p => p[1]) - 25f;
             long steps = 0;
             string outcome = "time ran out";
@@ -93,7 +96,8 @@ public static class BotRunner
                     break;
                 }
                 if (rb.Position.Y < floor) { outcome = "fell off"; break; }
-                input.SetLeftStick(bot.Drive(marble), 0f);
+                float stick = bot.Drive(marble);
+                input.SetLeftStick(steer is null ? stick : steer(marble, stick), 0f);
                 host.Frame();
                 watch?.Invoke(run.elapsedTime, marble, bot);
                 steps++;
@@ -101,10 +105,12 @@ public static class BotRunner
                 else if (run.elapsedTime - stuckSince > 10f && run.elapsedTime > 5f) { outcome = "stuck"; break; }
             }
             input.SetLeftStick(0f, 0f);
-            var samples = ReplaySaver.Instance is { } saver ? new List<PointInTime>(saver.pointsInTime) : new List<PointInTime>();
+            var recorded = ReplaySaver.Instance?.pointsInTime;
+            var samples = recorded is null ? new List<PointInTime>() : new List<PointInTime>(recorded);
+            var runFile = recorded is { Count: > 0 } ? RunFileWriter.Write(recorded) : [];
             float time = run.elapsedTime;
             return new BotResult(levelId, skill.Name, finished, time, outcome, samples, MathF.Max(time, 0f) + GameManager.CountdownSeconds, (int)steps,
-                built, clock.Elapsed.TotalSeconds);
+                built, clock.Elapsed.TotalSeconds, runFile);
         }
         finally
         {
@@ -113,5 +119,5 @@ public static class BotRunner
         }
     }
 
-    private static BotResult Fail(string levelId, BotSkill skill, string why) => new(levelId, skill.Name, false, 0f, why, [], 0f, 0, 0, 0);
+    private static BotResult Fail(string levelId, BotSkill skill, string why) => new(levelId, skill.Name, false, 0f, why, [], 0f, 0, 0, 0, []);
 }

@@ -67,20 +67,33 @@ public sealed class LoginUI : Behaviour
     public float connectWait = 10f;
 
     // Start-up may hand the connection over after the first frame; whether this is a returning player is
-    // known only with it.
+    // known only with it, and only a device that signed in to the platform before can have one.
     private IEnumerator Begin()
     {
-        if (Session.App is null)
+        if (Session.App is null && Preferences.GetInt(LoginManager.GuestKey) == 1)
         {
             HideButtons();
             Connecting("Connecting…");
-            var connected = Session.Connected;
-            var until = GameTime.UnscaledTime + connectWait;
-            yield return Wait.Until(() => connected.IsCompleted || GameTime.UnscaledTime > until);
+            yield return WaitForConnection();
             connectScreen?.SetActive(false);
             LayOut();
         }
         if (!Busy && Session.HasReturningPlayer) Returning();
+    }
+
+    // Waited for once in vain, the connection is not waited for again: the service is not coming.
+    private bool _noConnection;
+
+    private Wait WaitForConnection()
+    {
+        var connected = Session.Connected;
+        var until = GameTime.UnscaledTime + connectWait;
+        return Wait.Until(() =>
+        {
+            if (connected.IsCompleted || _noConnection) return true;
+            _noConnection = GameTime.UnscaledTime > until;
+            return _noConnection;
+        });
     }
 
     protected override void OnFrame()
@@ -107,7 +120,7 @@ public sealed class LoginUI : Behaviour
     {
         HideButtons();
         Connecting(_link ? "Signing in your guest progress…" : "Starting as a guest…");
-        Run(GuestLogin, LoginManager.Instance?.GuestSignIn());
+        Run(GuestLogin, login => login.GuestSignIn());
     }
 
     /// <summary>The platform button (the form's own button): on a guest's device the guest is linked to the platform player.</summary>
@@ -158,14 +171,14 @@ public sealed class LoginUI : Behaviour
     {
         HideButtons();
         Connecting("Signing in…");
-        Run(PlatformLogin, LoginManager.Instance?.ConnectToCloud(false));
+        Run(PlatformLogin, login => login.ConnectToCloud(false));
     }
 
     private void Returning()
     {
         HideButtons();
         Connecting("Welcome back! Signing in…");
-        Run(Returning, LoginManager.Instance?.ReturningSignIn());
+        Run(Returning, login => login.ReturningSignIn());
     }
 
     // ----- the sign-in events -----
@@ -181,7 +194,7 @@ public sealed class LoginUI : Behaviour
 
     // ----- one sign-in, start to end -----
 
-    private void Run(Action again, Task<SignInResult>? signIn)
+    private void Run(Action again, Func<LoginManager, Task<SignInResult>> signIn)
     {
         _retry = again;
         _watch++;
@@ -189,13 +202,16 @@ public sealed class LoginUI : Behaviour
         StartRoutine(Await(signIn));
     }
 
-    private IEnumerator Await(Task<SignInResult>? signIn)
+    private IEnumerator Await(Func<LoginManager, Task<SignInResult>> start)
     {
-        if (signIn is null)
+        // Start-up may still be bringing the service up: a sign-in waits for it a little.
+        yield return WaitForConnection();
+        if (LoginManager.Instance is not { } login)
         {
             Ended(new SignInResult(SignInKind.Guest, SignInOutcome.Failed, Message: "The sign-in is not running."), linking: false);
             yield break;
         }
+        var signIn = start(login);
         var linking = _link;
         yield return signIn;
         var result = signIn.Result;

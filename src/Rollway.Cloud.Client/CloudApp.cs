@@ -12,7 +12,8 @@ public sealed class CloudApp : IDisposable
     {
         _transport = new CloudTransport(baseUrl, options.RequestTimeout, options.Handler);
         var folder = options.DataFolder;
-        Auth = new CloudAuth(_transport, options.Time, folder is null ? null : Path.Combine(folder, "guest.json"));
+        Auth = new CloudAuth(_transport, options.Time, folder is null ? null : Path.Combine(folder, "guest.json"),
+            folder is null ? null : Path.Combine(folder, "platform.json"));
         _transport.Auth = Auth;
         Database = new CloudDatabase(_transport, folder is null ? null : Path.Combine(folder, "synced"));
         Storage = new CloudStorage(_transport);

@@ -185,6 +185,54 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Platform_players_are_made_or_signed_in_as_asked_and_the_returning_one_comes_back_without_a_password()
+    {
+        using var folder = new TempFolder();
+        var name = "Maker " + Guid.NewGuid().ToString("N")[..6];
+        string uid;
+        using (var app = Clients.For(_cloud.BaseUrl, folder.Path))
+        {
+            Assert.False(app.Auth.HasSavedPlatformAccount);
+            Assert.Equal(CloudErrors.NotSignedIn, (await app.Auth.SignInSavedPlatformAsync()).ErrorCode);
+            // Signing in to a name nobody made is refused like a wrong password; so is a wrong password.
+            Assert.Equal(CloudErrors.InvalidCredentials, (await app.Platform.SignInAsync(name, "secret-pass", create: false)).ErrorCode);
+            var made = await app.Platform.SignInAsync(name, "secret-pass", create: true);
+            Assert.True(made.Success, made.Message);
+            var taken = await app.Platform.SignInAsync(name.ToUpperInvariant(), "other-pass", create: true);
+            Assert.Equal((CloudErrors.NameTaken, 409), (taken.ErrorCode, taken.Status));
+            Assert.Equal(CloudErrors.InvalidCredentials, (await app.Platform.SignInAsync(name, "wrong-pass", create: false)).ErrorCode);
+            var again = await app.Platform.SignInAsync(name, "secret-pass", create: false);
+            Assert.True(again.Success, again.Message);
+            var account = await app.Auth.SignInWithPlatformCodeAsync(again.Value!.ServerAuthCode);
+            Assert.True(account.Success, account.Message);
+            uid = account.Value!.UserId;
+        }
+        var file = Path.Combine(folder.Path, "platform.json");
+        Assert.DoesNotContain("secret-pass", File.ReadAllText(file));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        // The next start signs the same account in from the saved token, with its name.
+        using (var next = Clients.For(_cloud.BaseUrl, folder.Path))
+        {
+            Assert.True(next.Auth.HasSavedPlatformAccount);
+            var back = await next.Auth.SignInSavedPlatformAsync();
+            Assert.True(back.Success, back.Message);
+            Assert.Equal((uid, name, false), (back.Value!.UserId, back.Value.DisplayName, back.Value.IsAnonymous));
+            Assert.True((await next.Functions.CallAsync("getNumberOfUsers")).Success);
+        }
+
+        // Out of reach it is kept; a token the service refuses is forgotten.
+        using (var offline = Clients.For(Clients.NobodyListening(), folder.Path))
+            Assert.Equal(CloudErrors.Network, (await offline.Auth.SignInSavedPlatformAsync()).ErrorCode);
+        Assert.True(File.Exists(file));
+        File.WriteAllText(file, """{"uid":"x","refreshToken":"not-a-token"}""");
+        using var refused = Clients.For(_cloud.BaseUrl, folder.Path);
+        Assert.Equal("invalid_token", (await refused.Auth.SignInSavedPlatformAsync()).ErrorCode);
+        Assert.False(refused.Auth.HasSavedPlatformAccount);
+    }
+
+    [Fact]
     public async Task Refreshed_token_and_resumed_guest_work_with_the_service()
     {
         using var folder = new TempFolder();

@@ -44,6 +44,19 @@ public class AccountsTests
 
         var tooShort = await api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Bea","password":"123"}""");
         Assert.Equal("invalid_argument", tooShort.ErrorCode);
+
+        // Asked to make a player, a name in use is taken (whatever the password); asked to sign in, an
+        // unknown name reads as wrong credentials, and a name is made only when asked for or left open.
+        var taken = await api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"ada","password":"correct-horse","create":true}""");
+        Assert.Equal((HttpStatusCode.Conflict, "name_taken"), (taken.Status, taken.ErrorCode));
+        var unknown = await api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Cy","password":"secret-pass","create":false}""");
+        Assert.Equal((HttpStatusCode.Unauthorized, "invalid_credentials"), (unknown.Status, unknown.ErrorCode));
+        var existing = await api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Ada","password":"correct-horse","create":false}""");
+        Assert.Equal(HttpStatusCode.OK, existing.Status);
+        var made = await api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Cy","password":"secret-pass","create":true}""");
+        Assert.Equal(HttpStatusCode.OK, made.Status);
+        var badFlag = await api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Dee","password":"secret-pass","create":"yes"}""");
+        Assert.Equal("invalid_argument", badFlag.ErrorCode);
     }
 
     [Fact]

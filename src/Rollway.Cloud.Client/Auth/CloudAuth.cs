@@ -10,16 +10,18 @@ public sealed class CloudAuth : IDisposable
 {
     private readonly CloudTransport _transport;
     private readonly TimeProvider _time;
-    private readonly SavedGuest _savedGuest;
+    private readonly SavedAccount _savedGuest;
+    private readonly SavedAccount _savedPlatform;
     private readonly SemaphoreSlim _refreshGate = new(1, 1);
     private volatile AuthSession? _session;
     private volatile AuthSession? _lastGuest;
 
-    internal CloudAuth(CloudTransport transport, TimeProvider time, string? guestFile)
+    internal CloudAuth(CloudTransport transport, TimeProvider time, string? guestFile, string? platformFile)
     {
         _transport = transport;
         _time = time;
-        _savedGuest = new SavedGuest(guestFile);
+        _savedGuest = new SavedAccount(guestFile);
+        _savedPlatform = new SavedAccount(platformFile);
     }
 
     public CloudUser? CurrentUser => _session?.User;
@@ -39,14 +41,17 @@ public sealed class CloudAuth : IDisposable
             var fresh = await GetTokenAsync(false, ct).ConfigureAwait(false);
             return fresh.Success ? CloudResult<CloudUser>.Ok(current.User) : fresh.As<CloudUser>();
         }
-        if (_savedGuest.Load() is { } saved)
+        // The guest of this run comes back too after another account was signed in (a link that failed).
+        var saved = _savedGuest.Load() ?? (_lastGuest is { } last ? (last.User.UserId, last.RefreshToken) : null);
+        if (saved is { } guest)
         {
             var resumed = await RequestTokensAsync("v1/auth/refresh",
-                JsonSerializer.Serialize(new { refreshToken = saved.RefreshToken }), anonymous: true, "", ct).ConfigureAwait(false);
+                JsonSerializer.Serialize(new { refreshToken = guest.RefreshToken }), anonymous: true, "", ct).ConfigureAwait(false);
             if (resumed.Success) return resumed;
             // Only a refusal of the token itself means the guest is gone; any other failure keeps it for later.
             if (resumed.Status is not (400 or 401 or 403 or 404)) return resumed;
             _savedGuest.Forget();
+            _lastGuest = null;
         }
         return await RequestTokensAsync("v1/auth/anonymous", "{}", anonymous: true, "", ct).ConfigureAwait(false);
     }, ct);
@@ -61,16 +66,35 @@ public sealed class CloudAuth : IDisposable
             anonymous: false, displayName, ct).ConfigureAwait(false);
     }, ct);
 
+    /// <summary>A games-platform account signed in on an earlier start is saved on this device.</summary>
+    public bool HasSavedPlatformAccount => _savedPlatform.Load() is not null;
+
+    /// <summary>
+    /// Signs the games-platform account of an earlier start on this device back in, with no platform sign-in:
+    /// the returning player. <c>not_signed_in</c> when none is saved; a refused token (expired, the account
+    /// closed) forgets it, any other failure keeps it for later.
+    /// </summary>
+    public Task<CloudResult<CloudUser>> SignInSavedPlatformAsync(CancellationToken ct = default) => Offload.Run(async () =>
+    {
+        if (_savedPlatform.LoadWithName() is not { } saved)
+            return CloudResult<CloudUser>.Fail(CloudErrors.NotSignedIn, "No games-platform account is saved on this device.");
+        var resumed = await RequestTokensAsync("v1/auth/refresh",
+            JsonSerializer.Serialize(new { refreshToken = saved.RefreshToken }), anonymous: false, saved.DisplayName, ct).ConfigureAwait(false);
+        if (!resumed.Success && resumed.Status is 400 or 401 or 403 or 404) _savedPlatform.Forget();
+        return resumed;
+    }, ct);
+
     /// <summary>Gets a new id token now, whatever the old one's expiry.</summary>
     public Task<CloudResult> RefreshAsync(CancellationToken ct = default) => Offload.Run(async () =>
         CloudResult.From(await GetTokenAsync(true, ct).ConfigureAwait(false)), ct);
 
-    /// <summary>Forgets the account on this device, including a saved guest account.</summary>
+    /// <summary>Forgets the account on this device, including the saved guest and games-platform accounts.</summary>
     public void SignOut()
     {
         _session = null;
         _lastGuest = null;
         _savedGuest.Forget();
+        _savedPlatform.Forget();
     }
 
     public void Dispose() => _refreshGate.Dispose();
@@ -134,6 +158,7 @@ public sealed class CloudAuth : IDisposable
             _lastGuest = session;
             _savedGuest.Save(uid, refreshToken);
         }
+        else _savedPlatform.Save(uid, refreshToken, name);
         return CloudResult<CloudUser>.Ok(user);
     }
 

@@ -14,6 +14,10 @@ public static class CloudErrors
     public const string NotSignedIn = "not_signed_in";
     public const string Internal = "internal";
 
+    // Codes of the service that callers tell apart.
+    public const string InvalidCredentials = "invalid_credentials";
+    public const string NameTaken = "name_taken";
+
     /// <summary>True for failures where the service never gave an answer, so an offline copy may stand in.</summary>
     public static bool IsUnreachable(string code) => code is Network or Timeout;
 }

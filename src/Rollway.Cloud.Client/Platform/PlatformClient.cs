@@ -9,13 +9,16 @@ public sealed class PlatformClient
 
     internal PlatformClient(CloudTransport transport) => _transport = transport;
 
-    public Task<CloudResult<PlatformSignIn>> SignInAsync(string name, string password, CancellationToken ct = default) =>
+    /// <param name="create">true: make a new platform player (<c>name_taken</c> when the name is in use); false:
+    /// sign an existing one in; null: either, a new name makes a new player.</param>
+    public Task<CloudResult<PlatformSignIn>> SignInAsync(string name, string password, bool? create = null, CancellationToken ct = default) =>
         Offload.Run(async () =>
         {
             if (string.IsNullOrWhiteSpace(name) || string.IsNullOrEmpty(password))
                 return CloudResult<PlatformSignIn>.Fail(CloudErrors.InvalidArgument, "A name and a password are needed.");
             var reply = await _transport.SendJsonAsync(HttpMethod.Post, "v1/platform/signin",
-                JsonSerializer.Serialize(new { name, password }), Access.None, ct).ConfigureAwait(false);
+                create is { } only ? JsonSerializer.Serialize(new { name, password, create = only }) : JsonSerializer.Serialize(new { name, password }),
+                Access.None, ct).ConfigureAwait(false);
             if (!reply.Success) return reply.As<PlatformSignIn>();
             var code = Text(reply.Value, "serverAuthCode");
             var playerId = Text(reply.Value, "playerId");

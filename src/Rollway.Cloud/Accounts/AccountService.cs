@@ -26,26 +26,36 @@ public sealed class AccountService(ICloudStore store, TokenSigner signer, Hostin
         return Tokens(account.Uid);
     }
 
-    public async Task<JsonObject> PlatformSignInAsync(string name, string password, CancellationToken ct)
+    /// <param name="create">true: only a new player (a name in use is refused); false: only an existing one
+    /// (an unknown name is refused like a wrong password, so names are not probed); null: either.</param>
+    public async Task<JsonObject> PlatformSignInAsync(string name, string password, bool? create, CancellationToken ct)
     {
         name = name.Trim();
         if (name.Length is < 1 or > 32 || name.Any(char.IsControl)) throw CloudException.Argument("The name must have 1 to 32 characters.");
         if (password.Length is < 6 or > 128) throw CloudException.Argument("The password must have 6 to 128 characters.");
         var key = name.ToLowerInvariant();
         var player = await store.GetPlatformPlayerAsync(key, ct);
+        if (player is not null && create == true) throw NameTaken();
+        if (player is null && create == false) throw WrongCredentials();
         if (player is null)
         {
             var (salt, hash) = PasswordHasher.Hash(password);
             var fresh = new PlatformPlayer(key, "p-" + Ids.NewUid(), name, salt, hash, PasswordHasher.Iterations, null);
-            player = await store.CreatePlatformPlayerAsync(fresh, ct) ? fresh : await store.GetPlatformPlayerAsync(key, ct);
+            var made = await store.CreatePlatformPlayerAsync(fresh, ct);
+            if (!made && create == true) throw NameTaken(); // taken by a sign-in at the same moment
+            player = made ? fresh : await store.GetPlatformPlayerAsync(key, ct);
             if (player is null) throw new InvalidOperationException("platform player vanished");
         }
         if (!PasswordHasher.Verify(password, player.Salt, player.Hash, player.Iterations))
-            throw CloudException.Unauthenticated("invalid_credentials", "The name or the password is wrong.");
+            throw WrongCredentials();
         var code = Ids.NewSecret(24);
         await store.AddAuthCodeAsync(Ids.Sha256(code), player.PlayerId, Now + (long)options.AuthCodeLifetime.TotalSeconds, ct);
         return new JsonObject { ["serverAuthCode"] = code, ["playerId"] = player.PlayerId, ["displayName"] = player.DisplayName };
     }
+
+    static CloudException WrongCredentials() => CloudException.Unauthenticated("invalid_credentials", "The name or the password is wrong.");
+
+    static CloudException NameTaken() => new(409, "name_taken", "This player name is taken.");
 
     public async Task<JsonObject> PlatformExchangeAsync(string code, CancellationToken ct)
     {

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Rollway.Cloud.Hosting;
 
 namespace Rollway.Cloud.Http;
@@ -25,7 +26,14 @@ public static class AuthRoutes
             var body = await Body.ReadObjectAsync(ctx.Request, Body.AuthLimit, ctx.RequestAborted);
             var name = Json.GetString(body, "name") ?? throw CloudException.Argument("\"name\" must be a text.");
             var password = Json.GetString(body, "password") ?? throw CloudException.Argument("\"password\" must be a text.");
-            await JsonAnswer.WriteAsync(ctx, await cloud.Accounts.PlatformSignInAsync(name, password, ctx.RequestAborted));
+            // "create": true only makes a new player, false only signs an existing one in; absent does either.
+            bool? create = body["create"] switch
+            {
+                null => null,
+                JsonValue v when v.TryGetValue<bool>(out var b) => b,
+                _ => throw CloudException.Argument("\"create\" must be true or false."),
+            };
+            await JsonAnswer.WriteAsync(ctx, await cloud.Accounts.PlatformSignInAsync(name, password, create, ctx.RequestAborted));
         });
 
         app.MapPost("/v1/auth/platform", async (HttpContext ctx) =>

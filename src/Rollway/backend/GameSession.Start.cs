@@ -13,7 +13,7 @@ public sealed partial class GameSession
     public Task<CloudApp> Connected => _connected.Task;
 
     /// <summary>
-    /// Ends once the start asked for by <see cref="StartAsGuest"/> is through: true when it set up the
+    /// Ends once the start asked for by <see cref="SignInByItself"/> is through: true when it set up the
     /// cloud session, false when the sign-in failed or an account was signed in another way first.
     /// </summary>
     public Task<bool> Started => _started.Task;
@@ -28,20 +28,24 @@ public sealed partial class GameSession
     /// <summary>Drops the connection when it is this one (start-up closing what it made).</summary>
     public void Disconnect(CloudApp? app) => Interlocked.CompareExchange(ref _app, null, app);
 
+    /// <summary>The sign-in screen signs the player in; nothing signs in by itself in this session.</summary>
+    public void SignInByScreen() => _startAsked = true;
+
     /// <summary>
-    /// Until the sign-in screen exists the game signs in as a guest by itself, once per session: as soon
-    /// as the cloud is connected it signs in, unless an account is signed in already, then sets up the
-    /// cloud session. The steps run as a routine of the sign-in component, so every result is handled on
-    /// the main thread.
+    /// A start that skips the sign-in screen (a level or scene asked for on the command line) signs in by
+    /// itself, once per session: as soon as the cloud is connected, as the returning player when this device
+    /// has one, otherwise as a guest (the same guest as last time), unless an account is signed in already;
+    /// then it sets up the cloud session. The steps run as a routine of the sign-in component, so every
+    /// result is handled on the main thread.
     /// </summary>
-    public void StartAsGuest(LoginManager login)
+    public void SignInByItself(LoginManager login)
     {
         if (_startAsked) return;
         _startAsked = true;
-        login.StartRoutine(GuestStart(login));
+        login.StartRoutine(StartByItself(login));
     }
 
-    private IEnumerator GuestStart(LoginManager login)
+    private IEnumerator StartByItself(LoginManager login)
     {
         yield return Connected;
         if (IsAuthenticated)
@@ -49,7 +53,15 @@ public sealed partial class GameSession
             _started.TrySetResult(false);
             yield break;
         }
-        var signIn = login.GuestSignIn();
+        Task<SignInResult> signIn;
+        if (HasReturningPlayer)
+        {
+            signIn = login.ReturningSignIn();
+            yield return signIn;
+            // Out of reach the returning player plays offline; only a saved sign-in that is gone falls back to a guest.
+            if (signIn.Result.Outcome == SignInOutcome.SignedOut) signIn = login.GuestSignIn();
+        }
+        else signIn = login.GuestSignIn();
         yield return signIn;
         var remote = RemoteManager.Instance;
         var setUp = signIn.Result.Success && remote is not null && SetUp(remote, update: true);

@@ -10,7 +10,7 @@ public static class GamesPlatform
 
     public static string DisplayName => User.DisplayName;
 
-    public static void SetLocalUser(string name, string password) => User.SetLocalUser(name, password);
+    public static void SetLocalUser(string name, string password, bool? create = null) => User.SetLocalUser(name, password, create);
 
     /// <summary>Forgets the local user (sign-out of the platform).</summary>
     public static void Reset() => User.Forget();

@@ -62,11 +62,28 @@ public sealed class LoginManager : Singleton<LoginManager>
         return Conclude(session, session.GuestSignInAsync(), SignInKind.Guest, link: false);
     }
 
-    /// <summary>Signs in through the games platform; with <paramref name="link"/> the guest progress is linked afterwards.</summary>
+    /// <summary>
+    /// Signs in through the games platform; with <paramref name="link"/> the guest progress is linked
+    /// afterwards, and the task ends once the link has answered: signed in to the platform account with
+    /// the merged profile, or <see cref="SignInOutcome.LinkFailed"/> and still the guest.
+    /// </summary>
     public Task<SignInResult> ConnectToCloud(bool link)
     {
         var session = Session;
+        if (link && session.LinkRefusal() is { } refusal)
+        {
+            // Nothing is signed in for a link that cannot be made; the guest stays as it is.
+            session.LinkFailed(session.newUser, refusal);
+            return Task.FromResult(new SignInResult(SignInKind.Platform, SignInOutcome.LinkFailed, session.newUser, refusal));
+        }
         return Conclude(session, session.PlatformSignInAsync(), SignInKind.Platform, link);
+    }
+
+    /// <summary>Signs the returning player's saved games-platform account back in (see <see cref="GameSession.HasReturningPlayer"/>).</summary>
+    public Task<SignInResult> ReturningSignIn()
+    {
+        var session = Session;
+        return Conclude(session, session.ReturningSignInAsync(), SignInKind.Platform, link: false);
     }
 
     private Task<SignInResult> Conclude(GameSession session, Task<SignInResult> signIn, SignInKind kind, bool link)
@@ -83,9 +100,27 @@ public sealed class LoginManager : Singleton<LoginManager>
         yield return signIn;
         var result = signIn.IsCompletedSuccessfully
             ? signIn.Result
-            : new SignInResult(kind, SignInOutcome.Failed, Message: signIn.Exception?.GetBaseException().Message ?? "cancelled");
-        session.Apply(result);
-        if (link && result.Success && RemoteManager.Instance is { } remote) remote.StartRoutine(remote.LinkAccount());
-        done.TrySetResult(result);
+            : new SignInResult(kind, SignInOutcome.Failed, Message: signIn.Exception?.GetBaseException().Message ?? "cancelled",
+                ErrorCode: CloudErrors.Internal);
+        session.Apply(result, linking: link);
+        if (!link || !result.Success)
+        {
+            done.TrySetResult(result);
+            yield break;
+        }
+
+        var (linked, code, reason) = (false, "", "the server calls are not running");
+        if (RemoteManager.Instance is { } remote) yield return remote.LinkAccount((ok, error, why) => (linked, code, reason) = (ok, error, why));
+        if (linked)
+        {
+            done.TrySetResult(result);
+            yield break;
+        }
+        // Back to the guest, whose account the cloud client still holds the token of.
+        var guest = session.App?.Auth.SignInAnonymouslyAsync();
+        if (guest is not null) yield return guest;
+        var back = guest is { IsCompletedSuccessfully: true, Result: { Success: true, Value: { } user } } ? user : null;
+        session.LinkFailed(back, reason);
+        done.TrySetResult(new SignInResult(SignInKind.Platform, SignInOutcome.LinkFailed, back, reason, result.PlatformName, code));
     }
 }

@@ -11,6 +11,7 @@ public sealed class PlatformUser
 {
     private string? _name;
     private string? _password;
+    private bool? _create;
     private volatile bool _signedIn;
 
     /// <summary>The platform's local user is authenticated.</summary>
@@ -18,16 +19,19 @@ public sealed class PlatformUser
 
     public string DisplayName { get; private set; } = "";
 
-    public void SetLocalUser(string name, string password)
+    /// <param name="create">true: a new platform player; false: an existing one; null: either (a new name makes one).</param>
+    public void SetLocalUser(string name, string password, bool? create = null)
     {
         _name = name;
         _password = password;
+        _create = create;
     }
 
     /// <summary>Forgets the local user (sign-out of the platform).</summary>
     public void Forget()
     {
         _name = _password = null;
+        _create = null;
         _signedIn = false;
         DisplayName = "";
     }
@@ -42,15 +46,15 @@ public sealed class PlatformUser
     /// <summary>Authenticates the local user with the platform: its answer and the server auth code. Changes nothing here.</summary>
     public async Task<PlatformAnswer> AuthenticateAsync(CloudApp? app)
     {
-        if (app is null) return new PlatformAnswer(false, "The games platform cannot be reached.", null);
-        var (name, password) = (_name, _password);
+        if (app is null) return new PlatformAnswer(false, "The games platform cannot be reached.", null, ErrorCode: CloudErrors.Network);
+        var (name, password, create) = (_name, _password, _create);
         if (string.IsNullOrWhiteSpace(name) || string.IsNullOrEmpty(password))
-            return new PlatformAnswer(false, "No games-platform player is entered on this device.", null);
-        var signIn = await app.Platform.SignInAsync(name, password).ConfigureAwait(false);
-        if (!signIn.Success) return new PlatformAnswer(false, $"{signIn.ErrorCode}: {signIn.Message}", null);
+            return new PlatformAnswer(false, "No games-platform player is entered on this device.", null, ErrorCode: CloudErrors.InvalidArgument);
+        var signIn = await app.Platform.SignInAsync(name, password, create).ConfigureAwait(false);
+        if (!signIn.Success) return new PlatformAnswer(false, $"{signIn.ErrorCode}: {signIn.Message}", null, ErrorCode: signIn.ErrorCode);
         return new PlatformAnswer(true, "", signIn.Value!.ServerAuthCode, signIn.Value.DisplayName);
     }
 }
 
 /// <summary>What the platform answers to an authentication.</summary>
-public sealed record PlatformAnswer(bool Success, string Message, string? ServerAuthCode, string DisplayName = "");
+public sealed record PlatformAnswer(bool Success, string Message, string? ServerAuthCode, string DisplayName = "", string ErrorCode = "");

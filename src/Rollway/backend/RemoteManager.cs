@@ -282,24 +282,44 @@ public sealed class RemoteManager : Singleton<RemoteManager>
     });
 
     /// <summary>Moves the guest account's progress into the games-platform account now signed in.</summary>
-    public IEnumerator LinkAccount()
+    public IEnumerator LinkAccount() => LinkAccount(null);
+
+    /// <summary>
+    /// Moves the guest account's progress into the games-platform account now signed in. Only the merged
+    /// profile in the answer makes the link count; <paramref name="then"/> hears whether it did, and why not
+    /// (the cloud's error code, empty when the service answered, and a line for the log).
+    /// </summary>
+    public IEnumerator LinkAccount(Action<bool, string, string>? then)
     {
-        var oldId = Session.OldId;
+        var session = Session;
+        var oldId = session.OldId;
+        // Without the guest's id (or this device's proof of it) the service could only make an empty profile.
+        if (session.LinkRefusal() is { } refusal)
+        {
+            Log.Error($"Error:linkUser: {refusal}");
+            then?.Invoke(false, "", refusal);
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
         // The service asks for proof that this device holds the guest account before moving its progress.
-        var oldToken = Session.App?.Auth.GuestProof(oldId);
+        var oldToken = session.App?.Auth.GuestProof(oldId);
         return Send("linkUser", new { name = GetPlayerName(), oldId, oldToken }, answer =>
         {
-            if (!answer.Success || answer.Value.ValueKind == JsonValueKind.Null) return;
-            if (!FunctionAnswer.TryRecord<User>(answer.Value, out var user))
+            if (!answer.Success)
+            {
+                then?.Invoke(false, answer.ErrorCode, $"{answer.ErrorCode}: {answer.Message}");
+                return;
+            }
+            if (answer.Value.ValueKind == JsonValueKind.Null || !FunctionAnswer.TryRecord<User>(answer.Value, out var user))
             {
                 Log.Error("Error:linkUser answered something that is not a profile");
+                then?.Invoke(false, "", "the answer is not a profile");
                 return;
             }
             ApplicationManager.Instance?.UpdateCurrentUser(user!);
             InitRemote(false);
-            Session.GuestMode = false;
-            LoginManager.FireGameConnected();
+            session.Linked();
             UploadManager.Instance?.LinkAccount();
+            then?.Invoke(true, "", "");
         });
     }
 

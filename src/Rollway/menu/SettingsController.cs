@@ -42,6 +42,8 @@ public sealed partial class SettingsController : Behaviour
     public UIRect? joystick;
     public Button? linkButton;
     public Button? linkIOSButton;
+    /// <summary>Asks for the games-platform player to link to, confirms, and links (a desktop has no platform overlay).</summary>
+    public Backend.Screens.LinkAccountPanel? linkPanel;
 
     /// <summary>Shown on the tilt switch while steering by touch / by tilt.</summary>
     public GameObject? touchMark, tiltMark;
@@ -221,6 +223,13 @@ public sealed partial class SettingsController : Behaviour
         {
             _linking = true;
             LoginManager.OnGameTryConnected += UpdateLinkButton;
+        }
+        // The panel asks for the platform player and starts the link once confirmed; the button stays
+        // for another try while the player is still a guest.
+        if (linkPanel.Alive() is { } panel)
+        {
+            panel.Open();
+            return;
         }
         linkButton.Alive()?.GameObject.SetActive(false);
         linkIOSButton.Alive()?.GameObject.SetActive(false);

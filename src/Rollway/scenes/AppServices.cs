@@ -15,7 +15,9 @@ public static class AppServices
     /// <summary>The game's session: made here, connected by start-up, signed in and set up below.</summary>
     public static GameSession Session => GameSession.Current;
 
-    public static void Ensure()
+    /// <param name="signInByItself">False for the sign-in screen, which signs the player in; any other first
+    /// scene (a level asked for on the command line) signs in as the returning player or a guest by itself.</param>
+    public static void Ensure(bool signInByItself = true)
     {
         EnsureOne<ApplicationManager>("ApplicationManager");
         EnsureOne<DBManager>("DBManager");
@@ -24,9 +26,8 @@ public static class AppServices
         var login = EnsureOne<LoginManager>("LoginManager");
         Menu.WindowKeeper.Ensure();
 
-        // Until the sign-in screen exists the game signs in as a guest by itself, once per session,
-        // as soon as the cloud is connected, and sets up the cloud session as the menu would.
-        if (login is not null) Session.StartAsGuest(login);
+        if (!signInByItself) Session.SignInByScreen();
+        else if (login is not null) Session.SignInByItself(login);
     }
 
     /// <summary>A fresh session: nobody signed in, nothing connected, nobody listening (tests start from scratch).</summary>

@@ -6,13 +6,13 @@ namespace Rollway.LevelContent;
 public static class GameScenes
 {
     /// <summary>The scene the game opens on when none is asked for (read before any scene is registered).</summary>
-    public static string FirstScene(string assetsDir) =>
-        File.Exists(Path.Combine(assetsDir, "levels", "Level1.json")) ? Menu.MenuManager.SceneName : RenderShowcase.SceneName;
+    public static string FirstScene(string assetsDir) => SignInScene.SceneName;
 
     /// <summary>Registers a scene whose builder runs after the app-wide components exist.</summary>
-    public static void Register(string name, Action build) => Scenes.Register(name, () =>
+    /// <param name="signInByItself">False only for the sign-in screen; a first scene that skips it signs in by itself.</param>
+    public static void Register(string name, Action build, bool signInByItself = true) => Scenes.Register(name, () =>
     {
-        AppServices.Ensure();
+        AppServices.Ensure(signInByItself);
         build();
     });
 
@@ -25,5 +25,7 @@ public static class GameScenes
             LevelScenes.RegisterAll(assets, catalogue.levels);
             MainMenuScene.Register();
         }
+        // Without the courses there is no menu: a sign-in goes on to the showcase.
+        SignInScene.Register(RenderShowcase.SceneName);
     }
 }

@@ -101,7 +101,7 @@ public static class LevelSceneBuilder
     }
 
     // A far-away valley floor under the course gives the drop its depth; fog does the rest.
-    private static void BuildFloor(LevelFile file, SeasonLook look, Transform parent)
+    internal static void BuildFloor(LevelFile file, SeasonLook look, Transform parent)
     {
         var pts = file.path.Select(LevelFile.V).ToList();
         if (pts.Count == 0) return;

@@ -76,6 +76,7 @@ public static class SettingsPanel
         link.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(360, 76), new Vector2(0, 0.5f));
         link.Pressed.Add(c.Link);
         c.linkButton = link;
+        c.linkPanel = Backend.Screens.LinkAccountPanel.Create(screen.Transform);
         return new Parts(screen.GameObject, c, back);
     }
 

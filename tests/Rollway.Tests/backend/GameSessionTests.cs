@@ -40,7 +40,9 @@ public class GameSessionTests : IClassFixture<SharedService>
     [InlineData("guest, no cloud",         SignInOutcome.Failed,         SignInState.None,     1, 0, 0, false)]
     [InlineData("platform",                SignInOutcome.SignedIn,       SignInState.Platform, 1, 0, 0, false)]
     [InlineData("platform, refused",       SignInOutcome.PlatformFailed, SignInState.None,     0, 1, 0, false)]
-    [InlineData("platform, refused, notice shown", SignInOutcome.PlatformFailed, SignInState.None, 0, 0, 1, false)]
+    // A refusal is an answer of the service, not a missing connection: the player hears why, not "offline".
+    [InlineData("platform, refused, notice shown", SignInOutcome.PlatformFailed, SignInState.None, 0, 1, 0, false)]
+    [InlineData("platform, service down, notice shown", SignInOutcome.PlatformFailed, SignInState.None, 0, 0, 1, false)]
     [InlineData("platform, no cloud",      SignInOutcome.PlatformFailed, SignInState.None,     0, 1, 0, false)]
     public async Task Sign_in_ends_in_the_state_its_result_names(string @case, SignInOutcome outcome, SignInState state,
         int tried, int failed, int notices, bool online)

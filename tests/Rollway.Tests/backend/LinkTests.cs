@@ -34,13 +34,16 @@ public class LinkTests
             cloud.App.Storage.Reference($"users/{guest}/levels/Level1").GetBytesAsync().Result.Success
             && cloud.StoredAsync($"Users/{guest}/LevelsHighscores/Level2").Result == "30"));
 
-        var connected = 0;
-        LoginManager.OnGameTryConnected += () => connected++;
+        // The sign-in event (the settings panel's "Done") comes once, when the merged profile is in and the
+        // device is a platform one: never while the link may still fail.
+        var heard = new List<(bool GuestMode, int Guest, string PlayerId)>();
+        LoginManager.OnGameTryConnected += () => heard.Add((LoginManager.GuestMode, Preferences.GetInt(LoginManager.GuestKey), cloud.Remote!.PlayerId));
         GamesPlatform.SetLocalUser("Link Player", "secret-pass");
-        Assert.True((await cloud.Ended(cloud.Login.ConnectToCloud(true))).Success);
-        Assert.True(cloud.FramesUntil(() => connected == 2)); // the platform sign-in, then the link
+        var linked = await cloud.Ended(cloud.Login.ConnectToCloud(true));
+        Assert.True(linked.Success, linked.Message);
         var platform = LoginManager.newUser!.UserId;
         Assert.NotEqual(guest, platform);
+        Assert.Equal([(false, 1, platform)], heard);
         Assert.True(cloud.FramesUntil(() => cloud.State.currentUser.userId == platform));
 
         Assert.False(LoginManager.GuestMode);

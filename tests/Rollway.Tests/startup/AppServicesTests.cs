@@ -55,4 +55,51 @@ public class AppServicesTests
         Assert.Same(signedIn, session.newUser);
         Assert.Single(World.RootObjects, o => o.Name == "ApplicationManager");
     }
+
+    [Theory]
+    [InlineData("guest, then linked from the settings")]
+    [InlineData("returning player")]
+    public async Task A_start_that_skips_the_sign_in_screen_signs_in_as_the_returning_player_or_a_guest(string @case)
+    {
+        using var world = new TestWorld();
+        await using var host = await CloudHost.StartAsync(new CloudOptions
+        {
+            DataDirectory = Path.Combine(world.DataDir, "service"),
+            Seed = false,
+            ConfigureLogging = logging => logging.ClearProviders(),
+        });
+        var folder = Path.Combine(world.DataDir, "cloud-client");
+        string? returning = null;
+        if (@case == "returning player")
+        {
+            // An earlier start signed in to the platform on this device.
+            using var earlier = CloudWorld.Client(host.BaseUrl, folder);
+            var code = (await earlier.Platform.SignInAsync("Back Again", "secret-pass")).Value!.ServerAuthCode;
+            returning = (await earlier.Auth.SignInWithPlatformCodeAsync(code)).Value!.UserId;
+            Preferences.SetInt(LoginManager.GuestKey, 1);
+        }
+        using var app = CloudWorld.Client(host.BaseUrl, folder);
+        var session = world.Session;
+        session.Connect(app);
+        GameScenes.Register("Level", () => { });
+        Assert.True(world.Host.LoadScene("Level"));
+        Assert.True(CloudAnswers.FramesUntil(world.Host, () => session.Started.IsCompleted), "the start did not sign in");
+        Assert.True(await session.Started);
+
+        if (returning is not null)
+        {
+            Assert.Equal((SignInState.Platform, returning, false), (session.SignIn, session.PlayerId, session.GuestMode));
+            Assert.Equal("Back Again", session.PlayerName);
+            return;
+        }
+        // The guest's id is kept though no sign-in screen was shown, so its progress can be linked later.
+        var guest = session.PlayerId;
+        Assert.Equal((SignInState.Guest, guest), (session.SignIn, session.OldId));
+        GamesPlatform.SetLocalUser("Linked Later", "secret-pass", create: true);
+        var link = LoginManager.Instance!.ConnectToCloud(true);
+        Assert.True(CloudAnswers.FramesUntil(world.Host, () => link.IsCompleted), "the link did not end");
+        Assert.True((await link).Success, (await link).Message);
+        Assert.Equal((SignInState.Platform, false), (session.SignIn, session.GuestMode));
+        Assert.NotEqual(guest, session.PlayerId);
+    }
 }

@@ -4,32 +4,36 @@ using System.Text.Json.Serialization;
 namespace Rollway.Cloud.Client;
 
 /// <summary>
-/// Keeps the guest account's refresh token on disk so a later start signs the same guest in again
-/// instead of making a new account and stranding the guest's progress. The file is readable only by
-/// the player's own system account.
+/// Keeps an account's refresh token on disk so a later start signs the same player in again: the guest
+/// (instead of making a new account and stranding the guest's progress) or the games-platform account
+/// (the returning player, without the platform's password, which is never stored). The file is readable
+/// only by the player's own system account.
 /// </summary>
-internal sealed class SavedGuest(string? file)
+internal sealed class SavedAccount(string? file)
 {
     // The file's member names stay as they were written by earlier starts.
     private sealed record Stored([property: JsonPropertyName("uid")] string Uid,
-        [property: JsonPropertyName("refreshToken")] string RefreshToken);
+        [property: JsonPropertyName("refreshToken")] string RefreshToken,
+        [property: JsonPropertyName("displayName"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? DisplayName = null);
 
-    public (string Uid, string RefreshToken)? Load()
+    public (string Uid, string RefreshToken)? Load() => LoadWithName() is { } s ? (s.Uid, s.RefreshToken) : null;
+
+    public (string Uid, string RefreshToken, string DisplayName)? LoadWithName()
     {
         if (file is null || !File.Exists(file)) return null;
         try
         {
             var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(file));
             if (stored is null || string.IsNullOrEmpty(stored.Uid) || string.IsNullOrEmpty(stored.RefreshToken)) return null;
-            return (stored.Uid, stored.RefreshToken);
+            return (stored.Uid, stored.RefreshToken, stored.DisplayName ?? "");
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            return null; // a damaged file only costs the guest resume
+            return null; // a damaged file only costs the resume
         }
     }
 
-    public void Save(string uid, string refreshToken)
+    public void Save(string uid, string refreshToken, string? displayName = null)
     {
         if (file is null) return;
         try
@@ -39,7 +43,7 @@ internal sealed class SavedGuest(string? file)
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var stream = new FileStream(temp, options))
-                JsonSerializer.Serialize(stream, new Stored(uid, refreshToken));
+                JsonSerializer.Serialize(stream, new Stored(uid, refreshToken, string.IsNullOrEmpty(displayName) ? null : displayName));
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }

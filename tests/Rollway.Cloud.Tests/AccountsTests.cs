@@ -60,6 +60,21 @@ public class AccountsTests
     }
 
     [Fact]
+    public async Task Sign_ins_beyond_the_limit_of_an_address_are_refused_while_other_calls_go_on()
+    {
+        await using var cloud = await TestCloud.StartAsync("sqlite", o => o.SignInsPerMinute = 3);
+        var guest = await cloud.Api.GuestAsync();
+        Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/auth/anonymous")).Code);
+        Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Guess","password":"secret-pass"}""")).Code);
+        // Guessing a password, or making guest after guest, now stops at the limit with the usual error shape.
+        var refused = await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Guess","password":"wrong-pass"}""");
+        Assert.Equal((429, "too_many_requests"), (refused.Code, refused.ErrorCode));
+        Assert.Equal(429, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/auth/anonymous")).Code);
+        Assert.Equal(200, (await cloud.Api.GetAsync($"v1/db/Users/{guest.Uid}", guest.Token)).Code);
+        Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Head, "v1/health")).Code);
+    }
+
+    [Fact]
     public async Task Auth_codes_expire()
     {
         await using var cloud = await TestCloud.StartAsync("sqlite", o => o.AuthCodeLifetime = TimeSpan.FromSeconds(-5));

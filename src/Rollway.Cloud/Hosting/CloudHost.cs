@@ -68,6 +68,8 @@ public sealed class CloudHost : IAsyncDisposable
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; c.UseUtcTimestamp = true; });
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
+        builder.Services.AddSignInLimit(options.SignInsPerMinute);
+
         var store = StoreFactory.Open(storeSetting);
         try
         {
@@ -86,7 +88,17 @@ public sealed class CloudHost : IAsyncDisposable
 
             app.UseRequestLog();
             app.UseCloudErrors();
-            app.MapMethods("/v1/health", ["GET", "HEAD"], () => Results.Ok(new { ok = true }));
+            app.UseRateLimiter();
+            app.MapMethods("/v1/health", ["GET", "HEAD"], async (CancellationToken ct) =>
+            {
+                // Healthy means the store answers, not just the process.
+                try { await store.GetMetaAsync("seeded", ct); }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    return Results.Json(new { ok = false }, statusCode: StatusCodes.Status503ServiceUnavailable);
+                }
+                return Results.Ok(new { ok = true });
+            });
             app.MapAuth(context);
             app.MapDb(context);
             app.MapStorage(context);

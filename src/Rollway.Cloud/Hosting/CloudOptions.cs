@@ -34,6 +34,13 @@ public sealed class CloudOptions
     /// <summary>Writes one file of the file store; tests replace it to play a full disk.</summary>
     internal Func<string, byte[], CancellationToken, Task>? WriteFile { get; set; }
 
+    /// <summary>
+    /// Sign-ins (guest, games platform, code exchange) one address may make per minute; 0 turns the
+    /// limit off. Guessing a platform password, or making guest after guest to hoard watch streams,
+    /// then runs into it.
+    /// </summary>
+    public int SignInsPerMinute { get; set; } = 600;
+
     /// <summary>Seed a fresh store with the bot players.</summary>
     public bool Seed { get; set; } = true;
 

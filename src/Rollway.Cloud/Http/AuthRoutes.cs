@@ -12,7 +12,7 @@ public static class AuthRoutes
         {
             await Body.ReadBytesAsync(ctx.Request, Body.AuthLimit, ctx.RequestAborted);
             await JsonAnswer.WriteAsync(ctx, await cloud.Accounts.AnonymousAsync(ctx.RequestAborted));
-        });
+        }).RequireRateLimiting(SignInLimit.Policy);
 
         app.MapPost("/v1/auth/refresh", async (HttpContext ctx) =>
         {
@@ -34,14 +34,14 @@ public static class AuthRoutes
                 _ => throw CloudException.Argument("\"create\" must be true or false."),
             };
             await JsonAnswer.WriteAsync(ctx, await cloud.Accounts.PlatformSignInAsync(name, password, create, ctx.RequestAborted));
-        });
+        }).RequireRateLimiting(SignInLimit.Policy);
 
         app.MapPost("/v1/auth/platform", async (HttpContext ctx) =>
         {
             var body = await Body.ReadObjectAsync(ctx.Request, Body.AuthLimit, ctx.RequestAborted);
             var code = Json.GetString(body, "serverAuthCode") ?? throw CloudException.Argument("\"serverAuthCode\" must be a text.");
             await JsonAnswer.WriteAsync(ctx, await cloud.Accounts.PlatformExchangeAsync(code, ctx.RequestAborted));
-        });
+        }).RequireRateLimiting(SignInLimit.Policy);
     }
 
     /// <summary>

@@ -1,0 +1,26 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Rollway.Cloud.Http;
+
+namespace Rollway.Cloud.Hosting;
+
+/// <summary>The built-in rate limiter on the sign-in routes: a fixed window per calling address.</summary>
+public static class SignInLimit
+{
+    public const string Policy = "signin";
+
+    public static IServiceCollection AddSignInLimit(this IServiceCollection services, int perMinute) =>
+        services.AddRateLimiter(limiter =>
+        {
+            limiter.OnRejected = (rejected, ct) => new ValueTask(ErrorWriter.WriteAsync(rejected.HttpContext,
+                StatusCodes.Status429TooManyRequests, "too_many_requests", "Too many sign-ins from this address; try again in a minute."));
+            limiter.AddPolicy(Policy, ctx => perMinute <= 0
+                ? RateLimitPartition.GetNoLimiter("off")
+                : RateLimitPartition.GetFixedWindowLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = perMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                }));
+        });
+}

@@ -19,7 +19,7 @@ public delegate void UserLoadedEvent();
 /// links a guest account and restores the equipment on a fresh device. Answers are handled on the main
 /// thread.
 /// </summary>
-public sealed class RemoteManager : Singleton<RemoteManager>
+public sealed partial class RemoteManager : Singleton<RemoteManager>
 {
     public const string PlayerNameKey = "PlayerName";
 

@@ -132,7 +132,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
         StartRoutine(GetNumberOfUsers());
         DBManager.Instance?.Init();
         UploadManager.Instance?.InitStorage();
-        StartRoutine(AddFastReward("base_0"));
+        // The starter reward ("base_0") comes with the new profile: "newUser" grants it itself.
         if (session.LinkOnStart)
         {
             session.LinkOnStart = false;

@@ -30,10 +30,11 @@ sealed class CloudWorld : IAsyncDisposable
     private bool _ownsHost = true;
 
     /// <param name="store">The store setting ("postgres:CONNECTION"); null for SQLite in the folder.</param>
-    public static Task<CloudHost> StartServiceAsync(string folder, bool seed = false, string? store = null, string? assets = null) => CloudHost.StartAsync(new CloudOptions
+    public static Task<CloudHost> StartServiceAsync(string folder, bool seed = false, string? store = null, string? assets = null, TimeProvider? clock = null) => CloudHost.StartAsync(new CloudOptions
     {
         DataDirectory = folder,
         AssetsDirectory = assets,
+        Clock = clock ?? TimeProvider.System,
         Store = store,
         Seed = seed,
         ConfigureLogging = logging => logging.ClearProviders(),
@@ -44,7 +45,7 @@ sealed class CloudWorld : IAsyncDisposable
 
     /// <param name="store">"sqlite", or "postgres" for a fresh schema on the server ROLLWAY_TEST_PG names.</param>
     /// <param name="courses">Courses the service checks runs against instead of the game's own (the levels a test plays).</param>
-    public static async Task<CloudWorld> StartAsync(bool seed = false, string store = "sqlite", IReadOnlyList<LevelContent.LevelFile>? courses = null)
+    public static async Task<CloudWorld> StartAsync(bool seed = false, string store = "sqlite", IReadOnlyList<LevelContent.LevelFile>? courses = null, TimeProvider? clock = null)
     {
         var world = new CloudWorld();
         string? storeSetting = null;
@@ -61,7 +62,7 @@ sealed class CloudWorld : IAsyncDisposable
             storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = world._schema }.ConnectionString;
         }
         var assets = courses is null ? null : AssetsWith(Path.Combine(world.World.DataDir, "service-assets"), courses);
-        world.Host = await StartServiceAsync(Path.Combine(world.World.DataDir, "service"), seed, storeSetting, assets);
+        world.Host = await StartServiceAsync(Path.Combine(world.World.DataDir, "service"), seed, storeSetting, assets, clock);
         world.Connect();
         return world;
     }
@@ -151,6 +152,14 @@ sealed class CloudWorld : IAsyncDisposable
     {
         Assert.True(FramesUntil(() => signIn.IsCompleted), "the sign-in did not end");
         return await signIn;
+    }
+
+    /// <summary>Stores a node as the service's own code does: for grants and times no player call makes.</summary>
+    public async Task ServerSetAsync(string path, System.Text.Json.Nodes.JsonNode? value)
+    {
+        await using var s = await Host.Context.WriteAsync(default);
+        await s.SetAsync(Rollway.Cloud.Data.TreePath.Parse(path), value, default);
+        await s.CommitAsync(default);
     }
 
     /// <summary>The stored node, read directly from the service by the test's own client.</summary>

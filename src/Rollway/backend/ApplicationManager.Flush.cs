@@ -1,6 +1,7 @@
 using System.Collections;
 using Rollway.Engine;
 using Rollway.Gameplay;
+using Rollway.Replay;
 
 namespace Rollway.Backend;
 
@@ -28,6 +29,8 @@ public sealed partial class ApplicationManager
         if (pending.updateLevelHighScores)
         {
             pending.updateLevelHighScores = false;
+            // An avatar still waiting goes up after a merge, as before; the runs no longer go this way.
+            UploadManager.Instance?.UploadLvls(pending.highScoresToUpdate);
             if (QueueMergedTimes() > 0 && !submittingStars)
             {
                 StartRoutine(SubmitNewLevels());

@@ -20,6 +20,9 @@ public sealed class RunRecorder
     private readonly List<PendingRun> _queue;
     private PendingRun? _inFlight;
 
+    /// <summary>Times the service refused in this game: the merge does not queue them again after each refresh.</summary>
+    private readonly HashSet<(string LevelId, float Time)> _refused = new();
+
     public IRunCloud cloud;
 
     /// <summary>A push routine is running.</summary>
@@ -94,7 +97,7 @@ public sealed class RunRecorder
     /// </summary>
     public PendingRun? Enqueue(string levelId, float time, byte[] run, string seasonKey, int starGain)
     {
-        if (Holds(levelId) || !IsKey(levelId) || !(time > 0f) || run.Length == 0) return null;
+        if (Holds(levelId) || !IsKey(levelId) || !(time > 0f) || run.Length == 0 || _refused.Contains((levelId, time))) return null;
         var update = new PendingRun
         {
             levelId = levelId,
@@ -132,7 +135,11 @@ public sealed class RunRecorder
                 var submit = Submit(next.levelId, next.time, run);
                 yield return submit;
                 outcome = submit.IsCompletedSuccessfully ? submit.Result : RunSubmit.Failed;
-                if (outcome == RunSubmit.Refused) Log.Warn($"The service refused the run of {next.levelId}; it is not sent again");
+                if (outcome == RunSubmit.Refused)
+                {
+                    Log.Warn($"The service refused the run of {next.levelId}; it is not sent again");
+                    _refused.Add((next.levelId, next.time));
+                }
             }
             if (outcome == RunSubmit.Stored && next.starGain > 0)
             {

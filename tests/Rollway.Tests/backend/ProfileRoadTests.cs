@@ -47,6 +47,8 @@ public class ProfileRoadTests
 
         // Each run goes up before its claim; the refresh comes after the last claim, and only one for them.
         Assert.True(cloud.FramesUntil(() => { lock (log) return log.SkipWhile(e => e != "claim 3").Contains("refresh"); }));
+        // The refreshed profile is merged on the main thread once its answer has been read.
+        Assert.True(cloud.FramesUntil(() => cloud.State.currentUser.stars == 160));
         cloud.FramesUntilQuiet();
         lock (log)
         {
@@ -55,8 +57,30 @@ public class ProfileRoadTests
         }
         Assert.False(cloud.State.submittingStars);
         Assert.Empty(cloud.State.runs.Queued);
-        Assert.Equal(160, cloud.State.currentUser.stars);
         Assert.Equal(40f, cloud.State.currentUser.LevelsHighscores!["Level3"]);
+    }
+
+    [Fact]
+    public async Task A_device_time_the_service_refuses_is_sent_once_and_stays_on_the_device()
+    {
+        // Guards against a refused time being queued again by every refresh that its own push asks for.
+        await using var cloud = await CloudWorld.StartAsync();
+        var catalogue = Catalogue.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        cloud.State.levelsDB = catalogue.Catalogue!.levels;
+        var (run, time) = SeedRuns.Casual("Level1");
+        // Five seconds faster than the run that should back it.
+        cloud.State.currentUser.LevelsHighscores!["Level1"] = time - 5f;
+        File.WriteAllBytes(Rollway.Engine.SaveStore.PathOf("Level1"), run);
+        var log = new List<string>();
+        cloud.State.runs.cloud = new RecordingRunCloud(GameRunCloud.Instance, log);
+
+        var uid = await cloud.GuestWithProfileAsync();
+        Assert.True(cloud.FramesUntil(() => { lock (log) return log.Count > 0; }));
+        cloud.FramesUntilQuiet();
+        lock (log) Assert.Equal(["submit Level1 Refused"], log);
+        Assert.Empty(cloud.State.runs.Queued);
+        Assert.Null(await cloud.StoredAsync($"LevelsHighscores/Level1/{uid}"));
+        Assert.Equal(time - 5f, cloud.State.currentUser.LevelsHighscores!["Level1"]);
     }
 
     /// <summary>Passes the recorder's calls to the game's cloud and records them, in order.</summary>

@@ -159,8 +159,10 @@ public sealed class RunRecorderTests : IDisposable
         Assert.Empty(recorder.Queued);
         Assert.False(SaveStore.Exists(RunRecorder.QueueKey));
         Assert.Equal(["Level2"], _cloud.Rows.Keys);
-        // The device keeps its own time.
+        // The device keeps its own time, and the next merge does not queue the refused time again.
         Assert.Equal(14f, _user.LevelsHighscores!["Level1"]);
+        Assert.Null(recorder.Enqueue("Level1", 14f, RunFile, "Forest", 3));
+        Assert.NotNull(recorder.Enqueue("Level1", 13f, RunFile, "Forest", 3));
     }
 
     [Fact]

@@ -76,6 +76,7 @@ public class ProfileRoadTests
 
         var uid = await cloud.GuestWithProfileAsync();
         Assert.True(cloud.FramesUntil(() => { lock (log) return log.Count > 0; }));
+        Assert.True(cloud.FramesUntil(() => cloud.State.runs.Queued.Count == 0 && !cloud.State.submittingStars));
         cloud.FramesUntilQuiet();
         lock (log) Assert.Equal(["submit Level1 Refused"], log);
         Assert.Empty(cloud.State.runs.Queued);

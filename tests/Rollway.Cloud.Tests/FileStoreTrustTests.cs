@@ -122,10 +122,13 @@ public class FileStoreTrustTests(GameCloudFixture fixture) : IClassFixture<GameC
         {
             await using (var first = await CloudHost.StartAsync(Options(full: true)))
             {
+                // Seeding goes on behind a started service; the checks are about where it ends.
+                await first.Seeding;
                 Assert.False(first.Context.Files.Exists(Files.FileStore.RunPath("rwbot01", "Level1")));
                 Assert.Empty(Directory.EnumerateFiles(Path.Combine(dir, "files"), "*.tmp", SearchOption.AllDirectories));
             }
             await using var second = await CloudHost.StartAsync(Options(full: false));
+            await second.Seeding;
             Assert.True(second.Context.Files.Exists(Files.FileStore.RunPath("rwbot01", "Level1")));
         }
         finally

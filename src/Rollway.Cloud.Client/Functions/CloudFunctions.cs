@@ -14,6 +14,18 @@ public sealed class CloudFunctions
     public Task<CloudResult<JsonElement>> CallAsync(string name, object? data = null, CancellationToken ct = default) =>
         Offload.Run(async () =>
         {
+            var reply = await AnswerAsync(name, data, ct).ConfigureAwait(false);
+            if (!reply.Success) return reply;
+            return CloudResult<JsonElement>.Ok(reply.Value.GetProperty("result"));
+        }, ct);
+
+    /// <summary>
+    /// Calls a function and gives its whole answer: "result", and for a refusal its "reason" (and
+    /// sometimes "detail"), which say why the answer is no.
+    /// </summary>
+    public Task<CloudResult<JsonElement>> AnswerAsync(string name, object? data = null, CancellationToken ct = default) =>
+        Offload.Run(async () =>
+        {
             if (string.IsNullOrEmpty(name) || !name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
                 return CloudResult<JsonElement>.Fail(CloudErrors.InvalidArgument, $"\"{name}\" is not a function name.");
             // A call without argument sends an empty object, which the service reads as "no data".
@@ -22,9 +34,9 @@ public sealed class CloudFunctions
             var reply = await _transport.SendJsonAsync(HttpMethod.Post, "v1/functions/" + name, body, Access.Required, ct)
                 .ConfigureAwait(false);
             if (!reply.Success) return reply;
-            if (reply.Value.ValueKind != JsonValueKind.Object || !reply.Value.TryGetProperty("result", out var result))
+            if (reply.Value.ValueKind != JsonValueKind.Object || !reply.Value.TryGetProperty("result", out _))
                 return CloudResult<JsonElement>.Fail(CloudErrors.BadResponse, "The function's answer has no \"result\".", 200);
-            return CloudResult<JsonElement>.Ok(result.Clone());
+            return CloudResult<JsonElement>.Ok(reply.Value.Clone());
         }, ct);
 
     /// <summary>

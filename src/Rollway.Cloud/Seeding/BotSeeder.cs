@@ -43,6 +43,8 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
             // The first opponent is middling so a first race is winnable; the rest spread from fast to slow.
             var skill = i == 0 ? 0.55 : (i - 1) / (double)(Names.Length - 2);
             if (await SeedBotAsync(uid, Names[i], skill, i, entries, runs, ct)) added++;
+            // A bot an earlier, stopped start already stored may still lack the runs a full disk kept out.
+            else await RestoreBotRunsAsync(uid, entries, runs, ct);
         }
         await cloud.Store.SetMetaIfAbsentAsync(Marker, DateTimeOffset.UtcNow.ToString("O"), ct);
         log.SeededBots(added, Names.Length, entries.Count);
@@ -86,17 +88,20 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
         var entries = runs.Read();
         if (entries.Count == 0) return;
         for (var i = 0; i < Names.Length; i++)
+            await RestoreBotRunsAsync(i == 0 ? cloud.FirstEnemyId : $"rwbot{i:00}", entries, runs, ct);
+    }
+
+    async Task RestoreBotRunsAsync(string uid, List<SeedRuns.Entry> entries, SeedRuns runs, CancellationToken ct)
+    {
+        if (entries.Count == 0) return;
+        JsonObject? profile;
+        await using (var look = await cloud.ReadAsync(ct)) profile = await Profiles.LoadAsync(look, uid, ct);
+        if (profile is null) return;
+        foreach (var (levelId, time) in Profiles.Map(profile, TreeNames.LevelsHighscores))
         {
-            var uid = i == 0 ? cloud.FirstEnemyId : $"rwbot{i:00}";
-            JsonObject? profile;
-            await using (var look = await cloud.ReadAsync(ct)) profile = await Profiles.LoadAsync(look, uid, ct);
-            if (profile is null) continue;
-            foreach (var (levelId, time) in Profiles.Map(profile, TreeNames.LevelsHighscores))
-            {
-                if (cloud.Files.Exists(FileStore.RunPath(uid, levelId)) || !Http.Json.TryNumber(time, out var t)) continue;
-                var run = entries.FirstOrDefault(r => r.LevelId == levelId && MathF.Abs(MathF.Round(r.Time, 2) - (float)t) < 0.001f);
-                if (run is not null) await StoreRunAsync(uid, levelId, run.File, runs, ct);
-            }
+            if (cloud.Files.Exists(FileStore.RunPath(uid, levelId)) || !Http.Json.TryNumber(time, out var t)) continue;
+            var run = entries.FirstOrDefault(r => r.LevelId == levelId && MathF.Abs(MathF.Round(r.Time, 2) - (float)t) < 0.001f);
+            if (run is not null) await StoreRunAsync(uid, levelId, run.File, runs, ct);
         }
     }
 

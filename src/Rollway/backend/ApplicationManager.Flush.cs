@@ -1,16 +1,18 @@
 using System.Collections;
 using Rollway.Engine;
+using Rollway.Gameplay;
 using Rollway.Replay;
 
 namespace Rollway.Backend;
 
 /// <summary>
-/// The cloud side of the application state: after a merge, writes what the device knows better
-/// (best times with their runs, season totals, used-up consumables) and claims the stars that the
-/// better times earned, one reward every 1.3 s, ending with one profile refresh.
+/// The cloud side of the application state: after a merge, sends what the device knows better. Better
+/// best times go up with their runs through the run recorder (each followed by the claim of the stars it
+/// earned), ending with one profile refresh; consumables used up offline are counted one use at a time.
 /// </summary>
 public sealed partial class ApplicationManager
 {
+    /// <summary>Kept for the screens that pace their own claims; merged claims follow each submitted run.</summary>
     public const float ClaimSpacing = 1.3f;
 
     /// <summary>Sends the recorded runs still waiting, unless a push is already on its way.</summary>
@@ -19,55 +21,78 @@ public sealed partial class ApplicationManager
         if (runs.Queued.Count > 0 && !runs.pushing) StartRoutine(runs.Push());
     }
 
-    /// <summary>Best times and season totals queued by the last merge.</summary>
+    /// <summary>Best times queued by the last merge.</summary>
     private void FlushMerged()
     {
-        var db = DBManager.Instance;
-        var uploads = UploadManager.Instance;
-        // A fresh profile means the cloud is reachable again: recorded runs go first, each with its own run.
-        PushRuns();
-        if (pending.updateLevelHighScores && !(uploads?.IsUploading ?? false))
+        // Season totals are not written from here: the service raises them itself from the times it stores.
+        pending.updateLevelStars = false;
+        if (pending.updateLevelHighScores)
         {
-            var times = new Dictionary<string, float>(pending.highScoresToUpdate);
-            // Levels whose recorded run is still queued go up with that run, not a second time here.
-            foreach (var level in times.Keys.Where(runs.Holds).ToList()) times.Remove(level);
-            db?.UpdateHighScores(times);
-            uploads?.UploadLvls(times);
-            StartRoutine(SubmitNewLevels());
             pending.updateLevelHighScores = false;
+            // An avatar still waiting goes up after a merge, as before; the runs no longer go this way.
+            UploadManager.Instance?.UploadLvls(pending.highScoresToUpdate);
+            if (QueueMergedTimes() > 0 && !submittingStars)
+            {
+                StartRoutine(SubmitNewLevels());
+                return;
+            }
         }
-        if (pending.updateLevelStars && !submittingStars)
-        {
-            foreach (var (season, total) in pending.levelStarsToUpdate) db?.SaveLevelStars(season, total);
-            pending.updateLevelStars = false;
-        }
+        // A fresh profile means the cloud is reachable again: recorded runs go up, each with its own run.
+        PushRuns();
     }
 
-    /// <summary>Consumables whose device count is lower than the cloud's, written in the frame of the merge.</summary>
+    /// <summary>
+    /// Hands the merge's better device times to the run recorder, each with the run file the device holds
+    /// under the level id. The service stores a time only with the run that backs it, so a time without
+    /// its run file stays on the device. Returns how many were queued.
+    /// </summary>
+    private int QueueMergedTimes()
+    {
+        var queued = 0;
+        foreach (var (levelId, time) in pending.highScoresToUpdate)
+        {
+            // Levels whose recorded run still waits go up with that run, not a second time here.
+            if (runs.Holds(levelId)) continue;
+            if (!SaveStore.Exists(levelId))
+            {
+                Log.Info($"The best time of {levelId} has no run on this device; it stays here");
+                continue;
+            }
+            byte[] run;
+            try { run = File.ReadAllBytes(SaveStore.PathOf(levelId)); }
+            catch (Exception e)
+            {
+                Log.Error($"Reading the run {levelId} failed: {e.Message}");
+                continue;
+            }
+            var season = levelsDB?.GetLevelById(levelId) is { } level ? LevelsDB.SeasonKey(level.season) : "";
+            if (runs.Enqueue(levelId, time, run, season, pending.levelStarGains.GetValueOrDefault(levelId)) is not null) queued++;
+        }
+        return queued;
+    }
+
+    /// <summary>Consumables whose device count is lower than the cloud's: one use call per use, sent in the frame of the merge.</summary>
     private void FlushItems()
     {
         if (!pending.updateItems) return;
-        var db = DBManager.Instance;
-        foreach (var itemId in pending.SubmitItems) db?.UsedItem(itemId);
         pending.updateItems = false;
+        var db = DBManager.Instance;
+        foreach (var (itemId, uses) in pending.itemUses)
+            for (var i = 0; i < uses; i++) db?.UsedItem(itemId);
+        pending.itemUses.Clear();
     }
 
-    /// <summary>Claims the queued star gains: fast calls, the last one a full call; then one refresh.</summary>
+    /// <summary>
+    /// Sends the better times of the last merge with their runs (the recorder claims each one's stars
+    /// after it), then asks for the profile once, so the claimed stars show.
+    /// </summary>
     public IEnumerator SubmitNewLevels()
     {
         if (submittingStars) yield break;
-        var gains = pending.SubmitLevelStars.ToList();
         submittingStars = true;
-        // The best times just written must be stored before their stars are claimed, or the claims are refused.
-        if (gains.Count > 0) yield return Wait.Until(() => DBManager.Instance is not { WritesSettled: false });
-        var remote = RemoteManager.Instance;
-        for (var i = 0; i < gains.Count; i++)
-        {
-            var rewardId = $"finish_level_{gains[i] * 10}";
-            if (i < gains.Count - 1) remote?.AddFastNewReward(rewardId);
-            else remote?.AddNewReward(rewardId);
-            yield return Wait.ForSeconds(ClaimSpacing);
-        }
+        // A push already on its way may have stopped before the merged updates; one more push takes them.
+        yield return Wait.Until(() => !runs.pushing);
+        yield return runs.Push();
         UpdateUser();
         submittingStars = false;
     }

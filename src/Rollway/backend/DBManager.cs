@@ -133,38 +133,15 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         if (Node(UsersTableName, uid) is { } own && own.KeepSynced(true).Success) _syncedUid = uid;
     }
 
-    public void SaveScore(string levelName, float score) => _ = SaveScoreAsync(levelName, score);
+    /// <summary>
+    /// A best time alone. The service stores a best time and its leaderboard row only with the run that
+    /// backs it ("submitRun", sent by the run recorder), so a bare time is not sent: it stays on the device.
+    /// </summary>
+    public void SaveScore(string levelName, float score) =>
+        Log.Info($"The best time of {levelName} goes up with its run; a time alone is not sent");
 
-    /// <summary>The leaderboard row and the player's best time of a level; true once both are stored.</summary>
-    public Task<bool> SaveScoreAsync(string levelName, float score)
-    {
-        if (!CanUseCloud) return NotWritten;
-        try
-        {
-            var row = Node(LevelsSoreTableName, levelName, Uid);
-            var best = Node(UsersTableName, Uid, LevelsSoreTableName, levelName);
-            if (row is null || best is null) return NotWritten;
-            var rowWrite = Written(row.UpdateChildrenAsync(new Dictionary<string, object?>
-            {
-                ["userId"] = Uid,
-                ["userName"] = PlayerName,
-                ["topScore"] = score,
-            }), "Leaderboard row");
-            var bestWrite = Written(best.SetAsync(score), "Best time");
-            return Task.WhenAll(rowWrite, bestWrite).ContinueWith(t => t.IsCompletedSuccessfully && t.Result.All(ok => ok), TaskScheduler.Default);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"SaveScore: {e.Message}");
-            return NotWritten;
-        }
-    }
-
-    public void UpdateHighScores(Dictionary<string, float> oldHighScores)
-    {
-        if (!CanUseCloud) return;
-        foreach (var (level, time) in oldHighScores) SaveScore(level, time);
-    }
+    /// <summary>Best times alone are not sent either (see <see cref="SaveScore"/>); the merge hands them to the run recorder.</summary>
+    public void UpdateHighScores(Dictionary<string, float> oldHighScores) { }
 
     public void SetDisableAds(bool disableAds)
     {
@@ -177,19 +154,31 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         if (Node(UsersTableName, Uid, "diasbleAds") is { } node) Written(node.SetAsync(disableAds), "Ad removal");
     }
 
+    /// <summary>
+    /// One use of a consumable, counted by the service ("useItem"): a use is sent as a use, never as a
+    /// count written over the stored one, so uses made on two devices all count. Offline nothing is sent:
+    /// the next merge finds the device count lower and sends the uses then.
+    /// </summary>
     public void UsedItem(string itemId)
     {
-        var items = ApplicationManager.Instance?.currentUser.items;
-        if (items is null || !items.TryGetValue(itemId, out var count) || count < 0) return;
-        if (!CanUseCloud) return;
-        try
+        if (!CanUseCloud || string.IsNullOrEmpty(itemId) || RemoteManager.Instance is not { } remote) return;
+        Interlocked.Increment(ref _writesInFlight);
+        // One after another: uses of one item must not race each other for the same stored count.
+        lock (_usesLock)
         {
-            if (Node(UsersTableName, Uid, ItemsTableName, itemId) is { } node) Written(node.SetAsync(count), "Item count");
+            _uses = _uses.ContinueWith(_ => remote.UseItemAsync(itemId), TaskScheduler.Default).Unwrap()
+                .ContinueWith(t =>
+                {
+                    Interlocked.Decrement(ref _writesInFlight);
+                    if (!t.IsCompletedSuccessfully || !t.Result.Success) Log.Error($"The use of {itemId} was not counted");
+                }, TaskScheduler.Default);
         }
-        catch (Exception e) { Log.Error($"UsedItem: {e.Message}"); }
     }
 
-    /// <summary>Writes a season's star total.</summary>
+    private readonly object _usesLock = new();
+    private Task _uses = Task.CompletedTask;
+
+    /// <summary>Writes a season's star total; the service takes it up to what the stored best times earn (and raises it itself with each submitted run).</summary>
     public void SaveLevelStars(string season, int score) => _ = SaveLevelStarsAsync(season, score);
 
     public Task<bool> SaveLevelStarsAsync(string season, int score)

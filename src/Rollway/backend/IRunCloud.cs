@@ -1,21 +1,27 @@
 namespace Rollway.Backend;
 
-/// <summary>
-/// The cloud writes a recorded run needs. Each answers true once the write is stored; false leaves the
-/// run queued to try again.
-/// </summary>
+/// <summary>How the service answered a submitted run.</summary>
+public enum RunSubmit
+{
+    /// <summary>The service holds the time (this one, or one at least as fast) with its run.</summary>
+    Stored,
+    /// <summary>The service looked at the run and said no for good: sending it again cannot help.</summary>
+    Refused,
+    /// <summary>No answer (offline, timeout) or the service failed inside: the run is sent again later.</summary>
+    Failed,
+}
+
+/// <summary>The cloud calls a recorded run needs.</summary>
 public interface IRunCloud
 {
     /// <summary>Online and signed in; while false nothing is sent.</summary>
     bool CanUse { get; }
 
-    /// <summary>Puts the packed run at the player's run of the level in the file store.</summary>
-    Task<bool> UploadRunAsync(string levelId, byte[] packedRun);
-
-    /// <summary>Writes the leaderboard row and the player's best time of the level.</summary>
-    Task<bool> WriteBestAsync(string levelId, float time);
-
-    Task<bool> WriteSeasonStarsAsync(string seasonKey, int total);
+    /// <summary>
+    /// Sends the best time with the packed run that backs it; the service checks the run and stores the
+    /// time, the leaderboard row, the season's stars and the run together.
+    /// </summary>
+    Task<RunSubmit> SubmitRunAsync(string levelId, float time, byte[] packedRun);
 
     /// <summary>Claims the reward for stars gained; true also when the service refuses it for good.</summary>
     Task<bool> ClaimStarsAsync(int gain);

@@ -1,8 +1,9 @@
 namespace Rollway.Backend;
 
 /// <summary>
-/// A new best waiting for the cloud: the run that backs it, the time for the leaderboard row and the
-/// player's node, the season total it raised and the stars it earned. Pushed as one, or kept whole.
+/// A new best waiting for the cloud: the run that backs it, its time, the season total it raised on the
+/// device and the stars it earned. It goes up as one submitted run (the service works out the row and the
+/// season total itself), then the star claim; kept whole until both are settled.
 /// </summary>
 public sealed class PendingRun
 {

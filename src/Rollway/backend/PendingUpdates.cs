@@ -16,6 +16,12 @@ public sealed class PendingUpdates
     /// <summary>Item ids whose device count is lower than the cloud's.</summary>
     public readonly List<string> SubmitItems = new();
 
+    /// <summary>Item id → uses made on the device that the cloud has not counted yet.</summary>
+    public readonly Dictionary<string, int> itemUses = new();
+
+    /// <summary>Level id → stars its better device time earns over the stored one (1 to 3).</summary>
+    public readonly Dictionary<string, int> levelStarGains = new();
+
     /// <summary>Star gains to claim as rewards, one entry (1 to 3) per improved level, in the order found.</summary>
     public readonly List<int> SubmitLevelStars = new();
 

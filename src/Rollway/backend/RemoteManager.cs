@@ -19,7 +19,7 @@ public delegate void UserLoadedEvent();
 /// links a guest account and restores the equipment on a fresh device. Answers are handled on the main
 /// thread.
 /// </summary>
-public sealed class RemoteManager : Singleton<RemoteManager>
+public sealed partial class RemoteManager : Singleton<RemoteManager>
 {
     public const string PlayerNameKey = "PlayerName";
 
@@ -132,7 +132,7 @@ public sealed class RemoteManager : Singleton<RemoteManager>
         StartRoutine(GetNumberOfUsers());
         DBManager.Instance?.Init();
         UploadManager.Instance?.InitStorage();
-        StartRoutine(AddFastReward("base_0"));
+        // The starter reward ("base_0") comes with the new profile: "newUser" grants it itself.
         if (session.LinkOnStart)
         {
             session.LinkOnStart = false;

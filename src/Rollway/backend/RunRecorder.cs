@@ -8,9 +8,9 @@ namespace Rollway.Backend;
 
 /// <summary>
 /// Turns a run's outcome into what lasts: the profile change and the run file on the device at
-/// once, and one queued update for the cloud holding the run, the leaderboard row, the best time,
-/// the season total and the star claim. The queue is kept on the device, so it survives a restart;
-/// an update goes up whole, in order, and one that fails stays first in line for the next push.
+/// once, and one queued update for the cloud: the run with its time (the service stores row, best
+/// time and season total from it) and the star claim. The queue is kept on the device, so it survives
+/// a restart; an update goes up whole, in order, and one that gets no answer stays first in line.
 /// </summary>
 public sealed class RunRecorder
 {
@@ -19,6 +19,9 @@ public sealed class RunRecorder
 
     private readonly List<PendingRun> _queue;
     private PendingRun? _inFlight;
+
+    /// <summary>Times the service refused in this game: the merge does not queue them again after each refresh.</summary>
+    private readonly HashSet<(string LevelId, float Time)> _refused = new();
 
     public IRunCloud cloud;
 
@@ -89,9 +92,30 @@ public sealed class RunRecorder
     }
 
     /// <summary>
-    /// A routine: sends the queued updates in order while the cloud can be used. Each goes up as run,
-    /// row and best time, season total, star claim; the first step that fails ends the push and keeps
-    /// the whole update queued, to be sent again from its first step.
+    /// Queues a best time the device holds with its run file but the cloud lacks (found by the merge of
+    /// a refreshed profile), unless the level already waits. Returns the update, or null when it waits already.
+    /// </summary>
+    public PendingRun? Enqueue(string levelId, float time, byte[] run, string seasonKey, int starGain)
+    {
+        if (Holds(levelId) || !IsKey(levelId) || !(time > 0f) || run.Length == 0 || _refused.Contains((levelId, time))) return null;
+        var update = new PendingRun
+        {
+            levelId = levelId,
+            time = time,
+            run = run,
+            seasonKey = IsKey(seasonKey) ? seasonKey : "",
+            starGain = Math.Clamp(starGain, 0, 3),
+        };
+        _queue.Add(update);
+        SaveQueue();
+        return update;
+    }
+
+    /// <summary>
+    /// A routine: sends the queued updates in order while the cloud can be used. Each goes up as one
+    /// submitted run (time, row, season stars and run stored together by the service), then the star
+    /// claim. An update that fails to get an answer ends the push and stays whole at the head of the
+    /// queue; one the service refuses for good is dropped, since sending it again cannot help.
     /// </summary>
     public IEnumerator Push()
     {
@@ -101,34 +125,30 @@ public sealed class RunRecorder
         {
             var next = _queue[0];
             _inFlight = next;
-            var ok = true;
-            if (next.run is { Length: > 0 and <= RunCompression.MaxUploadBytes } run)
+            var outcome = RunSubmit.Refused;
+            if (next.run is not { Length: > 0 } run)
+                Log.Warn($"The best time of {next.levelId} has no run to back it; it stays on the device");
+            else if (run.Length > RunCompression.MaxUploadBytes)
+                Log.Warn($"The run of {next.levelId} is too large to submit; its time stays on the device");
+            else
             {
-                var upload = Send(() => cloud.UploadRunAsync(next.levelId, RunCompression.Compress(run)));
-                yield return upload;
-                ok = Succeeded(upload);
+                var submit = Submit(next.levelId, next.time, run);
+                yield return submit;
+                outcome = submit.IsCompletedSuccessfully ? submit.Result : RunSubmit.Failed;
+                if (outcome == RunSubmit.Refused)
+                {
+                    Log.Warn($"The service refused the run of {next.levelId}; it is not sent again");
+                    _refused.Add((next.levelId, next.time));
+                }
             }
-            else if (next.run is not null) Log.Warn($"The run of {next.levelId} is too large to upload; its time goes up alone");
-            if (ok)
-            {
-                var best = Send(() => cloud.WriteBestAsync(next.levelId, next.time));
-                yield return best;
-                ok = Succeeded(best);
-            }
-            if (ok && next.seasonKey.Length > 0)
-            {
-                var season = Send(() => cloud.WriteSeasonStarsAsync(next.seasonKey, next.seasonStars));
-                yield return season;
-                ok = Succeeded(season);
-            }
-            if (ok && next.starGain > 0)
+            if (outcome == RunSubmit.Stored && next.starGain > 0)
             {
                 var claim = Send(() => cloud.ClaimStarsAsync(next.starGain));
                 yield return claim;
-                ok = Succeeded(claim);
+                if (!Succeeded(claim)) outcome = RunSubmit.Failed;
             }
             _inFlight = null;
-            if (!ok)
+            if (outcome == RunSubmit.Failed)
             {
                 Log.Info($"The run of {next.levelId} stays queued for the next push");
                 break;
@@ -140,12 +160,22 @@ public sealed class RunRecorder
         pushesEnded++;
     }
 
+    private Task<RunSubmit> Submit(string levelId, float time, byte[] run)
+    {
+        try { return cloud.SubmitRunAsync(levelId, time, RunCompression.Compress(run)); }
+        catch (Exception e)
+        {
+            Log.Error($"A run submit failed to start: {e.Message}");
+            return Task.FromResult(RunSubmit.Failed);
+        }
+    }
+
     private static Task<bool> Send(Func<Task<bool>> write)
     {
         try { return write(); }
         catch (Exception e)
         {
-            Log.Error($"A run write failed to start: {e.Message}");
+            Log.Error($"A star claim failed to start: {e.Message}");
             return Task.FromResult(false);
         }
     }

@@ -5,7 +5,8 @@ namespace Rollway.Backend;
 /// <summary>
 /// Merges the profile stored in the cloud with the one on the device. The stored profile wins
 /// (balances, experience, friends, power-ups); what the device knows better is written into it
-/// and queued for the cloud: faster times, higher season totals and consumables used up offline.
+/// and queued for the cloud: faster times (which go up with their runs), higher season totals and
+/// consumables used up offline (one use call each).
 /// </summary>
 public static class UserMerge
 {
@@ -34,6 +35,7 @@ public static class UserMerge
     {
         pending.highScoresToUpdate.Clear();
         pending.SubmitLevelStars.Clear();
+        pending.levelStarGains.Clear();
         var storedTimes = stored.LevelsHighscores ??= new();
         var deviceTimes = device.LevelsHighscores;
         if (deviceTimes == null) return;
@@ -58,7 +60,11 @@ public static class UserMerge
 
         void Queue(string levelId, float time, int gain)
         {
-            if (gain > 0) pending.SubmitLevelStars.Add(gain);
+            if (gain > 0)
+            {
+                pending.SubmitLevelStars.Add(gain);
+                pending.levelStarGains[levelId] = gain;
+            }
             pending.highScoresToUpdate[levelId] = time;
             storedTimes[levelId] = time;
             pending.updateLevelHighScores = true;
@@ -95,12 +101,14 @@ public static class UserMerge
     static void MergeConsumables(User stored, User device, PendingUpdates pending)
     {
         pending.SubmitItems.Clear();
+        pending.itemUses.Clear();
         var storedItems = stored.items ??= new();
         if (device.items == null) return;
         foreach (var (itemId, deviceCount) in device.items)
         {
             if (!storedItems.TryGetValue(itemId, out var storedCount) || deviceCount >= storedCount) continue;
             pending.SubmitItems.Add(itemId);
+            pending.itemUses[itemId] = storedCount - Math.Max(0, deviceCount);
             storedItems[itemId] = deviceCount;
             pending.updateItems = true;
         }

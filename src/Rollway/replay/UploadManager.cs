@@ -6,9 +6,9 @@ using Rollway.Engine;
 namespace Rollway.Replay;
 
 /// <summary>
-/// Moves run files and avatar pictures between the device and the file store: uploads the player's best
-/// runs as they are saved (and in batches after a merge), downloads other players' runs and avatars into
-/// "temp", and after an account link re-uploads whatever the store lacks. All of it runs in routines on
+/// Moves files between the device and the file store: uploads the player's avatar, downloads other
+/// players' runs and avatars into "temp", and after an account link puts the avatar up again when the
+/// store lacks it. A best run goes up with its time through the run recorder, never by a put. All of it runs in routines on
 /// the main thread; transfers are polled once per frame.
 /// </summary>
 public sealed class UploadManager : Singleton<UploadManager>
@@ -75,41 +75,11 @@ public sealed class UploadManager : Singleton<UploadManager>
 
     // ----- uploads -----
 
-    /// <summary>Uploads the stored run of a catalogue level; any other identifier (such as the profile "User") is left alone.
-    /// A new best's run does not come this way: the run recorder hands its bytes over with the rest of the update.</summary>
-    public void UploadLevel(string identifier) => StartUploadOfLevel(identifier);
-
-    /// <summary>Puts a packed run at the player's run of the level; true once it is stored.</summary>
-    public Task<bool> UploadRunAsync(string levelId, byte[] packedRun)
-    {
-        if (!IsOnline || !IsLevel(levelId) || packedRun.Length == 0 || levelRuns_ref is null) return Task.FromResult(false);
-        return levelRuns_ref.Child(levelId).PutBytesAsync(packedRun).ContinueWith(t =>
-        {
-            var ok = t.IsCompletedSuccessfully && t.Result.Success;
-            if (!ok) Log.Error($"Upload of the run of {levelId} failed: {(t.IsCompletedSuccessfully ? t.Result.ErrorCode : t.Exception?.GetBaseException().Message)}");
-            return ok;
-        }, TaskScheduler.Default);
-    }
-
-    /// <summary>Run files are named by their level's id; only the catalogue's ids count.</summary>
-    private static bool IsLevel(string identifier)
-    {
-        var levels = ApplicationManager.Instance?.levelsDB ?? Progression.Catalogue.Current?.levels;
-        return IsKey(identifier) && levels?.GetLevelById(identifier) is not null;
-    }
-
-    private Routine? StartUploadOfLevel(string identifier)
-    {
-        if (!IsLevel(identifier) || !SaveStore.Exists(identifier)) return null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(SaveStore.PathOf(identifier)); }
-        catch (Exception e)
-        {
-            Log.Error($"Reading the run {identifier} failed: {e.Message}");
-            return null;
-        }
-        return StartRoutine(Upload(bytes, false, identifier));
-    }
+    /// <summary>
+    /// Kept for the screens that call it, and sends nothing: the service stores a run only with the best
+    /// time it backs ("submitRun"), which the run recorder sends with the run file's bytes.
+    /// </summary>
+    public void UploadLevel(string identifier) { }
 
     public void UploadAvatar() => StartAvatarUpload();
 
@@ -124,43 +94,29 @@ public sealed class UploadManager : Singleton<UploadManager>
             Log.Error($"Reading the avatar failed: {e.Message}");
             return null;
         }
-        return StartRoutine(Upload(bytes, true, ""));
+        return StartRoutine(UploadAvatar(bytes));
     }
 
-    private IEnumerator Upload(byte[] bytes, bool avatar, string identifier)
+    private IEnumerator UploadAvatar(byte[] bytes)
     {
         if (bytes.Length == 0 || bytes.Length > RunCompression.MaxUploadBytes || !IsOnline) yield break;
-        var destination = avatar ? images_ref?.Child(AvatarFile) : levelRuns_ref?.Child(identifier);
-        if (destination is null) yield break;
+        if (images_ref?.Child(AvatarFile) is not { } destination) yield break;
         var packed = RunCompression.Compress(bytes);
         var token = cancellationTokenSource?.Token ?? CancellationToken.None;
         var put = destination.PutBytesAsync(packed, token);
         yield return WaitForTaskCompletion(put);
-        if (avatar) Preferences.SetInt(UploadAvatarKey, 0);
+        Preferences.SetInt(UploadAvatarKey, 0);
         if (put.Result.Success) loading = false;
     }
 
+    /// <summary>
+    /// After a merge: the avatar goes up when one is waiting. The levels' runs are not uploaded here any
+    /// more: each goes up with its best time through the run recorder (see <see cref="UploadLevel"/>).
+    /// </summary>
     public void UploadLvls(Dictionary<string, float> levelList)
     {
         if (uploadStarted) return;
         if (Preferences.GetInt(UploadAvatarKey) == 1) StartAvatarUpload();
-        uploadLevels = levelList.Keys.ToList();
-        StartRoutine(UploadQueue());
-    }
-
-    private IEnumerator UploadQueue()
-    {
-        uploadStarted = true;
-        foreach (var level in uploadLevels.ToList())
-        {
-            loading = true;
-            var upload = StartUploadOfLevel(level);
-            if (upload is not null) yield return upload;
-            // The upload has ended, whatever its outcome: a failed one must not leave the flush waiting.
-            loading = false;
-            yield return Wait.ForSeconds(0.5f);
-        }
-        uploadStarted = false;
     }
 
     // ----- downloads -----
@@ -246,39 +202,18 @@ public sealed class UploadManager : Singleton<UploadManager>
 
     // ----- account check after a link -----
 
-    public void LinkAccount()
-    {
-        var oldId = LoginManager.Instance?.OldId ?? "";
-        if (IsKey(oldId) && storage_ref is not null)
-        {
-            var delete = storage_ref.Child("users/" + oldId).DeleteAsync();
-            delete.ContinueWith(t =>
-            {
-                if (!t.Result.Success) Log.Info($"Removing the old account's files: {t.Result.ErrorCode}");
-            }, TaskScheduler.Default);
-        }
-        StartRoutine(CheckFiles());
-    }
+    /// <summary>
+    /// After a link the service has moved the guest's runs and files to this account itself; only the
+    /// avatar is put up again when the store lacks it.
+    /// </summary>
+    public void LinkAccount() => StartRoutine(CheckFiles());
 
     public void NoFile() => _noFile = true;
 
     public IEnumerator CheckFiles()
     {
-        yield return Wait.ForSeconds(5f);
-        var levels = ApplicationManager.Instance?.currentUser.LevelsHighscores?.Keys.ToList() ?? new List<string>();
-        uploadLevels.Clear();
         var own = RemoteManager.Instance?.PlayerId ?? "";
-        foreach (var level in levels)
-        {
-            OnDownloadedError += NoFile;
-            yield return StartRoutine(Download(own, level, false));
-            OnDownloadedError -= NoFile;
-            if (_noFile) uploadLevels.Add(level);
-            _noFile = false;
-            yield return Wait.ForSeconds(0.5f);
-        }
-        yield return StartRoutine(UploadQueue());
-
+        if (!File.Exists(Path.Combine(DataDirectory.Path, AvatarFile))) yield break;
         OnDownloadedError += NoFile;
         yield return StartRoutine(Download(own, "", true));
         OnDownloadedError -= NoFile;

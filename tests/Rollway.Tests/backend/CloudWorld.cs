@@ -30,9 +30,11 @@ sealed class CloudWorld : IAsyncDisposable
     private bool _ownsHost = true;
 
     /// <param name="store">The store setting ("postgres:CONNECTION"); null for SQLite in the folder.</param>
-    public static Task<CloudHost> StartServiceAsync(string folder, bool seed = false, string? store = null) => CloudHost.StartAsync(new CloudOptions
+    public static Task<CloudHost> StartServiceAsync(string folder, bool seed = false, string? store = null, string? assets = null, TimeProvider? clock = null) => CloudHost.StartAsync(new CloudOptions
     {
         DataDirectory = folder,
+        AssetsDirectory = assets,
+        Clock = clock ?? TimeProvider.System,
         Store = store,
         Seed = seed,
         ConfigureLogging = logging => logging.ClearProviders(),
@@ -42,7 +44,8 @@ sealed class CloudWorld : IAsyncDisposable
     string? _schema;
 
     /// <param name="store">"sqlite", or "postgres" for a fresh schema on the server ROLLWAY_TEST_PG names.</param>
-    public static async Task<CloudWorld> StartAsync(bool seed = false, string store = "sqlite")
+    /// <param name="courses">Courses the service checks runs against instead of the game's own (the levels a test plays).</param>
+    public static async Task<CloudWorld> StartAsync(bool seed = false, string store = "sqlite", IReadOnlyList<LevelContent.LevelFile>? courses = null, TimeProvider? clock = null)
     {
         var world = new CloudWorld();
         string? storeSetting = null;
@@ -58,9 +61,29 @@ sealed class CloudWorld : IAsyncDisposable
             }
             storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = world._schema }.ConnectionString;
         }
-        world.Host = await StartServiceAsync(Path.Combine(world.World.DataDir, "service"), seed, storeSetting);
+        var assets = courses is null ? null : AssetsWith(Path.Combine(world.World.DataDir, "service-assets"), courses);
+        world.Host = await StartServiceAsync(Path.Combine(world.World.DataDir, "service"), seed, storeSetting, assets, clock);
         world.Connect();
         return world;
+    }
+
+    /// <summary>The game's catalogue with only the given courses: the service checks submitted runs against them.</summary>
+    static string AssetsWith(string folder, IReadOnlyList<LevelContent.LevelFile> courses)
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "assets");
+        foreach (var dir in new[] { "catalogue", "ball" })
+        {
+            if (!Directory.Exists(Path.Combine(source, dir))) continue;
+            Directory.CreateDirectory(Path.Combine(folder, dir));
+            foreach (var file in Directory.GetFiles(Path.Combine(source, dir)))
+                File.Copy(file, Path.Combine(folder, dir, Path.GetFileName(file)));
+        }
+        File.Copy(Path.Combine(source, "settings.json"), Path.Combine(folder, "settings.json"));
+        Directory.CreateDirectory(Path.Combine(folder, "levels"));
+        foreach (var course in courses)
+            File.WriteAllText(Path.Combine(folder, "levels", course.id + ".json"),
+                System.Text.Json.JsonSerializer.Serialize(course, LevelContent.LevelFile.Json));
+        return folder;
     }
 
     /// <summary>A fresh world and session on a service that several tests share (and dispose themselves).</summary>
@@ -129,6 +152,14 @@ sealed class CloudWorld : IAsyncDisposable
     {
         Assert.True(FramesUntil(() => signIn.IsCompleted), "the sign-in did not end");
         return await signIn;
+    }
+
+    /// <summary>Stores a node as the service's own code does: for grants and times no player call makes.</summary>
+    public async Task ServerSetAsync(string path, System.Text.Json.Nodes.JsonNode? value)
+    {
+        await using var s = await Host.Context.WriteAsync(default);
+        await s.SetAsync(Rollway.Cloud.Data.TreePath.Parse(path), value, default);
+        await s.CommitAsync(default);
     }
 
     /// <summary>The stored node, read directly from the service by the test's own client.</summary>

@@ -18,20 +18,30 @@ public class DBManagerTests
         var uid = await cloud.GuestWithProfileAsync();
         var name = cloud.Remote!.PlayerName;
 
+        // A time alone is not sent: the service stores a best time only with its run.
         cloud.Db.SaveScore("Level1", 23.45f);
-        Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"LevelsHighscores/Level1/{uid}").Result is not null));
-        Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"Users/{uid}/LevelsHighscores/Level1").Result == "23.45"));
-        var row = JsonDocument.Parse((await cloud.StoredAsync($"LevelsHighscores/Level1/{uid}"))!).RootElement;
-        Assert.Equal([("topScore", "23.45"), ("userId", uid), ("userName", name)],
-            row.EnumerateObject().Select(p => (p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText())).OrderBy(p => p.Name));
+        cloud.FramesUntilQuiet();
+        Assert.Null(await cloud.StoredAsync($"LevelsHighscores/Level1/{uid}"));
 
-        // Two other players, one faster and one with the same time (equal times keep the answer's order).
-        foreach (var time in new[] { 20.5f, 23.45f, 40f })
+        var (run, time) = SeedRuns.Casual("Level1");
+        var submit = cloud.Remote.SubmitRunAsync("Level1", time, Rollway.Replay.RunCompression.Compress(run));
+        Assert.True(cloud.FramesUntil(() => submit.IsCompleted));
+        Assert.Equal(RunSubmit.Stored, await submit);
+        Assert.Equal(time, float.Parse((await cloud.StoredAsync($"Users/{uid}/LevelsHighscores/Level1"))!, System.Globalization.CultureInfo.InvariantCulture));
+        var row = JsonDocument.Parse((await cloud.StoredAsync($"LevelsHighscores/Level1/{uid}"))!).RootElement;
+        Assert.Equal([("userId", uid), ("userName", name)],
+            row.EnumerateObject().Where(p => p.Name != "topScore").Select(p => (p.Name, p.Value.GetString()!)).OrderBy(p => p.Name));
+        Assert.Equal(time, row.GetProperty("topScore").GetSingle());
+
+        // Rows of three other players, one faster and one with the same time (equal times keep the
+        // answer's order), placed as the service's own code stores them.
+        foreach (var other in new[] { time - 2f, time, time + 15f })
         {
-            using var other = await cloud.OtherGuestAsync();
-            var id = other.Auth.UserId!;
-            Assert.True((await other.Database.Reference($"LevelsHighscores/Level1/{id}").UpdateChildrenAsync(
-                new Dictionary<string, object?> { ["userId"] = id, ["userName"] = "O" + time, ["topScore"] = time })).Success);
+            var id = "other" + Guid.NewGuid().ToString("N")[..8];
+            await using var w = await cloud.Host.Context.WriteAsync(default);
+            await w.SetAsync(Rollway.Cloud.Data.TreePath.Of("LevelsHighscores", "Level1", id),
+                new System.Text.Json.Nodes.JsonObject { ["userId"] = id, ["userName"] = "O" + other, ["topScore"] = other }, default);
+            await w.CommitAsync(default);
         }
         var arrived = 0;
         var onWorker = false;
@@ -42,7 +52,7 @@ public class DBManagerTests
         Assert.Empty(cloud.Db.leaderUsers);
         Assert.True(cloud.FramesUntil(() => Volatile.Read(ref arrived) == 1));
         Assert.True(onWorker);
-        Assert.Equal([20.5f, 23.45f, 23.45f], cloud.Db.leaderUsers.Select(r => r.topScore));
+        Assert.Equal([time - 2f, time, time], cloud.Db.leaderUsers.Select(r => r.topScore));
         Assert.All(cloud.Db.leaderUsers, r => Assert.Equal(0, r.userRank));
 
         // A level without rows raises nothing.
@@ -77,9 +87,10 @@ public class DBManagerTests
         cloud.Db.SavePlayerName(null, "Guest-0001");
         Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"UserSearch/guest-0001/{uid}").Result == "\"Guest-0001\""));
         cloud.Db.SavePlayerName("Guest-0001", "Marble");
-        Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"UserSearch/guest-0001/{uid}").Result is null));
-        Assert.Equal("\"Marble\"", await cloud.StoredAsync($"UserSearch/marble/{uid}"));
-        Assert.Equal("\"Marble\"", await cloud.StoredAsync($"Users/{uid}/userName"));
+        // The rename's three writes go up side by side and land in any order: wait for all of them.
+        Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"UserSearch/guest-0001/{uid}").Result is null
+                                            && cloud.StoredAsync($"UserSearch/marble/{uid}").Result == "\"Marble\""
+                                            && cloud.StoredAsync($"Users/{uid}/userName").Result == "\"Marble\""));
         Assert.Equal(2, JsonDocument.Parse((await cloud.StoredAsync("UserSearch/guest-0001"))!).RootElement.EnumerateObject().Count());
         // A change of letter case only keeps the entry.
         cloud.Db.SavePlayerName("Marble", "MARBLE");

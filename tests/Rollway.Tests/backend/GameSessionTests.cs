@@ -107,11 +107,13 @@ public class GameSessionTests : IClassFixture<SharedService>
         ApplicationManager.OnUpdateUserAction += () => heard++;
         GamesPlatform.SetLocalUser("Someone", "secret-pass");
         RemoteManager.opponents.Add(new NetworkUser { userId = "rival" });
-        RemoteManager.LinkOnStart = true;
         Assert.True((await cloud.Ended(cloud.Login.GuestSignIn())).Success);
         Assert.True(old.IsAuthenticated && heard == 1);
         cloud.AddRemote(); // its start sets up the cloud session of the signed-in account
         Assert.True(ApplicationManager.isOnline && old.PlayerId == old.newUser!.UserId);
+        // Set only now: set before the set-up it would start a platform link, whose late answer the old
+        // session's listeners would rightly hear at an unknown moment of this test.
+        RemoteManager.LinkOnStart = true;
 
         var fresh = AppServices.Reset();
         Assert.NotSame(old, fresh);

@@ -10,29 +10,21 @@ namespace Rollway.Tests.Backend;
 [Collection(WorldCollection.Name)]
 public class LinkTests
 {
-    sealed class Bytes : ISaveSerializer<byte[]>
-    {
-        public byte[] Serialize(byte[] value) => value;
-        public byte[] Deserialize(byte[] bytes) => bytes;
-    }
-
     [Fact]
-    public async Task Link_carries_the_guest_progress_and_uploads_the_runs_the_store_lacks()
+    public async Task Link_carries_the_guest_progress_and_its_runs_move_with_it_on_the_service()
     {
         await using var cloud = await CloudWorld.StartAsync();
         var guest = await cloud.GuestWithProfileAsync();
-        cloud.State.levelsDB = new LevelsDB { levels = { Gameplay.LevelFixture.Make("Level1"), Gameplay.LevelFixture.Make("Level2") } };
-        // Guest progress: a run that reached the store, and a best time whose run never went up.
-        cloud.State.currentUser.LevelsHighscores!["Level1"] = 25f;
-        cloud.State.currentUser.LevelsHighscores["Level2"] = 30f;
-        SaveStore.Save("Level1", new byte[] { 1, 2, 3, 4 }, new Bytes());
-        cloud.Uploads.UploadLevel("Level1");
-        cloud.Db.SaveScore("Level1", 25f);
-        cloud.Db.SaveScore("Level2", 30f);
-        File.WriteAllBytes(SaveStore.PathOf("Level2"), [9, 8, 7]);
-        Assert.True(cloud.FramesUntil(() =>
-            cloud.App.Storage.Reference($"users/{guest}/levels/Level1").GetBytesAsync().Result.Success
-            && cloud.StoredAsync($"Users/{guest}/LevelsHighscores/Level2").Result == "30"));
+        var catalogue = Rollway.Progression.Catalogue.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        cloud.State.levelsDB = catalogue.Catalogue!.levels;
+        // Guest progress: a best time that went up with its run.
+        var (run, time) = SeedRuns.Casual("Level1");
+        cloud.State.currentUser.LevelsHighscores!["Level1"] = time;
+        SaveStore.Save("Level1", run, new Bytes());
+        var submit = cloud.Remote!.SubmitRunAsync("Level1", time, RunCompression.Compress(run));
+        Assert.True(cloud.FramesUntil(() => submit.IsCompleted));
+        Assert.Equal(RunSubmit.Stored, await submit);
+        Assert.True((await cloud.App.Storage.Reference($"users/{guest}/levels/Level1").GetBytesAsync()).Success);
 
         // The sign-in event (the settings panel's "Done") comes once, when the merged profile is in and the
         // device is a platform one: never while the link may still fail.
@@ -50,14 +42,21 @@ public class LinkTests
         Assert.Equal(platform, cloud.Remote!.PlayerId);
         Assert.Equal((1, 0), (Preferences.GetInt(LoginManager.GuestKey), Preferences.GetInt(LoginManager.GuestLoginKey)));
         var stored = JsonDocument.Parse((await cloud.StoredAsync("Users/" + platform))!).RootElement;
-        Assert.Equal(25f, stored.GetProperty("LevelsHighscores").GetProperty("Level1").GetSingle());
-        Assert.Equal(30f, stored.GetProperty("LevelsHighscores").GetProperty("Level2").GetSingle());
-        Assert.Equal(25f, cloud.State.currentUser.LevelsHighscores!["Level1"]);
+        Assert.Equal(time, stored.GetProperty("LevelsHighscores").GetProperty("Level1").GetSingle());
+        Assert.Equal(time, cloud.State.currentUser.LevelsHighscores!["Level1"]);
+        Assert.NotNull(await cloud.StoredAsync($"LevelsHighscores/Level1/{platform}"));
 
-        // The account check after the link puts the missing run up under the new account.
-        Assert.True(cloud.FramesUntil(() =>
-            cloud.App.Storage.Reference($"users/{platform}/levels/Level2").GetBytesAsync().Result.Success, 20));
+        // The service moved the run with the time: it stands under the new account, and the guest's is gone.
         var level1 = await cloud.App.Storage.Reference($"users/{platform}/levels/Level1").GetBytesAsync();
-        Assert.True(RunCompression.TryDecompress(level1.Value!, out var run) && run.SequenceEqual(new byte[] { 1, 2, 3, 4 }));
+        Assert.True(level1.Success, level1.Message);
+        Assert.True(RunCompression.TryDecompress(level1.Value!, out var moved) && moved.SequenceEqual(run));
+        Assert.False((await cloud.App.Storage.Reference($"users/{guest}/levels/Level1").GetBytesAsync()).Success);
+        cloud.FramesUntilQuiet();
+    }
+
+    sealed class Bytes : ISaveSerializer<byte[]>
+    {
+        public byte[] Serialize(byte[] value) => value;
+        public byte[] Deserialize(byte[] bytes) => bytes;
     }
 }

@@ -15,43 +15,93 @@ public class ProfileRoadTests
         var catalogue = Catalogue.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         Assert.True(catalogue.Ok, catalogue.Message);
         cloud.State.levelsDB = catalogue.Catalogue!.levels;
-        // Played offline: Level1 for 2 stars, Level2 for 3 stars, five stars in the forest.
-        var levels = catalogue.Catalogue.levels.levels;
-        float twoStars = levels.First(l => l.id == "Level1").secondsFor2Stars;
-        float threeStars = levels.First(l => l.id == "Level2").secondsFor3Stars - 1f;
+        // Played offline: Level1 and Level2 for 3 stars each, six stars in the forest; the runs are on the device.
         var device = cloud.State.currentUser;
-        device.LevelsHighscores!["Level1"] = twoStars;
-        device.LevelsHighscores["Level2"] = threeStars;
-        device.LevelStars!["Forest"] = 5;
+        var (run1, time1) = SeedRuns.Casual("Level1");
+        var (run2, time2) = SeedRuns.Casual("Level2");
+        device.LevelsHighscores!["Level1"] = time1;
+        device.LevelsHighscores["Level2"] = time2;
+        device.LevelStars!["Forest"] = 6;
+        File.WriteAllBytes(Rollway.Engine.SaveStore.PathOf("Level1"), run1);
+        File.WriteAllBytes(Rollway.Engine.SaveStore.PathOf("Level2"), run2);
+        // A better time whose run is not on the device cannot be vouched for: it stays on the device.
+        device.LevelsHighscores["Level3"] = 40f;
 
         var log = new List<string>();
         cloud.State.cloud = new RecordingCloud(cloud.Db, log);
-        RemoteManager.OnSuccessReward += () => { lock (log) log.Add("reward ok"); };
-        RemoteManager.OnFailReward += () => { lock (log) log.Add("reward failed"); };
+        cloud.State.runs.cloud = new RecordingRunCloud(GameRunCloud.Instance, log);
 
         var uid = await cloud.GuestWithProfileAsync();
         cloud.State.cloud = new RecordingCloud(cloud.Db, log); // the database client handed itself over at its start
         string Stored() => cloud.StoredAsync("Users/" + uid).Result!;
         int StoredStars() => JsonDocument.Parse(Stored()).RootElement.GetProperty("stars").GetInt32();
 
-        // 100 starter stars + finish_level_20 + finish_level_30, and the season total written after the claims.
-        Assert.True(cloud.FramesUntil(() => StoredStars() == 150 && Stored().Contains("\"Forest\":5"), 20), Stored());
+        // 100 starter stars + finish_level_30 twice; the service raised the season total from the stored times.
+        Assert.True(cloud.FramesUntil(() => StoredStars() == 160 && Stored().Contains("\"Forest\":6"), 30), Stored());
         var stored = JsonDocument.Parse(Stored()).RootElement;
-        Assert.Equal(twoStars, stored.GetProperty("LevelsHighscores").GetProperty("Level1").GetSingle());
-        Assert.Equal(threeStars, stored.GetProperty("LevelsHighscores").GetProperty("Level2").GetSingle());
+        Assert.Equal(time1, stored.GetProperty("LevelsHighscores").GetProperty("Level1").GetSingle());
+        Assert.Equal(time2, stored.GetProperty("LevelsHighscores").GetProperty("Level2").GetSingle());
+        Assert.False(stored.GetProperty("LevelsHighscores").TryGetProperty("Level3", out _));
         Assert.NotNull(await cloud.StoredAsync($"LevelsHighscores/Level2/{uid}"));
+        Assert.True((await cloud.App.Storage.Reference($"users/{uid}/levels/Level2").GetBytesAsync()).Success);
 
-        // Only the last claim raises an event; the refresh comes after it, and only one for the claims.
-        Assert.True(cloud.FramesUntil(() => { lock (log) return log.SkipWhile(e => e != "reward ok").Contains("refresh"); }));
+        // Each run goes up before its claim; the refresh comes after the last claim, and only one for them.
+        Assert.True(cloud.FramesUntil(() => { lock (log) return log.SkipWhile(e => e != "claim 3").Contains("refresh"); }));
+        // The refreshed profile is merged on the main thread once its answer has been read.
+        Assert.True(cloud.FramesUntil(() => cloud.State.currentUser.stars == 160));
         cloud.FramesUntilQuiet();
         lock (log)
         {
-            var afterClaim = log.SkipWhile(e => e != "reward ok").ToList();
-            Assert.Equal(["reward ok", "refresh"], afterClaim);
-            Assert.DoesNotContain("reward failed", log);
+            var pushed = log.SkipWhile(e => !e.StartsWith("submit")).ToList();
+            Assert.Equal(["submit Level1 Stored", "claim 3", "submit Level2 Stored", "claim 3", "refresh"], pushed);
         }
         Assert.False(cloud.State.submittingStars);
-        Assert.Equal(150, cloud.State.currentUser.stars);
+        Assert.Empty(cloud.State.runs.Queued);
+        Assert.Equal(40f, cloud.State.currentUser.LevelsHighscores!["Level3"]);
+    }
+
+    [Fact]
+    public async Task A_device_time_the_service_refuses_is_sent_once_and_stays_on_the_device()
+    {
+        // Guards against a refused time being queued again by every refresh that its own push asks for.
+        await using var cloud = await CloudWorld.StartAsync();
+        var catalogue = Catalogue.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        cloud.State.levelsDB = catalogue.Catalogue!.levels;
+        var (run, time) = SeedRuns.Casual("Level1");
+        // Five seconds faster than the run that should back it.
+        cloud.State.currentUser.LevelsHighscores!["Level1"] = time - 5f;
+        File.WriteAllBytes(Rollway.Engine.SaveStore.PathOf("Level1"), run);
+        var log = new List<string>();
+        cloud.State.runs.cloud = new RecordingRunCloud(GameRunCloud.Instance, log);
+
+        var uid = await cloud.GuestWithProfileAsync();
+        Assert.True(cloud.FramesUntil(() => { lock (log) return log.Count > 0; }));
+        Assert.True(cloud.FramesUntil(() => cloud.State.runs.Queued.Count == 0 && !cloud.State.submittingStars));
+        cloud.FramesUntilQuiet();
+        lock (log) Assert.Equal(["submit Level1 Refused"], log);
+        Assert.Empty(cloud.State.runs.Queued);
+        Assert.Null(await cloud.StoredAsync($"LevelsHighscores/Level1/{uid}"));
+        Assert.Equal(time - 5f, cloud.State.currentUser.LevelsHighscores!["Level1"]);
+    }
+
+    /// <summary>Passes the recorder's calls to the game's cloud and records them, in order.</summary>
+    sealed class RecordingRunCloud(IRunCloud inner, List<string> log) : IRunCloud
+    {
+        public bool CanUse => inner.CanUse;
+
+        public async Task<RunSubmit> SubmitRunAsync(string levelId, float time, byte[] packedRun)
+        {
+            var answer = await inner.SubmitRunAsync(levelId, time, packedRun);
+            lock (log) log.Add($"submit {levelId} {answer}");
+            return answer;
+        }
+
+        public async Task<bool> ClaimStarsAsync(int gain)
+        {
+            var settled = await inner.ClaimStarsAsync(gain);
+            lock (log) log.Add($"claim {gain}" + (settled ? "" : " failed"));
+            return settled;
+        }
     }
 
     [Fact]
@@ -62,7 +112,10 @@ public class ProfileRoadTests
         Assert.Equal(3, cloud.State.currentUser.items!["Item40"]);
         cloud.State.currentUser.items["Item40"] = 1; // two used offline
         cloud.State.UpdateUser();
+        // Each use is counted by the service on its own: two uses, not a count written over the stored one.
         Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"Users/{uid}/items/Item40").Result == "1"));
+        cloud.FramesUntilQuiet();
+        Assert.Equal("1", await cloud.StoredAsync($"Users/{uid}/items/Item40"));
         Assert.Equal(1, cloud.State.currentUser.items!["Item40"]);
     }
 }

@@ -36,9 +36,7 @@ public sealed class RunRecorderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("upload")]
-    [InlineData("best")]
-    [InlineData("season")]
+    [InlineData("submit")]
     [InlineData("claim")]
     public void A_failing_write_keeps_the_whole_update_queued_and_the_retry_sends_all_of_it(string failing)
     {
@@ -59,9 +57,8 @@ public sealed class RunRecorderTests : IDisposable
         Assert.Same(update, Assert.Single(recorder.Queued));
         Assert.True(SaveStore.Exists(RunRecorder.QueueKey));
         // Nothing after the failing write was sent, and no row without its run.
-        var order = new[] { "upload Level1", "best Level1", "season Forest", "claim 2" };
+        var order = new[] { "submit Level1", "claim 2" };
         Assert.Equal(order.TakeWhile(w => !w.StartsWith(failing)).Append(order.First(w => w.StartsWith(failing))), _cloud.Log);
-        if (failing == "upload") Assert.Empty(_cloud.Rows);
         Assert.Equal(0, _cloud.Claimed);
 
         _cloud.Failing.Clear();
@@ -72,7 +69,7 @@ public sealed class RunRecorderTests : IDisposable
         Assert.False(SaveStore.Exists(RunRecorder.QueueKey));
         Assert.True(RunCompression.TryDecompress(_cloud.Runs["Level1"], out var stored));
         Assert.Equal(RunFile, stored);
-        Assert.Equal((20f, 2, 2), (_cloud.Rows["Level1"], _cloud.Seasons["Forest"], _cloud.Claimed));
+        Assert.Equal((20f, 2), (_cloud.Rows["Level1"], _cloud.Claimed));
     }
 
     [Fact]
@@ -127,7 +124,45 @@ public sealed class RunRecorderTests : IDisposable
 
         _cloud.CanUse = true;
         Push(recorder);
-        Assert.Equal(["best Level2", "season Forest", "upload Level1", "best Level1", "season Forest", "claim 3"], _cloud.Log);
+        // Level2's time has no run to back it: it stays on the device, and the queue moves on.
+        Assert.Equal(["submit Level1", "claim 3"], _cloud.Log);
+        Assert.Empty(recorder.Queued);
+        Assert.Equal(40f, _user.LevelsHighscores!["Level2"]);
+    }
+
+    [Fact]
+    public void A_run_over_the_upload_cap_is_not_sent_and_its_time_stays_on_the_device()
+    {
+        var recorder = new RunRecorder(_cloud);
+        var huge = new byte[RunCompression.MaxUploadBytes + 1];
+        recorder.Record(Finish(14f, 0f), _user, huge);
+        recorder.Record(Finish(20f, 0f, "Level2"), _user, RunFile);
+        Push(recorder);
+        Assert.Equal(["submit Level2", "claim 2"], _cloud.Log);
+        Assert.Empty(recorder.Queued);
+        Assert.Equal(14f, _user.LevelsHighscores!["Level1"]);
+    }
+
+    [Fact]
+    public void A_refused_run_is_dropped_for_good_and_the_next_one_still_goes_up()
+    {
+        _cloud.CanUse = false;
+        var recorder = new RunRecorder(_cloud);
+        recorder.Record(Finish(14f, 0f), _user, RunFile);
+        recorder.Record(Finish(20f, 0f, "Level2"), _user, RunFile);
+        _cloud.Refusing.Add("Level1");
+
+        _cloud.CanUse = true;
+        Push(recorder);
+        // No claim for the refused run: the service holds no time that earns it.
+        Assert.Equal(["submit Level1", "submit Level2", "claim 2"], _cloud.Log);
+        Assert.Empty(recorder.Queued);
+        Assert.False(SaveStore.Exists(RunRecorder.QueueKey));
+        Assert.Equal(["Level2"], _cloud.Rows.Keys);
+        // The device keeps its own time, and the next merge does not queue the refused time again.
+        Assert.Equal(14f, _user.LevelsHighscores!["Level1"]);
+        Assert.Null(recorder.Enqueue("Level1", 14f, RunFile, "Forest", 3));
+        Assert.NotNull(recorder.Enqueue("Level1", 13f, RunFile, "Forest", 3));
     }
 
     [Fact]

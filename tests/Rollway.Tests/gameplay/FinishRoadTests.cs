@@ -49,7 +49,7 @@ public sealed class FinishRoadTests
     [PostgresStore]
     public async Task A_new_best_reaches_the_leaderboard_with_its_run_and_a_slower_run_writes_nothing(string store)
     {
-        await using var cloud = await CloudWorld.StartAsync(store: store);
+        await using var cloud = await CloudWorld.StartAsync(store: store, courses: [LevelWorld.StraightCourse("Level1")]);
         var uid = await cloud.GuestWithProfileAsync();
         UseLevels(cloud);
         var runs = cloud.State.runs;
@@ -85,7 +85,7 @@ public sealed class FinishRoadTests
     [Fact]
     public async Task A_new_best_made_offline_waits_on_the_device_and_goes_up_with_its_run_after_the_next_profile_refresh()
     {
-        await using var cloud = await CloudWorld.StartAsync();
+        await using var cloud = await CloudWorld.StartAsync(courses: [LevelWorld.StraightCourse("Level1")]);
         var uid = await cloud.GuestWithProfileAsync();
         UseLevels(cloud);
         var runs = cloud.State.runs;

@@ -37,38 +37,25 @@ public class UploadManagerTests
         cloud.State.levelsDB = new LevelsDB { levels = ids.Select(id => Rollway.Tests.Gameplay.LevelFixture.Make(id)).ToList() };
 
     [Fact]
-    public async Task Stored_runs_of_catalogue_levels_upload_compressed_and_the_batch_skips_oversized_files()
+    public async Task The_game_never_puts_a_run_it_goes_up_only_with_its_time()
     {
         await using var cloud = await CloudWorld.StartAsync();
         var uid = await cloud.GuestWithProfileAsync();
-        UseLevels(cloud, "Level1", "Level2", "Level3");
+        UseLevels(cloud, "Level1", "Level2");
         var run = Run(50_000, 7);
 
-        // Saving alone sends nothing: a new best's run goes up with the rest of its update.
+        // The service stores a run only with the best time it backs (submitRun); the old puts send nothing.
         SaveStore.Save("Level1", run, Bytes.Instance);
-        SaveStore.Save("LevelX", run, Bytes.Instance);
-        cloud.Uploads.UploadLevel("User"); // not a run
-        cloud.Uploads.UploadLevel("LevelX"); // looks like one, but no such level
+        SaveStore.Save("Level2", run, Bytes.Instance);
         cloud.Uploads.UploadLevel("Level1");
-        Assert.True(cloud.FramesUntil(() => StoredObject(cloud, $"users/{uid}/levels/Level1").Result is not null));
-        var packed = (await StoredObject(cloud, $"users/{uid}/levels/Level1"))!;
-        Assert.True(packed.Length < run.Length);
-        Assert.True(RunCompression.TryDecompress(packed, out var unpacked));
-        Assert.Equal(run, unpacked);
-        Assert.Null(await StoredObject(cloud, $"users/{uid}/levels/User"));
-        Assert.Null(await StoredObject(cloud, $"users/{uid}/levels/LevelX"));
-
-        // The batch: a run one byte over the cap is skipped and the queue goes on with the next level.
-        File.WriteAllBytes(SaveStore.PathOf("Level2"), Run(RunCompression.MaxUploadBytes + 1, 3));
-        File.WriteAllBytes(SaveStore.PathOf("Level3"), Run(RunCompression.MaxUploadBytes, 5));
-        cloud.Uploads.UploadLvls(new Dictionary<string, float> { ["Level2"] = 30f, ["Level3"] = 31f });
-        Assert.True(cloud.Uploads.uploadStarted);
-        cloud.Uploads.UploadLvls(new Dictionary<string, float> { ["Level1"] = 1f }); // ignored while a batch runs
-        Assert.Equal(["Level2", "Level3"], cloud.Uploads.uploadLevels);
-        Assert.True(cloud.FramesUntil(() => !cloud.Uploads.uploadStarted));
+        cloud.Uploads.UploadLvls(new Dictionary<string, float> { ["Level1"] = 30f, ["Level2"] = 31f });
+        cloud.FramesUntilQuiet();
         Assert.False(cloud.Uploads.IsUploading);
+        Assert.Null(await StoredObject(cloud, $"users/{uid}/levels/Level1"));
         Assert.Null(await StoredObject(cloud, $"users/{uid}/levels/Level2"));
-        Assert.NotNull(await StoredObject(cloud, $"users/{uid}/levels/Level3"));
+        // And a put would be refused anyway.
+        var put = await cloud.App.Storage.Reference($"users/{uid}/levels/Level1").PutBytesAsync(RunCompression.Compress(run));
+        Assert.Equal(403, put.Status);
     }
 
     [Fact]

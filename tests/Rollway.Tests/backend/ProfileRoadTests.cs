@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Rollway.Backend;
+using Rollway.Gameplay;
 using Rollway.Progression;
 
 namespace Rollway.Tests.Backend;
@@ -15,13 +16,16 @@ public class ProfileRoadTests
         var catalogue = Catalogue.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         Assert.True(catalogue.Ok, catalogue.Message);
         cloud.State.levelsDB = catalogue.Catalogue!.levels;
-        // Played offline: Level1 and Level2 for 3 stars each, six stars in the forest; the runs are on the device.
+        // Played offline: Level1 and Level2 with the stars their times earn; the runs are on the device.
         var device = cloud.State.currentUser;
         var (run1, time1) = SeedRuns.Casual("Level1");
         var (run2, time2) = SeedRuns.Casual("Level2");
+        int Stars(string id, float time) => LevelsDB.StarsForTime(catalogue.Catalogue!.levels.levels.First(l => l.id == id), time);
+        int stars1 = Stars("Level1", time1), stars2 = Stars("Level2", time2);
+        Assert.True(stars1 > 0 && stars2 > 0, "the bundled runs finish with stars");
         device.LevelsHighscores!["Level1"] = time1;
         device.LevelsHighscores["Level2"] = time2;
-        device.LevelStars!["Forest"] = 6;
+        device.LevelStars!["Forest"] = stars1 + stars2;
         File.WriteAllBytes(Rollway.Engine.SaveStore.PathOf("Level1"), run1);
         File.WriteAllBytes(Rollway.Engine.SaveStore.PathOf("Level2"), run2);
         // A better time whose run is not on the device cannot be vouched for: it stays on the device.
@@ -36,8 +40,9 @@ public class ProfileRoadTests
         string Stored() => cloud.StoredAsync("Users/" + uid).Result!;
         int StoredStars() => JsonDocument.Parse(Stored()).RootElement.GetProperty("stars").GetInt32();
 
-        // 100 starter stars + finish_level_30 twice; the service raised the season total from the stored times.
-        Assert.True(cloud.FramesUntil(() => StoredStars() == 160 && Stored().Contains("\"Forest\":6"), 30), Stored());
+        // 100 starter stars + 10 for each star claimed; the service raised the season total from the stored times.
+        int expected = 100 + 10 * (stars1 + stars2);
+        Assert.True(cloud.FramesUntil(() => StoredStars() == expected && Stored().Contains($"\"Forest\":{stars1 + stars2}"), 30), Stored());
         var stored = JsonDocument.Parse(Stored()).RootElement;
         Assert.Equal(time1, stored.GetProperty("LevelsHighscores").GetProperty("Level1").GetSingle());
         Assert.Equal(time2, stored.GetProperty("LevelsHighscores").GetProperty("Level2").GetSingle());
@@ -46,14 +51,14 @@ public class ProfileRoadTests
         Assert.True((await cloud.App.Storage.Reference($"users/{uid}/levels/Level2").GetBytesAsync()).Success);
 
         // Each run goes up before its claim; the refresh comes after the last claim, and only one for them.
-        Assert.True(cloud.FramesUntil(() => { lock (log) return log.SkipWhile(e => e != "claim 3").Contains("refresh"); }));
+        Assert.True(cloud.FramesUntil(() => { lock (log) return log.SkipWhile(e => e != $"claim {stars2}").Contains("refresh"); }));
         // The refreshed profile is merged on the main thread once its answer has been read.
-        Assert.True(cloud.FramesUntil(() => cloud.State.currentUser.stars == 160));
+        Assert.True(cloud.FramesUntil(() => cloud.State.currentUser.stars == expected));
         cloud.FramesUntilQuiet();
         lock (log)
         {
             var pushed = log.SkipWhile(e => !e.StartsWith("submit")).ToList();
-            Assert.Equal(["submit Level1 Stored", "claim 3", "submit Level2 Stored", "claim 3", "refresh"], pushed);
+            Assert.Equal(["submit Level1 Stored", $"claim {stars1}", "submit Level2 Stored", $"claim {stars2}", "refresh"], pushed);
         }
         Assert.False(cloud.State.submittingStars);
         Assert.Empty(cloud.State.runs.Queued);

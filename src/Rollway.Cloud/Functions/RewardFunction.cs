@@ -34,6 +34,7 @@ public static partial class RewardFunction
     static async Task<FunctionResult> GrantAsync(FunctionCall call)
     {
         var rewardId = call.RequireString("rewardId");
+        var claimId = ClaimIds.Of(call);
         var cat = call.Cloud.Catalogue;
         if (!cat.Rewards.TryGetValue(rewardId, out var reward)) return FunctionResult.No("unknown_reward");
         if (reward.Items.Any(i => !cat.Items.ContainsKey(i))) return FunctionResult.No("unknown_item");
@@ -43,6 +44,8 @@ public static partial class RewardFunction
         if (profile is null) return FunctionResult.No("no_profile");
         var claims = await s.GetAsync(ClaimsPath(call.Uid), call.Ct) as JsonObject ?? new JsonObject();
         var once = Profiles.Map(claims, "once");
+        // The same claim sent again: it was granted the first time, the answer just never arrived.
+        if (claimId is not null && ClaimIds.Seen(claims, claimId)) return FunctionResult.Yes;
 
         var refusal = Allow(rewardId, profile, claims, once, cat);
         if (refusal is not null) return FunctionResult.No(refusal);
@@ -59,6 +62,7 @@ public static partial class RewardFunction
         profile["levelPoints"] = points;
         var items = Profiles.Map(profile, "items");
         foreach (var id in reward.Items) items[id] = Profiles.MapInt(items, id) + 1;
+        if (claimId is not null) ClaimIds.Record(claims, claimId);
 
         await s.SetAsync(Profiles.UserPath(call.Uid), profile, call.Ct);
         await s.SetAsync(ClaimsPath(call.Uid), claims, call.Ct);

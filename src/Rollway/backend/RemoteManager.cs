@@ -123,6 +123,30 @@ public sealed class RemoteManager : Singleton<RemoteManager>
         }, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Sends one queued reward claim under its claim id. Granted and refused are answers; no answer,
+    /// an unreachable service or a failure inside it leave the claim to be sent again.
+    /// </summary>
+    public Task<ClaimAnswer> SendRewardClaimAsync(string rewardId, string claimId)
+    {
+        if (!ApplicationManager.isOnline) return Task.FromResult(ClaimAnswer.Unreachable);
+        return Call("addReward", new { rewardId, claimId }).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return ClaimAnswer.Unreachable;
+            var answer = t.Result;
+            if (answer.Success) return FunctionAnswer.IsTrue(answer.Value) ? ClaimAnswer.Granted : ClaimAnswer.Refused;
+            Log.Error($"Error:addReward: {answer.ErrorCode}: {answer.Message}");
+            bool retry = CloudErrors.IsUnreachable(answer.ErrorCode) || answer.ErrorCode == CloudErrors.Cancelled || answer.Status >= 500;
+            return retry ? ClaimAnswer.Unreachable : ClaimAnswer.Refused;
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A boost was used in a run: the count is taken down where it is kept. For now the device's new
+    /// count is written; the service's own decrement replaces this call.
+    /// </summary>
+    public void UseItem(string itemId) => DBManager.Instance?.UsedItem(itemId);
+
     /// <summary>Sets up the cloud session of the signed-in account.</summary>
     public void InitRemote(bool update)
     {

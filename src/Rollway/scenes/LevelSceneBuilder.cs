@@ -33,7 +33,7 @@ public static class LevelSceneBuilder
         SkyBuilder.Build(file, look, lighting, root.Transform);
         BuildKillVolumes(file, root.Transform);
         FinishArchBuilder.Build(file.finish, look, root.Transform);
-        info.spawnPoints = PickupBuilder.BuildSpawnPoints(file.spawnPoints.Select(LevelFile.V), look, new GameObject("SpawnPoints", root.Transform).Transform);
+        info.spawnPoints = PickupBuilder.BuildSpawnPoints(file.spawnPoints.Select(LevelFile.V), new GameObject("SpawnPoints", root.Transform).Transform);
 
         var start = new GameObject("StartPoint", root.Transform);
         start.Transform.Position = LevelFile.V(file.start.position);
@@ -58,7 +58,10 @@ public static class LevelSceneBuilder
         controller.SetActive(false);
         var gm = controller.AddComponent<GameManager>();
         controller.AddComponent<LevelUpManager>();
-        controller.AddComponent<LevelQuestController>();
+        var quests = controller.AddComponent<LevelQuestController>();
+        quests.spawnPoints = info.spawnPoints.ToList();
+        quests.defaultFieldItems.Add(PickupBuilder.StarTemplate(look));
+        quests.questItemTemplates.AddRange(PickupBuilder.QuestItemTemplates());
         controller.AddComponent<RaceControllerBase>();
         gm.levelsDB = levels;
         gm.ghost = GhostTemplate(look);

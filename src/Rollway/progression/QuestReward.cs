@@ -36,7 +36,7 @@ public sealed class QuestReward : GainReward
             message.Transform.PunchScale(0.2f, 0.5f, 10, 1f);
         }
         GameObject.SetActive(true);
-        if (okBtn?.GetComponentInChildren<Label>() is { } caption) caption.Text = isCompleted ? ContinueText : TryAgainText;
+        if (okBtn?.GetComponentInChildren<Label>(includeInactive: true) is { } caption) caption.Text = isCompleted ? ContinueText : TryAgainText;
         rewardsShown = false;
         StartRoutine(ShowRewards(quest, isCompleted));
     }

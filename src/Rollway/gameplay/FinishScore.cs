@@ -295,6 +295,7 @@ public sealed class FinishScore : Behaviour
         expSlider.MinValue = 0;
         expSlider.MaxValue = Math.Max(1, nextLevelVal.Count > 0 ? nextLevelVal[0] : 1);
         expSlider.SetValueWithoutNotify(Math.Max(0, oldLevelVal));
+        if (levelText is not null && levelText) levelText.Text = Math.Max(0, nextLevel - 1).ToString(CultureInfo.InvariantCulture);
         Bar?.SetActive(true);
         Caption();
     }

@@ -24,6 +24,7 @@ public static class LevelHud
         BuildTopBar(gm, root, accent);
         BuildControls(gm, root);
         BuildStartMessage(gm, root, accent);
+        BoostPanelBuilder.Build(root);
         gm.boostScreen = BuildBoostOverlay(root);
         gm.boostScreen.SetActive(false);
         gm.pauseMenu = BuildPauseMenu(gm, root);

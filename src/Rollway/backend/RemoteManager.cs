@@ -141,6 +141,20 @@ public sealed class RemoteManager : Singleton<RemoteManager>
         }, TaskScheduler.Default);
     }
 
+    /// <summary>Buys one upgrade level, paid with stars or with level points; the service checks the price and the balance.</summary>
+    public Task<ClaimAnswer> BuyPowerUpAsync(string powerUpId, bool withStars)
+    {
+        if (!ApplicationManager.isOnline) return Task.FromResult(ClaimAnswer.Unreachable);
+        return Call("powerUp", new { powerUpId, stars = withStars ? 1 : 0 }).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return ClaimAnswer.Unreachable;
+            var answer = t.Result;
+            if (answer.Success) return FunctionAnswer.IsTrue(answer.Value) ? ClaimAnswer.Granted : ClaimAnswer.Refused;
+            Log.Error($"Error:powerUp: {answer.ErrorCode}: {answer.Message}");
+            return ClaimAnswer.Unreachable;
+        }, TaskScheduler.Default);
+    }
+
     /// <summary>
     /// A boost was used in a run: the count is taken down where it is kept. For now the device's new
     /// count is written; the service's own decrement replaces this call.

@@ -16,7 +16,7 @@ public static class IconPictures
     public static Picture For(string? icon) => (icon ?? "") switch
     {
         "icon_stars" or "icon_reward_tournament" => Get("star", () => Draw(InStar, Color.Hex("#FFC83D"), Color.Hex("#E08A00"))),
-        "icon_exp" => Get("exp", () => Draw(p => InRing(p, 0.9f, 0.0f), Color.Hex("#5FD0FF"), Color.Hex("#1F7BD6"))),
+        "icon_exp" => Get("exp", () => Draw(InSparkle, Color.Hex("#8FE3FF"), Color.Hex("#1F7BD6"))),
         "icon_level_point" => Get("point", () => Draw(InDiamond, Color.Hex("#6BEA8E"), Color.Hex("#1FA452"))),
         "icon_level_up" => Get("levelup", () => Draw(InArrow, Color.Hex("#6BEA8E"), Color.Hex("#1FA452"))),
         "icon_reward_crown" => Get("crown", () => Draw(InCrown, Color.Hex("#FFD85E"), Color.Hex("#D08A00"))),
@@ -25,6 +25,17 @@ public static class IconPictures
         _ => Get("disc", () => Draw(p => InRing(p, 0.9f, 0f), Color.Hex("#C9D3E6"), Color.Hex("#6B7391"))),
     };
 
+    /// <summary>The white mark of an upgrade card, tinted by the card.</summary>
+    public static Picture ForUpgrade(string powerUpName) => powerUpName switch
+    {
+        "Power" => Get("up:power", () => Draw(InBolt, Color.White, Color.White)),
+        "MaxSpeed" => Get("up:speed", () => Draw(InRewindMirrored, Color.White, Color.White)),
+        "Acceleration" => Get("up:accel", () => Draw(InArrow, Color.White, Color.White)),
+        _ => Get("up:control", () => Draw(p => InRing(p, 0.9f, 0.6f) || p.Length() <= 0.3f, Color.White, Color.White)),
+    };
+
+    private static bool InRewindMirrored(Vector2 p) => InRewind(new Vector2(-p.X, p.Y));
+
     /// <summary>A shaded marble in the item's own colour, the look of every item until its model is shown.</summary>
     public static Picture ForItem(Item? item)
     {
@@ -32,7 +43,17 @@ public static class IconPictures
         var c = item.color;
         var baseColor = new Color(c.r, c.g, c.b, 1f);
         if (c.a <= 0f || (c.r + c.g + c.b) <= 0.001f) baseColor = Color.Hex("#C9D3E6");
-        if (item.itemType == ItemType.Boost) return Get("item:" + item.ItemId, () => Draw(InBolt, baseColor, Darker(baseColor)));
+        if (item.itemType == ItemType.Boost)
+        {
+            Func<Vector2, bool> shape = item.itemIcon switch
+            {
+                "icon_boost_rewind" or "icon_boost_long_rewind" => InRewind,
+                "icon_boost_freeze" => InFlake,
+                "icon_boost_brake" => InPause,
+                _ => InBolt,
+            };
+            return Get("item:" + item.ItemId, () => Draw(shape, Lighter(baseColor), baseColor));
+        }
         return Get("item:" + item.ItemId, () => Marble(baseColor));
     }
 
@@ -42,7 +63,30 @@ public static class IconPictures
         return pic;
     }
 
-    private static Color Darker(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, 1f);
+    private static Color Lighter(Color c) => new(0.4f + c.R * 0.6f, 0.4f + c.G * 0.6f, 0.4f + c.B * 0.6f, 1f);
+
+    /// <summary>Two triangles pointing back.</summary>
+    private static bool InRewind(Vector2 p)
+    {
+        bool Tri(float tipX) => p.X >= tipX && p.X <= tipX + 0.8f && MathF.Abs(p.Y) <= (p.X - tipX) * 0.8f;
+        return Tri(-0.85f) || Tri(-0.05f);
+    }
+
+    /// <summary>Three crossed bars, a snowflake at icon size.</summary>
+    private static bool InFlake(Vector2 p)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            float a = k * MathF.PI / 3;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float along = Vector2.Dot(p, d), across = MathF.Abs(p.X * -d.Y + p.Y * d.X);
+            if (MathF.Abs(along) <= 0.88f && across <= 0.11f) return true;
+        }
+        return p.Length() <= 0.22f;
+    }
+
+    /// <summary>Two upright bars.</summary>
+    private static bool InPause(Vector2 p) => MathF.Abs(p.Y) <= 0.75f && MathF.Abs(MathF.Abs(p.X) - 0.35f) <= 0.16f;
 
     /// <summary>A shape filled top to bottom from <paramref name="top"/> to <paramref name="bottom"/>, with soft edges.</summary>
     private static Picture Draw(Func<Vector2, bool> inside, Color top, Color bottom)
@@ -84,6 +128,9 @@ public static class IconPictures
         return pic;
     }
 
+    /// <summary>A four-pointed sparkle.</summary>
+    private static bool InSparkle(Vector2 p) => MathF.Sqrt(MathF.Abs(p.X)) + MathF.Sqrt(MathF.Abs(p.Y)) <= 0.97f;
+
     private static bool InRing(Vector2 p, float outer, float inner) => p.Length() <= outer && p.Length() >= inner;
 
     private static bool InDiamond(Vector2 p) => MathF.Abs(p.X) + MathF.Abs(p.Y) <= 0.88f;
@@ -95,13 +142,12 @@ public static class IconPictures
         (p.X > -0.7f && p.X < -0.55f && p.Y > -0.85f && p.Y < 0.85f)
         || (p.X >= -0.55f && p.X < 0.75f && p.Y > -0.8f && p.Y < -0.05f - 0.25f * MathF.Sin((p.X + 0.55f) * 4f));
 
+    /// <summary>A lightning bolt.</summary>
     private static bool InBolt(Vector2 p)
     {
-        if (!(p.Length() <= 0.9f)) return false;
-        // A lightning mark cut out of a disc.
-        bool upper = p.Y < 0.05f && p.Y > -0.6f && p.X > -0.25f + (p.Y + 0.6f) * -0.2f && p.X < 0.2f - (p.Y + 0.6f) * 0.35f;
-        bool lower = p.Y >= -0.05f && p.Y < 0.6f && p.X > -0.15f + (p.Y) * 0.35f && p.X < 0.3f - (p.Y) * 0.2f;
-        return !(upper || lower);
+        bool upper = p.Y >= -0.85f && p.Y <= 0.1f && p.X >= -0.35f - p.Y * 0.3f && p.X <= 0.15f - p.Y * 0.5f;
+        bool lower = p.Y >= -0.1f && p.Y <= 0.85f && p.X >= -0.15f - p.Y * 0.5f && p.X <= 0.35f - p.Y * 0.3f;
+        return upper || lower;
     }
 
     private static bool InCrown(Vector2 p)

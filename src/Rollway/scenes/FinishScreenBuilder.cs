@@ -184,8 +184,8 @@ public static class FinishScreenBuilder
         var layout = row.GameObject.AddComponent<HorizontalLayout>();
         layout.Spacing = 20;
         layout.CenterRow = true;
-        var template = RewardItem.Template(row.Transform, 150);
-        template.GameObject.AddComponent<LayoutIgnore>();
+        // The template waits outside the row, so the row lays out only the entries made from it.
+        var template = RewardItem.Template(panel, 150);
         return (row.Transform, template);
     }
 

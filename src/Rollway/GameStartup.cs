@@ -15,6 +15,8 @@ public static class GameStartup
     public const string LevelOption = "--level";
     /// <summary>Lets the driving bot play ("--bot expert"), for watching courses and taking pictures.</summary>
     public const string BotOption = "--bot";
+    /// <summary>Starts the level with a catalogue quest active, as the quests menu would ("--quest acorn_hunt").</summary>
+    public const string QuestOption = "--quest";
 
     public static int Run(string[] args) => Run(args, Path.Combine(AppContext.BaseDirectory, "assets"));
 
@@ -22,11 +24,13 @@ public static class GameStartup
     {
         HostOptions options;
         string? level;
+        string? quest;
         Rollway.Ball.Bot.BotSkill? pilot = null;
         try
         {
             options = HostOptions.Parse(args);
             level = OptionValue(options.Remaining, LevelOption);
+            quest = OptionValue(options.Remaining, QuestOption);
             Rollway.Gallery.GalleryScene.StartState = OptionValue(options.Remaining, "--gallery-state");
             if (OptionValue(options.Remaining, BotOption) is { } botSkill)
                 pilot = Rollway.Ball.Bot.BotSkill.Named(botSkill) ?? throw new ArgumentException($"{BotOption}: no skill '{botSkill}' (expert, good, casual, starter)");
@@ -45,6 +49,18 @@ public static class GameStartup
             return 5;
         }
         Catalogue.Current = load.Catalogue;
+        if (quest is not null)
+        {
+            var started = load.Catalogue!.quests.quests.Find(q => q.questId == quest);
+            if (started is null)
+            {
+                Console.Error.WriteLine($"{QuestOption}: no quest '{quest}' in the catalogue");
+                return 2;
+            }
+            Rollway.Replay.PlayModeController.CurrentGameMode = Rollway.Replay.GameMode.Quest;
+            LevelQuestController.activeQuests.Add(started);
+            level ??= started.levelId;
+        }
 
         var cloud = CloudStartup.ConnectAsync(args).GetAwaiter().GetResult();
         try

@@ -60,7 +60,7 @@ public static class PanelPreview
         user.totalExp = 2130;
         user.levelPoints = 3;
         user.stars = 1450;
-        user.PowerUps = new() { ["Power"] = 2, ["MaxSpeed"] = 3, ["Acceleration"] = 1, ["Control"] = 0 };
+        user.PowerUps = new() { ["Power"] = 1, ["MaxSpeed"] = 3, ["Acceleration"] = 1, ["Control"] = 0 };
         user.LevelStars = new() { ["Forest"] = 14 };
         user.LevelsHighscores = new() { ["Level1"] = 42.5f, ["Level2"] = 37f, ["Level3"] = 31f, ["Level4"] = 36f, ["Level5"] = 40f };
     }

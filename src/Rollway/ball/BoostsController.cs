@@ -161,6 +161,8 @@ public sealed class BoostsController : Behaviour
     {
         var gm = GameManager.Instance;
         if (gm is null) return;
+        // Once the run is over (finish or fall) the boosts leave the screen to the result.
+        SetShown(!(gm.runStarted && !gm.IsRunning));
         if (!CanUse())
         {
             // Off while the countdown, a rewind or the pause lasts, and for good once the run has stopped.
@@ -182,6 +184,12 @@ public sealed class BoostsController : Behaviour
     private void PressInRun(List<string> ids, int selected)
     {
         if (selected >= 0 && selected < ids.Count) UseBoost(ids[selected]);
+    }
+
+    private void SetShown(bool shown)
+    {
+        foreach (var slot in revertSelect.Concat(stopSelect).Append(revertBtn).Append(stopBtn))
+            if (slot.button is not null && slot.button && slot.button.GameObject.ActiveSelf != shown) slot.button.GameObject.SetActive(shown);
     }
 
     private void SetInRunInteractable(bool on)

@@ -28,6 +28,8 @@ public sealed class QuestReward : GainReward
         if (questText is not null && questText) questText.Text = quest.GetQuestDescr();
         rewardsParent?.GameObject.SetActive(isCompleted);
         okBtn?.GameObject.SetActive(false);
+        // A failed quest may be left for later; a completed one goes on through its OK.
+        backBtn.Alive()?.SetActive(!isCompleted);
         SetPending("");
         if (message is not null && message)
         {

@@ -90,7 +90,7 @@ public static class BoostPanelBuilder
         bg.CornerRadius = T.SmallRadius;
         var button = node.GameObject.AddComponent<Button>();
         button.TargetGraphic = bg;
-        var mark = Widgets.Shape(node.Transform, "Mark", Color.Clear, T.SmallRadius);
+        var mark = Widgets.Shape(node.Transform, "Mark", T.Primary.WithAlpha(0.18f), T.SmallRadius);
         mark.Rect.Stretch(-4, -4, -4, -4);
         mark.OutlineColor = T.Primary;
         mark.OutlineWidth = 4;

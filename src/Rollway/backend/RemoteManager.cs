@@ -265,6 +265,13 @@ public sealed class RemoteManager : Singleton<RemoteManager>
         if (!answer.Success) { Notify.Raise(OnFailItemBuy, nameof(OnFailItemBuy)); return; }
         if (YesAnswer(answer))
         {
+            // The bought copy goes into the device profile first, or the refresh's merge would take
+            // the lower device count for boosts used up and write it back over the purchase.
+            if (ApplicationManager.Instance?.currentUser is { } user)
+            {
+                user.items ??= new();
+                user.items[itemId] = user.items.GetValueOrDefault(itemId) + 1;
+            }
             ApplicationManager.Instance?.UpdateUser();
             Notify.Raise(OnSuccessItemBuy, nameof(OnSuccessItemBuy));
         }

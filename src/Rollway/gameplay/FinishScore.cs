@@ -195,12 +195,11 @@ public sealed class FinishScore : Behaviour
             questsShown.Add((quest, true));
             questReward?.okBtn?.GameObject.SetActive(false);
             rewardLoading.Alive()?.SetActive(true);
-            int before = questExpGained;
-            var answered = manager?.answers ?? 0;
-            for (int polls = 0; polls < 11 && questExpGained == before && ApplicationManager.isOnline && (manager?.answers ?? 0) == answered; polls++)
+            var rewardId = quest.questRewardId;
+            for (int polls = 0; polls < 11 && rewardId.Length > 0 && ApplicationManager.isOnline && !(manager?.WasAnswered(rewardId) ?? true); polls++)
                 yield return Wait.ForSeconds(0.2f);
             rewardLoading.Alive()?.SetActive(false);
-            if (questExpGained == before && quest.questRewardId.Length > 0)
+            if (rewardId.Length > 0 && !(manager?.WasGranted(rewardId) ?? false))
                 questReward?.SetPending(ApplicationManager.isOnline ? LateRewardText : OfflineRewardText);
             if (questReward is not null) yield return Wait.Until(() => questReward.rewardsShown || !questReward.GameObject.ActiveSelf);
             questReward?.okBtn?.GameObject.SetActive(true);

@@ -47,6 +47,14 @@ public class LevelUpManager : Behaviour
     /// <summary>Answers of claims asked for in this scene, granted or refused; tests and screens wait on it.</summary>
     public int answers;
 
+    /// <summary>Every answer to a claim asked for here, in the order they came.</summary>
+    public readonly List<(string RewardId, ClaimAnswer Answer)> answered = new();
+
+    /// <summary>The service answered a claim of <paramref name="rewardId"/> asked for here.</summary>
+    public bool WasAnswered(string rewardId) => answered.Exists(a => a.RewardId == rewardId);
+
+    public bool WasGranted(string rewardId) => answered.Exists(a => a.RewardId == rewardId && a.Answer == ClaimAnswer.Granted);
+
     /// <summary>The following requests are quest rewards.</summary>
     public void Reset() => isQuest = true;
 
@@ -91,7 +99,11 @@ public class LevelUpManager : Behaviour
     private void Answered(BaseReward reward, bool asQuest, ClaimAnswer answer)
     {
         currentRewards.Remove(reward);
-        if (answer != ClaimAnswer.Unreachable) answers++;
+        if (answer != ClaimAnswer.Unreachable)
+        {
+            answers++;
+            answered.Add((reward.rewardId, answer));
+        }
         if (!asQuest && answer != ClaimAnswer.Unreachable) levelRewardAnswered = true;
         if (answer == ClaimAnswer.Granted) ExpGained(reward, asQuest);
         else RewardFailed(reward, answer);

@@ -141,7 +141,7 @@ public static class FinishScreenBuilder
         var number = Widgets.Label(medal.Transform, "1", 110, FontWeight.Black, Color.White, name: "Message");
         number.Rect.Stretch();
         levelUp.message = number;
-        (levelUp.rewardsParent, levelUp.rewardItemPrefab) = RewardRow(panel, 400);
+        (levelUp.rewardsParent, levelUp.rewardItemPrefab) = RewardRow(panel, 380);
         var ok = Widgets.Button(panel, "OK", ButtonStyle.Primary, new Vector2(300, 104), "OkButton");
         ok.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 104), new Vector2(0.5f, 1));
         ok.Pressed.Add(score.OkPressed);

@@ -147,6 +147,8 @@ public sealed class FinishSequenceTests
         Assert.Equal(140, (int)s.expSlider.MaxValue);
         Assert.Equal(2, f.World.App.currentUser.levelPoints);
         Assert.Equal(2, s.finishLevelUp!.shownLevel);
+        // The reward's item is on the device at once, so the next merge keeps it.
+        Assert.Equal(1, f.World.App.currentUser.items!["Item46"]);
     }
 
     [Theory]
@@ -190,6 +192,8 @@ public sealed class FinishSequenceTests
             Assert.Equal(service == Service.Grants ? 40 : 0, s.questExpGained);
             // A completed quest started for this visit leaves no restart, and offline its reward waits on the device.
             Assert.False(f.ButtonShown(1));
+            // Granted, the panel says nothing more; offline it says the reward follows.
+            Assert.Equal(service == Service.Offline, s.questReward.pendingText!.GameObject.ActiveSelf);
             if (service == Service.Offline)
             {
                 Assert.Contains(f.World.App.rewards.Queued, c => c.rewardId == "task_meadow_sprint");

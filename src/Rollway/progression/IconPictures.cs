@@ -10,6 +10,9 @@ namespace Rollway.Progression;
 public static class IconPictures
 {
     private const int Size = 96;
+
+    /// <summary>The icon made from the item's model, when the icon studio has one.</summary>
+    public static Func<Item, Picture?>? ModelIcon { get; set; }
     private static readonly Dictionary<string, Picture> Made = new(StringComparer.Ordinal);
 
     /// <summary>The picture of an icon name of the catalogue; unknown names get the plain disc.</summary>
@@ -40,6 +43,7 @@ public static class IconPictures
     public static Picture ForItem(Item? item)
     {
         if (item is null) return For(null);
+        if (ModelIcon?.Invoke(item) is { } made) return made;
         var c = item.color;
         var baseColor = new Color(c.r, c.g, c.b, 1f);
         if (c.a <= 0f || (c.r + c.g + c.b) <= 0.001f) baseColor = Color.Hex("#C9D3E6");

@@ -20,6 +20,7 @@ public static class AppServices
         EnsureOne<RemoteManager>("RemoteManager");
         EnsureOne<UploadManager>("UploadManager");
         var login = EnsureOne<LoginManager>("LoginManager");
+        Rollway.Ball.ItemIconStudio.Ensure();
 
         // Until the sign-in screen exists the game signs in as a guest by itself, once per run,
         // and sets up the cloud session as the menu would.

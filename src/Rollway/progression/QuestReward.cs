@@ -30,6 +30,9 @@ public sealed class QuestReward : GainReward
         okBtn?.GameObject.SetActive(false);
         // A failed quest may be left for later; a completed one goes on through its OK.
         backBtn.Alive()?.SetActive(!isCompleted);
+        // Alone, the OK sits in the middle; beside the way past a failed quest, to its right.
+        if (okBtn?.GetComponent<UIRect>() is { } okRect && backBtn?.GetComponent<UIRect>() is { } backRect)
+            okRect.Position = new System.Numerics.Vector2(isCompleted ? 0 : -backRect.Position.X, okRect.Position.Y);
         SetPending("");
         if (message is not null && message)
         {

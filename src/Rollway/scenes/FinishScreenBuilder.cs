@@ -88,6 +88,7 @@ public static class FinishScreenBuilder
         gm.nextLevelLock = padlock.GameObject;
         gm.nextLevelLockStars = needed;
 
+        BuildBoard(screen.Transform);
         score.buttons.AddRange(new[] { menu.GameObject, restart.GameObject, next.GameObject });
         score.blocker = Widgets.Blocker(screen.Transform).GameObject;
         // Above the blocker: the panels the sequence waits on take presses while it runs.
@@ -95,6 +96,39 @@ public static class FinishScreenBuilder
         score.questReward = BuildQuestPanel(screen.Transform);
         screen.SetActive(true);
         return screen;
+    }
+
+    /// <summary>The top three of the level on a card beside the result.</summary>
+    private static void BuildBoard(Transform screen)
+    {
+        var card = Widgets.Panel(screen, "FinishBoard", T.Panel.WithAlpha(0.96f));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(700, -80), new Vector2(380, 420));
+        var board = card.GameObject.AddComponent<FinishScreenController>();
+        var title = Widgets.Label(card.Transform, "TOP 3", T.HeadingSize, FontWeight.Black, T.Text, name: "Title");
+        title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(340, 56), new Vector2(0.5f, 0));
+        for (int i = 0; i < 3; i++)
+        {
+            var row = Widgets.Node("Row" + i, card.Transform);
+            row.Place(new Vector2(0.5f, 0), new Vector2(0, 100 + i * 100), new Vector2(340, 88), new Vector2(0.5f, 0));
+            var bg = row.GameObject.AddComponent<Image>();
+            bg.Color = T.PanelRaised;
+            bg.CornerRadius = T.SmallRadius;
+            var button = row.GameObject.AddComponent<Button>();
+            button.TargetGraphic = bg;
+            var medal = Widgets.Shape(row.Transform, "Medal", i == 0 ? T.Gold : i == 1 ? T.Silver : T.Bronze, ellipse: true);
+            medal.Rect.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
+            medal.CatchesPointer = false;
+            var place = Widgets.Label(medal.Transform, "", T.SmallSize, FontWeight.Black, T.Backdrop, name: "Place");
+            place.Rect.Stretch();
+            var name = Widgets.Label(row.Transform, "", T.SmallSize, FontWeight.Bold, T.Text, TextAlign.Left, "Name");
+            name.Rect.Stretch(84, 0, 120, 0);
+            name.ShrinkToFit = true;
+            var time = Widgets.Label(row.Transform, "", T.SmallSize, FontWeight.Black, T.Text, TextAlign.Right, "Time");
+            time.Rect.Stretch(220, 0, 16, 0);
+            board.rows.Add((place, name, time, button));
+        }
+        board.emptyText = Widgets.Label(card.Transform, "No times yet", T.BodySize, FontWeight.Bold, T.TextMuted, name: "Empty");
+        board.emptyText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(340, 60), new Vector2(0.5f, 0));
     }
 
     private static void BuildLevelBar(Transform panel, FinishScore score)

@@ -30,7 +30,9 @@ public class GainReward : Behaviour
         }
         foreach (var itemId in reward.items.Distinct())
         {
-            if (Add()?.Also(e => e.SetRewardLook(reward, itemId, false, false, false)) is null) yield break;
+            var entry = Add();
+            if (entry is null) yield break;
+            entry.SetRewardLook(reward, itemId, false, false, false);
             yield return Wait.ForSeconds(0.2f);
         }
         if (reward.stars > 0) { Add()?.SetRewardLook(reward, "", true, false, false); yield return Wait.ForSeconds(0.2f); }
@@ -58,9 +60,4 @@ public class GainReward : Behaviour
         shown.Add(entry);
         return entry;
     }
-}
-
-internal static class AlsoExtension
-{
-    public static T Also<T>(this T value, Action<T> act) { act(value); return value; }
 }

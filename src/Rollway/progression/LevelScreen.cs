@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Engine;
 using Rollway.Engine.UI;
 using Rollway.UI;
+using static Rollway.Progression.ConfirmParts;
 
 namespace Rollway.Progression;
 
@@ -36,7 +37,8 @@ public static class LevelScreen
 
         screen.lockScr = Widgets.Blocker(root.Transform, T.Backdrop.WithAlpha(0.45f)).GameObject;
         screen.lockScr.SetActive(false);
-        screen.confirm = BuildConfirm(root.Transform);
+        screen.confirm = BuildConfirm(root.Transform, "Confirm", both: false);
+        screen.confirmReplace = BuildConfirm(root.Transform, "ConfirmReplace", both: true);
         root.GameObject.SetActive(true);
         return screen;
     }
@@ -99,9 +101,10 @@ public static class LevelScreen
         right.Pressed.Add(() => screen.SnapTo(screen.target + 1));
     }
 
-    private static Confirm BuildConfirm(Transform root)
+    /// <summary>The yes/no dialog; with <paramref name="both"/>, one button per currency, each with its price.</summary>
+    private static Confirm BuildConfirm(Transform root, string name, bool both)
     {
-        var cover = Widgets.Node("Confirm", root).Stretch();
+        var cover = Widgets.Node(name, root).Stretch();
         Widgets.Shape(cover.Transform, "Shade", T.Backdrop.WithAlpha(0.6f)).Rect.Stretch();
         cover.GameObject.AddComponent<InputBlocker>();
         var panel = Widgets.Panel(cover.Transform, "Panel");
@@ -122,13 +125,50 @@ public static class LevelScreen
         confirm.starsImg.Rect.Place(new Vector2(0.5f, 0), new Vector2(-60, 290), new Vector2(56, 56), new Vector2(0.5f, 0));
         confirm.priceStars = Widgets.Label(panel.Transform, "", T.HeadingSize, FontWeight.Black, T.Gold, TextAlign.Left, "PriceStars");
         confirm.priceStars.Rect.Place(new Vector2(0.5f, 0), new Vector2(40, 290), new Vector2(200, 56), new Vector2(0.5f, 0));
-        confirm.okBtn = Widgets.Button(panel.Transform, "OK", ButtonStyle.Primary, new Vector2(240, 96), "OkButton");
-        confirm.okBtn.Rect.Place(new Vector2(0.5f, 1), new Vector2(135, -36), new Vector2(240, 96), new Vector2(0.5f, 1));
+        if (both)
+        {
+            // Each currency has its own button carrying its price; the prices above are not needed.
+            confirm.okBtn = Widgets.Button(panel.Transform, "", ButtonStyle.Secondary, new Vector2(220, 96), "PayPoints");
+            confirm.okBtn.Rect.Place(new Vector2(0.5f, 1), new Vector2(-60, -150), new Vector2(220, 96), new Vector2(1, 1));
+            confirm.okBtnStars = Widgets.Button(panel.Transform, "", ButtonStyle.Primary, new Vector2(220, 96), "PayStars");
+            confirm.okBtnStars.Rect.Place(new Vector2(0.5f, 1), new Vector2(60, -150), new Vector2(220, 96), new Vector2(0, 1));
+            Reparent(confirm.pointsImg, confirm.okBtn.Transform, -40);
+            Reparent(confirm.pricePoints, confirm.okBtn.Transform, 40);
+            Reparent(confirm.starsImg, confirm.okBtnStars.Transform, -55);
+            Reparent(confirm.priceStars, confirm.okBtnStars.Transform, 45);
+            confirm.pricePoints.Color = T.Text;
+            confirm.priceStars.Color = T.PrimaryText;
+        }
+        else
+        {
+            confirm.okBtn = Widgets.Button(panel.Transform, "OK", ButtonStyle.Primary, new Vector2(240, 96), "OkButton");
+            confirm.okBtn.Rect.Place(new Vector2(0.5f, 1), new Vector2(135, -36), new Vector2(240, 96), new Vector2(0.5f, 1));
+        }
         var cancel = Widgets.Button(panel.Transform, "Cancel", ButtonStyle.Ghost, new Vector2(240, 96), "CancelButton");
-        cancel.Rect.Place(new Vector2(0.5f, 1), new Vector2(-135, -36), new Vector2(240, 96), new Vector2(0.5f, 1));
+        cancel.Rect.Place(new Vector2(0.5f, 1), both ? new Vector2(0, -36) : new Vector2(-135, -36), new Vector2(240, 96), new Vector2(0.5f, 1));
         cancel.Pressed.Add(() => cover.GameObject.SetActive(false));
         cover.GameObject.SetActive(false);
         return confirm;
+    }
+}
+
+internal static class ConfirmParts
+{
+    /// <summary>Moves a price part into a pay button, centred on the button at <paramref name="x"/>.</summary>
+    public static void Reparent(Component? part, Transform button, float x)
+    {
+        if (part is null) return;
+        part.Transform.SetParent(button, false);
+        var rect = part.GameObject.GetComponent<UIRect>()!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.Position = new Vector2(x, 0);
+        if (part is Label label)
+        {
+            label.Align = TextAlign.Center;
+            rect.Size = new Vector2(120, 56);
+        }
+        else rect.Size = new Vector2(48, 48);
     }
 }
 

@@ -55,6 +55,17 @@ public sealed class UpgradeTests
             stored = Stored(await cloud.StoredAsync("Users/" + uid));
             Assert.Equal(1, PowerLevel(stored, "Power"));
             Assert.Equal(storedStars - 500, stored.GetProperty("stars").GetInt32());
+
+            // The next one costs 1 point or 1000 stars; choosing stars asks to confirm that price alone.
+            screen.StartPowerUp("Power");
+            var both = screen.confirmReplace!;
+            Assert.True(both.GameObject.ActiveSelf);
+            Assert.Equal(("1", "1000"), (both.pricePoints!.Text, both.priceStars!.Text));
+            both.okBtnStars!.Press();
+            Assert.False(both.GameObject.ActiveSelf);
+            Assert.True(screen.confirm!.GameObject.ActiveSelf);
+            Assert.True(screen.confirm.priceStars!.GameObject.ActiveSelf);
+            Assert.False(screen.confirm.pricePoints!.GameObject.ActiveSelf);
         }
         finally { Catalogue.Current = null; }
     }

@@ -17,7 +17,8 @@ public sealed class RewardClaims
     public const string QueueKey = "PendingRewards";
 
     private readonly List<PendingReward> _queue;
-    private readonly HashSet<string> _inFlight = new();
+    /// <summary>Claims on their way, with the component whose routine waits for the answer (null: one that lives as long as this).</summary>
+    private readonly Dictionary<string, (Task<ClaimAnswer> Call, Behaviour? Owner)> _inFlight = new();
     private readonly SendClaim _send;
 
     public RewardClaims(SendClaim send)
@@ -42,12 +43,15 @@ public sealed class RewardClaims
         return claim;
     }
 
-    /// <summary>A routine: sends one queued claim and hands its answer over.</summary>
-    public IEnumerator Send(PendingReward claim, Action<ClaimAnswer>? answered) => Send(claim, answered, retried: false);
+    /// <summary>A routine: sends one queued claim and hands its answer over. <paramref name="owner"/> is the
+    /// component running the routine; if it is gone before the answer, the next push settles the claim.</summary>
+    public IEnumerator Send(PendingReward claim, Action<ClaimAnswer>? answered, Behaviour? owner = null) =>
+        Send(claim, answered, owner, retried: false);
 
-    private IEnumerator Send(PendingReward claim, Action<ClaimAnswer>? answered, bool retried)
+    private IEnumerator Send(PendingReward claim, Action<ClaimAnswer>? answered, Behaviour? owner, bool retried)
     {
-        if (!_inFlight.Add(claim.claimId))
+        Sweep();
+        if (_inFlight.ContainsKey(claim.claimId))
         {
             // Already on its way from another routine: that one settles it.
             answered?.Invoke(ClaimAnswer.Unreachable);
@@ -60,12 +64,31 @@ public sealed class RewardClaims
             Log.Error($"A reward claim failed to start: {e.Message}");
             call = Task.FromResult(ClaimAnswer.Unreachable);
         }
+        _inFlight[claim.claimId] = (call, owner);
         yield return call;
-        _inFlight.Remove(claim.claimId);
+        answered?.Invoke(Settle(claim, call, retried));
+    }
+
+    /// <summary>Takes an answer in once: an answered claim leaves the queue, a granted one is announced.</summary>
+    private ClaimAnswer Settle(PendingReward claim, Task<ClaimAnswer> call, bool retried)
+    {
         var answer = call.IsCompletedSuccessfully ? call.Result : ClaimAnswer.Unreachable;
+        if (!_inFlight.Remove(claim.claimId)) return answer;
         if (answer != ClaimAnswer.Unreachable && _queue.Remove(claim)) SaveQueue();
         if (answer == ClaimAnswer.Granted) Granted?.Invoke(claim, retried);
-        answered?.Invoke(answer);
+        return answer;
+    }
+
+    /// <summary>Claims whose waiting component went away (its scene was left) are settled once their answer is in,
+    /// as retried: nobody else will count them.</summary>
+    private void Sweep()
+    {
+        foreach (var (id, (call, owner)) in _inFlight.ToList())
+        {
+            if (owner is null || owner.Alive() is not null || !call.IsCompleted) continue;
+            if (_queue.Find(c => c.claimId == id) is { } claim) Settle(claim, call, retried: true);
+            else _inFlight.Remove(id);
+        }
     }
 
     /// <summary>A routine: sends every queued claim not already on its way, oldest first, until one gets no answer.</summary>
@@ -73,11 +96,12 @@ public sealed class RewardClaims
     {
         if (pushing) yield break;
         pushing = true;
+        Sweep();
         foreach (var claim in _queue.ToList())
         {
-            if (_inFlight.Contains(claim.claimId)) continue;
+            if (_inFlight.ContainsKey(claim.claimId) || !_queue.Contains(claim)) continue;
             var answer = ClaimAnswer.Unreachable;
-            yield return Send(claim, a => answer = a, retried: true);
+            yield return Send(claim, a => answer = a, null, retried: true);
             if (answer == ClaimAnswer.Unreachable) break;
         }
         pushing = false;

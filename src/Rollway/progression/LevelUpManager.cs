@@ -93,7 +93,7 @@ public class LevelUpManager : Behaviour
         if (app is null) return;
         var claim = app.rewards.Queue(id);
         if (!ApplicationManager.isOnline) return;
-        StartRoutine(app.rewards.Send(claim, answer => Answered(reward, asQuest, answer)));
+        StartRoutine(app.rewards.Send(claim, answer => Answered(reward, asQuest, answer), this));
     }
 
     private void Answered(BaseReward reward, bool asQuest, ClaimAnswer answer)
@@ -160,7 +160,7 @@ public class LevelUpManager : Behaviour
             // The level point arrives with the stored profile; shown at once it lets the level-up panel go on.
             if (answer == ClaimAnswer.Granted && FindReward(id) is { } granted && ApplicationManager.Instance?.currentUser is { } u)
                 u.levelPoints += granted.levelPoint;
-        }));
+        }, this));
     }
 
     protected static BaseReward? FindReward(string id) =>

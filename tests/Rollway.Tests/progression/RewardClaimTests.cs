@@ -50,3 +50,35 @@ public sealed class RewardClaimTests
         ApplicationManager.isOnline = false;
     }
 }
+
+[Collection(WorldCollection.Name)]
+public sealed class RewardClaimQueueTests
+{
+    private sealed class Waiter : Rollway.Engine.Behaviour;
+
+    [Fact]
+    public void A_claim_whose_scene_was_left_before_the_answer_is_settled_once_by_the_next_push()
+    {
+        using var w = new TestWorld();
+        var answer = new TaskCompletionSource<ClaimAnswer>();
+        int sent = 0;
+        var claims = new RewardClaims((_, _) => { sent++; return answer.Task; });
+        var granted = new List<bool>();
+        claims.Granted += (_, retried) => granted.Add(retried);
+        var keeper = new Rollway.Engine.GameObject("Keeper").AddComponent<Waiter>();
+        var scene = new Rollway.Engine.GameObject("Level").AddComponent<Waiter>();
+
+        var claim = claims.Queue("star_100");
+        scene.StartRoutine(claims.Send(claim, _ => throw new InvalidOperationException("the scene is gone"), scene));
+        w.Host.Frame();
+        Rollway.Engine.EngineObject.Destroy(scene.GameObject);
+        w.Host.Frame();
+        answer.SetResult(ClaimAnswer.Granted);
+
+        var push = keeper.StartRoutine(claims.Push());
+        Assert.True(w.Host.RunUntil(() => push.IsDone, 2f));
+        Assert.Equal([true], granted);
+        Assert.Equal(1, sent);
+        Assert.Empty(claims.Queued);
+    }
+}

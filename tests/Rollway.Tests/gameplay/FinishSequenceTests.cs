@@ -151,6 +151,19 @@ public sealed class FinishSequenceTests
         Assert.Equal(1, f.World.App.currentUser.items!["Item46"]);
     }
 
+    [Fact]
+    public void A_level_up_whose_reward_the_catalogue_lacks_still_offers_its_OK()
+    {
+        using var f = new Fixture(Service.Grants);
+        Catalogue.Current!.ballLevels.levels.Find(l => l.levelNumb == 3)!.rewardId = "no_such_reward";
+        var panel = f.Screen.finishLevelUp!;
+        f.Screen.GameObject.SetActive(true);
+        panel.SertLevelUp(3);
+        Assert.True(f.World.Host.RunUntil(() => panel.ready, 5f));
+        Assert.True(panel.okBtn!.GameObject.ActiveSelf);
+        Assert.Empty(panel.shown);
+    }
+
     [Theory]
     [InlineData(1, "Quests unlocked!")]
     [InlineData(5, "New skill unlocked!")]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rollway.Ball.Bot;
 using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Engine.UI;
@@ -18,27 +19,25 @@ public sealed class ThreeLevelsTests
     private static GameManager Run => GameManager.Instance ?? throw new InvalidOperationException("no run controller");
 
     [Fact]
-    public async Task Three_finishes_in_a_row_leave_the_experience_stars_and_level_points_the_rules_give()
+    public async Task The_bot_plays_three_levels_in_a_row_and_the_service_holds_the_experience_stars_and_level_points_the_rules_give()
     {
         await using var cloud = await CloudWorld.StartAsync();
         var uid = await cloud.GuestWithProfileAsync();
         var catalogue = Catalogue.Load(CatalogueFixture.ShippedAssets).Catalogue!;
         Catalogue.Current = catalogue;
+        Action<string>? pilot = null;
         try
         {
-            var levels = new LevelsDB();
-            for (int i = 1; i <= 3; i++)
-            {
-                var level = LevelFixture.Make("Level" + i);
-                level.numb = i;
-                level.rewardIdFor1Star = $"level{i}_star1";
-                level.rewardIdFor2Stars = $"level{i}_star2";
-                level.rewardIdFor3Stars = $"level{i}_star3";
-                levels.levels.Add(level);
-            }
-            cloud.State.levelsDB = levels;
-            foreach (var l in levels.levels) LevelScenes.Register(l.id, LevelWorld.StraightCourse(l.id), levels);
+            // The first three levels of the game, played by the driving bot.
+            cloud.State.levelsDB = catalogue.levels;
+            LevelScenes.RegisterAll(CatalogueFixture.ShippedAssets, catalogue.levels);
             PlayModeController.CurrentGameMode = GameMode.Normal;
+            ReplayController.useRemoteGhost = false;
+            pilot = name =>
+            {
+                if (LevelScenes.FileOf(name) is not null) new GameObject("BotPilot").AddComponent<BotPilot>().skill = BotSkill.Expert;
+            };
+            Scenes.Loaded += pilot;
             var startStars = JsonDocument.Parse((await cloud.StoredAsync("Users/" + uid))!).RootElement.GetProperty("stars").GetInt32();
 
             var outcomes = new List<RunOutcome>();
@@ -46,16 +45,25 @@ public sealed class ThreeLevelsTests
             cloud.World.Host.LoadScene("Level1");
             for (int i = 0; i < 3; i++)
             {
-                Assert.True(cloud.FramesUntil(() => GameManager.Instance is { outcome: not null }, 60), "the marble never reached the finish");
+                // The run itself needs no answers from the service: it is stepped at full speed.
+                Assert.True(cloud.World.Host.RunUntil(() => GameManager.Instance is { outcome: not null }, 120f), "the marble never reached the finish");
                 outcomes.Add(Run.outcome!);
                 var screen = Run.FinishScreenScore!;
                 Assert.True(cloud.FramesUntil(() =>
                 {
+                    // OK on every panel the sequence waits on, as a player would press it.
                     if (screen.finishLevelUp?.okBtn is { } ok && ok.GameObject.ActiveInHierarchy) ok.Press();
+                    if (screen.questReward?.okBtn is { } questOk && questOk.GameObject.ActiveInHierarchy) questOk.Press();
                     return screen.sequenceDone;
                 }, 60), $"the finish screen stalled in '{screen.phase}'");
                 asked.AddRange(Run.lvlManager!.requestedRewards);
-                if (i < 2) screen.buttons[2].GetComponent<Button>()!.Press();
+                if (i < 2)
+                {
+                    // The next level's button when the stars open it; otherwise the level select's way in.
+                    var next = screen.buttons[2].GetComponent<Button>()!;
+                    if (next.Interactable) next.Press();
+                    else Scenes.Load("Level" + (i + 2));
+                }
                 cloud.World.Host.Frame();
             }
             Assert.Equal(["Level1", "Level2", "Level3"], outcomes.Select(o => o.LevelId));
@@ -79,6 +87,11 @@ public sealed class ThreeLevelsTests
             Assert.Equal(stars, stored.GetProperty("stars").GetInt32());
             Assert.Equal(exp, cloud.State.currentUser.totalExp);
         }
-        finally { Catalogue.Current = null; }
+        finally
+        {
+            if (pilot is not null) Scenes.Loaded -= pilot;
+            LevelQuestController.activeQuests.Clear();
+            Catalogue.Current = null;
+        }
     }
 }

@@ -186,18 +186,29 @@ public sealed class BoostsController : Behaviour
         if (selected >= 0 && selected < ids.Count) UseBoost(ids[selected]);
     }
 
+    // Both run every frame: plain loops, no garbage.
     private void SetShown(bool shown)
     {
-        foreach (var slot in revertSelect.Concat(stopSelect).Append(revertBtn).Append(stopBtn))
-            if (slot.button is not null && slot.button && slot.button.GameObject.ActiveSelf != shown) slot.button.GameObject.SetActive(shown);
+        Show(revertBtn, shown);
+        Show(stopBtn, shown);
+        for (int i = 0; i < revertSelect.Count; i++) Show(revertSelect[i], shown);
+        for (int i = 0; i < stopSelect.Count; i++) Show(stopSelect[i], shown);
+    }
+
+    private static void Show(BoostSlot slot, bool shown)
+    {
+        if (slot.button is not null && slot.button && slot.button.GameObject.ActiveSelf != shown) slot.button.GameObject.SetActive(shown);
     }
 
     private void SetInRunInteractable(bool on)
     {
-        foreach (var (slot, ids, selected) in new[] { (revertBtn, revertSelectId, selectedRevert), (stopBtn, stopSelectId, selectedStop) })
-        {
-            if (slot.button is null || !slot.button) continue;
-            slot.button.Interactable = on && selected < ids.Count && Count(ids[selected]) > 0;
-        }
+        SetInteractable(revertBtn, revertSelectId, selectedRevert, on);
+        SetInteractable(stopBtn, stopSelectId, selectedStop, on);
+    }
+
+    private static void SetInteractable(BoostSlot slot, List<string> ids, int selected, bool on)
+    {
+        if (slot.button is null || !slot.button) return;
+        slot.button.Interactable = on && selected < ids.Count && Count(ids[selected]) > 0;
     }
 }

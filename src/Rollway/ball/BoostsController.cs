@@ -39,10 +39,18 @@ public sealed class BoostsController : Behaviour
     public readonly List<string> used = new();
 
     private long _lastUseFrame = -1;
+    // Read once per level: the preferences are not looked up every frame.
+    private Key _rewindKey = BoostKeys.DefaultRewind;
+    private Key _slowDownKey = BoostKeys.DefaultSlowDown;
 
     private static User? CurrentUser => ApplicationManager.Instance?.currentUser;
 
-    protected override void OnStarted() => Initialize();
+    protected override void OnStarted()
+    {
+        _rewindKey = BoostKeys.Rewind;
+        _slowDownKey = BoostKeys.SlowDown;
+        Initialize();
+    }
 
     /// <summary>Chooses the variant of each group and sets up every button.</summary>
     public void Initialize()
@@ -176,8 +184,8 @@ public sealed class BoostsController : Behaviour
         }
         if (CanUse())
         {
-            if (Input.GetKeyDown(BoostKeys.Rewind)) PressInRun(revertSelectId, selectedRevert);
-            else if (Input.GetKeyDown(BoostKeys.SlowDown)) PressInRun(stopSelectId, selectedStop);
+            if (Input.GetKeyDown(_rewindKey)) PressInRun(revertSelectId, selectedRevert);
+            else if (Input.GetKeyDown(_slowDownKey)) PressInRun(stopSelectId, selectedStop);
         }
     }
 

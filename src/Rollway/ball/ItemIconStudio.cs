@@ -10,7 +10,8 @@ namespace Rollway.Ball;
 /// Makes the icons of the wearable items from their models: each model is put in front of a camera
 /// that draws into a small picture, far from every course, one item per frame, and the picture is
 /// kept as a PNG under the data folder. The folder is named after the catalogue's item content,
-/// so a changed catalogue gets its icons made again. Without a window only the kept icons load.
+/// so a changed catalogue gets its icons made again. Icons are made only while no run is on; without
+/// a window only the kept icons load.
 /// </summary>
 public sealed class ItemIconStudio : Behaviour
 {
@@ -110,6 +111,8 @@ public sealed class ItemIconStudio : Behaviour
             _camera = null;
             return;
         }
+        // Icons are made between runs (menus, result screens), never in a race's frame budget.
+        if (Gameplay.GameManager.Instance is { IsRunning: true }) return;
         _posing = _toMake.Dequeue();
         _model = ItemModels.Build(_posing);
         if (_model is null)

@@ -16,6 +16,8 @@ public static class GameStartup
     public const string LevelOption = "--level";
     /// <summary>Lets the driving bot play ("--bot expert"), for watching courses and taking pictures.</summary>
     public const string BotOption = "--bot";
+    /// <summary>Starts the level with a catalogue quest active, as the quests menu would ("--quest acorn_hunt").</summary>
+    public const string QuestOption = "--quest";
 
     public static int Run(string[] args) => Run(args, Path.Combine(AppContext.BaseDirectory, "assets"));
 
@@ -23,11 +25,13 @@ public static class GameStartup
     {
         HostOptions options;
         string? level;
+        string? quest;
         Rollway.Ball.Bot.BotSkill? pilot = null;
         try
         {
             options = HostOptions.Parse(args);
             level = OptionValue(options.Remaining, LevelOption);
+            quest = OptionValue(options.Remaining, QuestOption);
             Rollway.Gallery.GalleryScene.StartState = OptionValue(options.Remaining, "--gallery-state");
             StartState.Set(OptionValue(options.Remaining, "--start-state"));
             if (OptionValue(options.Remaining, BotOption) is { } botSkill)
@@ -43,6 +47,25 @@ public static class GameStartup
         // The embedded service's host hears SIGTERM and Ctrl+C as well but stops only itself; the game ends here.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        if (quest is not null)
+        {
+            // A debugging start: the quest's level is looked up before the window opens.
+            var load = Catalogue.Load(assets);
+            if (!load.Ok)
+            {
+                Console.Error.WriteLine(load.Message);
+                return 5;
+            }
+            var started = load.Catalogue!.quests.quests.Find(q => q.questId == quest);
+            if (started is null)
+            {
+                Console.Error.WriteLine($"{QuestOption}: no quest '{quest}' in the catalogue");
+                return 2;
+            }
+            Rollway.Replay.PlayModeController.CurrentGameMode = Rollway.Replay.GameMode.Quest;
+            LevelQuestController.activeQuests.Add(started);
+            level ??= started.levelId;
+        }
         try
         {
             // The content is read while the window opens, and the window draws while the cloud connects;

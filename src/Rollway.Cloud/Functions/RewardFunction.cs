@@ -40,6 +40,7 @@ public static class RewardFunction
     static async Task<FunctionResult> GrantAsync(FunctionCall call)
     {
         var rewardId = call.RequireString("rewardId");
+        var claimId = ClaimIds.Of(call);
         var cat = call.Cloud.Catalogue;
         if (!cat.Rewards.TryGetValue(rewardId, out var reward)) return FunctionResult.No("unknown_reward");
         if (reward.Items.Any(i => !cat.Items.ContainsKey(i))) return FunctionResult.No("unknown_item");
@@ -48,6 +49,8 @@ public static class RewardFunction
         var profile = await Profiles.LoadAsync(s, call.Uid, call.Ct);
         if (profile is null) return FunctionResult.No("no_profile");
         var claims = await Claims.LoadAsync(s, call.Uid, call.Ct);
+        // The same claim sent again: it was granted the first time, the answer just never arrived.
+        if (claimId is not null && ClaimIds.Seen(claims, claimId)) return FunctionResult.Yes;
 
         var refusal = RewardRules.Allow(rewardId, profile, claims, cat);
         if (refusal == RewardRules.NeedsAdToken)
@@ -55,6 +58,7 @@ public static class RewardFunction
         if (refusal is not null) return FunctionResult.No(refusal);
 
         if (!Pay(profile, reward, rewardId == cat.ExchangeRewardId)) return FunctionResult.No("not_enough_balance");
+        if (claimId is not null) ClaimIds.Record(claims, claimId);
 
         await s.SetAsync(Profiles.UserPath(call.Uid), profile, call.Ct);
         await s.SetAsync(ClaimsPath(call.Uid), claims, call.Ct);

@@ -21,9 +21,54 @@ public sealed partial class ApplicationManager
         if (runs.Queued.Count > 0 && !runs.pushing) StartRoutine(runs.Push());
     }
 
+    /// <summary>Sends the reward claims still waiting for an answer, unless a push is on its way.</summary>
+    public void PushRewards()
+    {
+        if (rewards.Queued.Count > 0 && !rewards.pushing && isOnline) StartRoutine(PushRewardsThenRefresh());
+    }
+
+    private IEnumerator PushRewardsThenRefresh()
+    {
+        int before = rewards.Queued.Count;
+        yield return rewards.Push();
+        // What a retried claim granted arrives whole with the stored profile.
+        if (rewards.Queued.Count < before) UpdateUser();
+    }
+
+    private RewardClaims NewRewardClaims()
+    {
+        var claims = new RewardClaims((id, claim) =>
+            RemoteManager.Instance?.SendRewardClaimAsync(id, claim) ?? Task.FromResult(ClaimAnswer.Unreachable));
+        claims.Granted += MirrorGrant;
+        return claims;
+    }
+
+    /// <summary>
+    /// A granted reward's items go into the device profile at once, so the next merge cannot take
+    /// them for counts lowered by use. A retried claim (nobody else counted it) brings its
+    /// experience and level-ups along: the service decides whether each level-up is due.
+    /// </summary>
+    private void MirrorGrant(PendingReward claim, bool retried)
+    {
+        var reward = Progression.Catalogue.Current?.rewards.rewards.Find(r => r.rewardId == claim.rewardId);
+        if (reward is null) return;
+        RewardMirror.AddItems(currentUser, reward);
+        if (retried && reward.exp > 0)
+        {
+            var table = Progression.PlayerLevels.Table;
+            long before = currentUser.totalExp;
+            currentUser.totalExp += reward.exp;
+            foreach (var level in Progression.PlayerLevels.Crossed(before, currentUser.totalExp, table))
+                rewards.Queue(Progression.PlayerLevels.LevelUpRewardId(level, table.Count));
+        }
+        SaveCurrentUser();
+    }
+
     /// <summary>Best times queued by the last merge.</summary>
     private void FlushMerged()
     {
+        // A fresh profile means the cloud is reachable again: reward claims still unanswered go first.
+        PushRewards();
         // Season totals are not written from here: the service raises them itself from the times it stores.
         pending.updateLevelStars = false;
         if (pending.updateLevelHighScores)

@@ -69,6 +69,19 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>
 
     RunRecorder? _runs;
 
+    RewardClaims? _rewards;
+
+    /// <summary>Reward claims on their way to the service; the queue is read from the device on first use.</summary>
+    public RewardClaims rewards
+    {
+        get => _rewards ??= NewRewardClaims();
+        set
+        {
+            _rewards = value;
+            value.Granted += MirrorGrant;
+        }
+    }
+
     /// <summary>Finished runs on their way to the cloud; the queue is read from the device on first use.</summary>
     public RunRecorder runs => _runs ??= new RunRecorder(GameRunCloud.Instance);
 

@@ -121,6 +121,44 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
         }, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Sends one queued reward claim under its claim id. Granted and refused are answers; no answer,
+    /// an unreachable service or a failure inside it leave the claim to be sent again.
+    /// </summary>
+    public Task<ClaimAnswer> SendRewardClaimAsync(string rewardId, string claimId)
+    {
+        if (!ApplicationManager.isOnline) return Task.FromResult(ClaimAnswer.Unreachable);
+        return Call("addReward", new { rewardId, claimId }).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return ClaimAnswer.Unreachable;
+            var answer = t.Result;
+            if (answer.Success) return FunctionAnswer.IsTrue(answer.Value) ? ClaimAnswer.Granted : ClaimAnswer.Refused;
+            Log.Error($"Error:addReward: {answer.ErrorCode}: {answer.Message}");
+            bool retry = CloudErrors.IsUnreachable(answer.ErrorCode) || answer.ErrorCode == CloudErrors.Cancelled || answer.Status >= 500;
+            return retry ? ClaimAnswer.Unreachable : ClaimAnswer.Refused;
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Buys one upgrade level, paid with stars or with level points; the service checks the price and the balance.</summary>
+    public Task<ClaimAnswer> BuyPowerUpAsync(string powerUpId, bool withStars)
+    {
+        if (!ApplicationManager.isOnline) return Task.FromResult(ClaimAnswer.Unreachable);
+        return Call("powerUp", new { powerUpId, stars = withStars ? 1 : 0 }).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return ClaimAnswer.Unreachable;
+            var answer = t.Result;
+            if (answer.Success) return FunctionAnswer.IsTrue(answer.Value) ? ClaimAnswer.Granted : ClaimAnswer.Refused;
+            Log.Error($"Error:powerUp: {answer.ErrorCode}: {answer.Message}");
+            return ClaimAnswer.Unreachable;
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A boost was used in a run: the count is taken down where it is kept. For now the device's new
+    /// count is written; the service's own decrement replaces this call.
+    /// </summary>
+    public void UseItem(string itemId) => DBManager.Instance?.UsedItem(itemId);
+
     /// <summary>Sets up the cloud session of the signed-in account.</summary>
     public void InitRemote(bool update)
     {
@@ -227,6 +265,13 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
         if (!answer.Success) { Events.OnFailItemBuy.Raise(nameof(OnFailItemBuy)); return; }
         if (YesAnswer(answer))
         {
+            // The bought copy goes into the device profile first, or the refresh's merge would take
+            // the lower device count for boosts used up and write it back over the purchase.
+            if (ApplicationManager.Instance?.currentUser is { } user)
+            {
+                user.items ??= new();
+                user.items[itemId] = user.items.GetValueOrDefault(itemId) + 1;
+            }
             ApplicationManager.Instance?.UpdateUser();
             Events.OnSuccessItemBuy.Raise(nameof(OnSuccessItemBuy));
         }

@@ -33,6 +33,7 @@ public sealed partial class GameManager
         }
         // Every finish is a chance to send what an earlier one could not.
         ApplicationManager.Instance?.PushRuns();
+        ApplicationManager.Instance?.PushRewards();
 
         bool nextAvailable = WireNextButton(mode);
         var screen = FinishScreenScore;

@@ -156,7 +156,11 @@ public sealed partial class GameManager : Behaviour, IRunClock
         raceController = GameObject.FindFirst<RaceControllerBase>();
         FinishScreenScore = FinishScreen?.GetComponent<FinishScore>();
         if (lvlManager is not null) lvlManager.FinishScore = FinishScreenScore;
-        if (FinishScreenScore is not null) FinishScreenScore.levelQuest = levelQuest;
+        if (FinishScreenScore is not null)
+        {
+            FinishScreenScore.levelQuest = levelQuest;
+            FinishScreenScore.levelUpManager = lvlManager;
+        }
 
         StartMusic();
 

@@ -36,6 +36,17 @@ public sealed class Catalogue
         _ => boosts,
     };
 
+    /// <summary>The first item of any type with this id, or null.</summary>
+    public Item? ItemsById(string? itemId)
+    {
+        foreach (var type in Enum.GetValues<ItemType>())
+            if (ItemsOf(type).items.Find(i => i.ItemId == itemId) is { } item) return item;
+        return null;
+    }
+
+    /// <summary>The reward with this id, or null.</summary>
+    public BaseReward? RewardById(string? rewardId) => rewards.rewards.Find(r => r.rewardId == rewardId);
+
     /// <summary>Reads and checks every file under <paramref name="assetsDir"/>/catalogue. Either the
     /// whole catalogue comes back, or the faults found, each naming its file and entry.</summary>
     public static CatalogueLoad Load(string assetsDir)

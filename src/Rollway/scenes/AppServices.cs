@@ -25,6 +25,7 @@ public static class AppServices
         EnsureOne<UploadManager>("UploadManager");
         var login = EnsureOne<LoginManager>("LoginManager");
         Menu.WindowKeeper.Ensure();
+        Rollway.Ball.ItemIconStudio.Ensure();
 
         if (!signInByItself) Session.SignInByScreen();
         else if (login is not null) Session.SignInByItself(login);

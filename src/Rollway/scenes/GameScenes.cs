@@ -20,6 +20,7 @@ public static class GameScenes
     {
         Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
         Rollway.Gallery.GalleryScene.Register();
+        PanelPreview.Register();
         if (LevelFiles.FindAssets() is { } assets && Progression.Catalogue.Current is { } catalogue)
         {
             LevelScenes.RegisterAll(assets, catalogue.levels);

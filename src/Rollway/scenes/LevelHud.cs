@@ -24,12 +24,13 @@ public static class LevelHud
         BuildTopBar(gm, root, accent);
         BuildControls(gm, root);
         BuildStartMessage(gm, root, accent);
+        BoostPanelBuilder.Build(root);
         gm.boostScreen = BuildBoostOverlay(root);
         gm.boostScreen.SetActive(false);
         gm.pauseMenu = BuildPauseMenu(gm, root);
         BuildSettings(gm, root);
         gm.darkenScreen = BuildDeathScreen(gm, root);
-        gm.FinishScreen = BuildFinishScreen(gm, root, accent, look);
+        gm.FinishScreen = FinishScreenBuilder.Build(gm, root, accent, look);
         gm.loadingScreen = BuildLoading(root);
         gm.notification = Notification.Create(root);
         var state = StartState.Take();
@@ -216,83 +217,6 @@ public static class LevelHud
         return screen;
     }
 
-    private static GameObject BuildFinishScreen(GameManager gm, Transform root, Color accent, SeasonLook look)
-    {
-        var (screen, panel) = Dialog(root, "FinishScreen", "FINISH!", new Color(0.02f, 0.03f, 0.09f, 0.55f), new Vector2(900, 760));
-        // Down while it is put together, so the screen's controller wakes up with all its parts.
-        screen.SetActive(false);
-        var score = screen.AddComponent<FinishScore>();
-
-        var time = Widgets.Label(panel, "0.00", 110, FontWeight.Black, T.Text, name: "FinishTime");
-        time.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(700, 130), new Vector2(0.5f, 0));
-        time.ShadowColor = T.Shadow;
-        gm.FinishScore = time;
-
-        // Star pictures by star count: picture k shows k gold stars out of three.
-        for (int k = 0; k <= 3; k++)
-        {
-            var row = Widgets.Node($"Stars{k}", panel);
-            row.Place(new Vector2(0.5f, 0), new Vector2(0, 262), new Vector2(480, 150), new Vector2(0.5f, 0));
-            for (int i = 0; i < 3; i++)
-            {
-                var star = Widgets.Node("Star", row.Transform).GameObject.AddComponent<Image>();
-                star.Picture = HudPictures.Star;
-                star.Color = i < k ? T.Gold : new Color(1, 1, 1, 0.14f);
-                float big = i == 1 ? 150 : 120;
-                star.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 150, i == 1 ? -8 : 10), new Vector2(big, big));
-                star.CatchesPointer = false;
-            }
-            score.levelStarsImg.Add(row.GameObject);
-        }
-
-        var gains = Widgets.Node("Gains", panel);
-        gains.Place(new Vector2(0.5f, 0), new Vector2(0, 410), new Vector2(700, 60), new Vector2(0.5f, 0));
-        score.ballStars = Widgets.Label(gains.Transform, "", T.HeadingSize, FontWeight.Black, T.Gold, name: "StarCurrencyGain");
-        score.ballStars.Rect.Place(new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(320, 60));
-        score.leveStars = Widgets.Label(gains.Transform, "", T.HeadingSize, FontWeight.Black, accent, name: "SeasonStarGain");
-        score.leveStars.Rect.Place(new Vector2(0.7f, 0.5f), Vector2.Zero, new Vector2(320, 60));
-        // Captions ride on the gain labels so they show and hide with them.
-        Caption(score.ballStars, "star coins");
-        Caption(score.leveStars, look.Name.ToLowerInvariant() + " stars");
-
-        var best = Widgets.Label(panel, "", T.BodySize, FontWeight.Bold, T.TextMuted, name: "FinishBest");
-        best.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 515), new Vector2(700, 50), new Vector2(0.5f, 0));
-        score.bestTime = best;
-
-        var menu = Widgets.Button(panel, "Menu", ButtonStyle.Ghost, new Vector2(250, 104));
-        menu.Rect.Place(new Vector2(0.5f, 1), new Vector2(-280, -40), new Vector2(250, 104), new Vector2(0.5f, 1));
-        menu.Pressed.Add(gm.ExitToMainMenu);
-        var restart = Widgets.Button(panel, "Restart", ButtonStyle.Secondary, new Vector2(250, 104));
-        restart.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(250, 104), new Vector2(0.5f, 1));
-        restart.Pressed.Add(gm.MenuRestart);
-        var next = Widgets.Button(panel, "Next", ButtonStyle.Primary, new Vector2(250, 104), "NextLevelButton");
-        next.Rect.Place(new Vector2(0.5f, 1), new Vector2(280, -40), new Vector2(250, 104), new Vector2(0.5f, 1));
-        // The padlock and the stars the next level needs, shown when the season's stars fall short.
-        var padlock = Widgets.Node("Lock", next.Transform).GameObject.AddComponent<Image>();
-        padlock.Picture = HudPictures.Padlock;
-        padlock.Color = T.PrimaryText;
-        padlock.Rect.Place(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
-        padlock.CatchesPointer = false;
-        padlock.GameObject.SetActive(false);
-        var needed = Widgets.Label(next.Transform, "", T.BodySize, FontWeight.Black, T.PrimaryText, TextAlign.Right, "LockStars");
-        needed.Rect.Stretch(20, 0, 24, 0);
-        needed.GameObject.SetActive(false);
-        gm.nextLevelBtn = next;
-        gm.nextLevelLock = padlock.GameObject;
-        gm.nextLevelLockStars = needed;
-
-        score.buttons.AddRange(new[] { menu.GameObject, restart.GameObject, next.GameObject });
-        score.blocker = Widgets.Blocker(screen.Transform).GameObject;
-        screen.SetActive(true);
-        return screen;
-    }
-
-    private static void Caption(Label gain, string text)
-    {
-        var caption = Widgets.Label(gain.Transform, text, T.SmallSize - 4, FontWeight.Bold, T.TextMuted, name: "Caption");
-        caption.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(320, 30), new Vector2(0.5f, 0f));
-    }
-
     private static GameObject BuildLoading(Transform root)
     {
         var cover = Widgets.Node("LoadingScreen", root).Stretch();
@@ -304,7 +228,7 @@ public static class LevelHud
     }
 
     /// <summary>A full-screen shade with a centred panel and its title; returns the screen and the panel's transform.</summary>
-    private static (GameObject Screen, Transform Panel) Dialog(Transform root, string name, string title, Color shade, Vector2 size)
+    public static (GameObject Screen, Transform Panel) Dialog(Transform root, string name, string title, Color shade, Vector2 size)
     {
         var screen = Widgets.Node(name, root).Stretch();
         var dim = Widgets.Shape(screen.Transform, "Shade", shade);

@@ -23,7 +23,7 @@ public static class LevelSceneBuilder
         var root = BuildWorld(file, look, "Level");
         var info = root.AddComponent<LevelInfo>();
         info.file = file;
-        info.spawnPoints = PickupBuilder.BuildSpawnPoints(file.spawnPoints.Select(LevelFile.V), look, new GameObject("SpawnPoints", root.Transform).Transform);
+        info.spawnPoints = PickupBuilder.BuildSpawnPoints(file.spawnPoints.Select(LevelFile.V), new GameObject("SpawnPoints", root.Transform).Transform);
 
         var start = new GameObject("StartPoint", root.Transform);
         start.Transform.Position = LevelFile.V(file.start.position);
@@ -48,7 +48,10 @@ public static class LevelSceneBuilder
         controller.SetActive(false);
         var gm = controller.AddComponent<GameManager>();
         controller.AddComponent<LevelUpManager>();
-        controller.AddComponent<LevelQuestController>();
+        var quests = controller.AddComponent<LevelQuestController>();
+        quests.spawnPoints = info.spawnPoints.ToList();
+        quests.defaultFieldItems.Add(PickupBuilder.StarTemplate(look));
+        quests.questItemTemplates.AddRange(PickupBuilder.QuestItemTemplates());
         controller.AddComponent<RaceControllerBase>();
         gm.levelsDB = levels;
         gm.ghost = GhostTemplate(look);

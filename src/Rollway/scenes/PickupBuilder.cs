@@ -12,35 +12,61 @@ public static class PickupBuilder
 {
     public const string StarId = "star";
 
-    public static List<Transform> BuildSpawnPoints(IEnumerable<Vector3> points, SeasonLook look, Transform parent)
+    /// <summary>The empty spawn points; the level's quest controller decides what sits on them.</summary>
+    public static List<Transform> BuildSpawnPoints(IEnumerable<Vector3> points, Transform parent)
     {
         var list = new List<Transform>();
-        var burst = BurstTemplate(look);
         int i = 0;
         foreach (var p in points)
         {
             var point = new GameObject($"SpawnPoint{i++}", parent);
             point.Transform.Position = p;
             list.Add(point.Transform);
-            MakeStar(look, point.Transform, burst);
         }
         return list;
     }
 
-    public static FieldCollectable MakeStar(SeasonLook look, Transform parent, GameObject? burst)
+    /// <summary>The bonus star that field mode scatters: it grants "star_3" at the finish.</summary>
+    public static FieldCollectable StarTemplate(SeasonLook look)
     {
-        var go = new GameObject("Star", parent) { Layer = GameLayers.Scenery };
-        go.Transform.LocalPosition = Vector3.Zero;
+        var go = GameObject.CreateTemplate("Star");
         var item = go.AddComponent<FieldCollectable>();
-        item.collectableId = StarId;
-        item.itemsName = "Stars";
+        Dress(item, StarId, "Stars", look.PickupColor, look.PickupGlow, BurstTemplate(look.PickupColor, look.PickupGlow));
+        return item;
+    }
+
+    /// <summary>The items quests ask to collect, each its own colour.</summary>
+    public static List<CollectabeItem> QuestItemTemplates()
+    {
+        var list = new List<CollectabeItem>();
+        foreach (var (id, name, color, glow) in new[]
+        {
+            ("Acorn", "Acorns", Color.Hex("#B0763A"), Color.Hex("#5A3210")),
+            ("Pumpkin", "Pumpkins", Color.Hex("#FF8A1E"), Color.Hex("#7A3300")),
+        })
+        {
+            var go = GameObject.CreateTemplate(id);
+            var item = go.AddComponent<CollectabeItem>();
+            Dress(item, id, name, color, glow, BurstTemplate(color, glow));
+            list.Add(item);
+        }
+        return list;
+    }
+
+    private static void Dress(CollectabeItem item, string id, string name, Color color, Color glowColor, GameObject? burst)
+    {
+        var go = item.GameObject;
+        go.Layer = GameLayers.Scenery;
+        item.collectableId = id;
+        item.itemsName = name;
         item.spawnOnCollect = burst;
+        Rollway.Progression.QuestGoal.ItemNames[id] = name;
         // Only the look spins and bobs: a moving trigger would be moved in the physics world every frame.
         var look3d = new GameObject("Look", go.Transform) { Layer = GameLayers.Scenery };
         look3d.AddComponent<PickupSpin>();
 
         var gem = new GameObject("Gem", look3d.Transform) { Layer = GameLayers.Scenery };
-        var material = new Material(look.PickupColor, "pickup") { EmissionColor = look.PickupGlow, Specular = 0.9f };
+        var material = new Material(color, "pickup") { EmissionColor = glowColor, Specular = 0.9f };
         MeshRenderer.Add(gem, Mesh.Cone(0.45f, 0.6f, 6), Color.White).Material = material;
         gem.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         var lower = new GameObject("GemBottom", look3d.Transform) { Layer = GameLayers.Scenery };
@@ -53,15 +79,14 @@ public static class PickupBuilder
         sphere.Radius = 1.1f;
         sphere.IsTrigger = true;
         zone.AddComponent<TriggerParent>();
-        return item;
     }
 
-    private static GameObject BurstTemplate(SeasonLook look)
+    private static GameObject BurstTemplate(Color color, Color glow)
     {
         var t = GameObject.CreateTemplate("PickupBurst");
         var burst = t.AddComponent<PickupBurst>();
-        burst.color = look.PickupColor;
-        burst.glow = look.PickupGlow;
+        burst.color = color;
+        burst.glow = glow;
         return t;
     }
 }

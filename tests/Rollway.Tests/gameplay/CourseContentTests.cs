@@ -30,7 +30,9 @@ public sealed class CourseContentTests
                 Assert.True(w.Host.LoadScene(level.id));
                 var info = LevelInfo.Current!;
                 Assert.Equal(level.numbSpawnPoints, info.spawnPoints.Count);
-                Assert.Equal(level.numbSpawnPoints, GameObject.FindAll<CollectabeItem>().Count);
+                w.Host.Frame();
+                // With no quest started, a third of the spawn points carry a bonus star.
+                Assert.Equal(level.numbSpawnPoints / 3, GameObject.FindAll<CollectabeItem>().Count);
                 Assert.Single(GameObject.FindAll<FinishPortal>());
                 Assert.NotEmpty(GameObject.FindAll<FallDead>());
                 Assert.Equal(3, file.cameras.Count);

@@ -57,13 +57,15 @@ public sealed class PickupTests
     }
 
     [Fact]
-    public void Level_pick_ups_sit_on_every_spawn_point_and_the_marble_takes_them()
+    public void Bonus_pick_ups_sit_on_a_third_of_the_spawn_points_and_the_marble_takes_them()
     {
         using var w = new LevelWorld();
         var info = LevelInfo.Current!;
         Assert.Equal(3, info.spawnPoints.Count);
-        var first = info.spawnPoints[0].GetComponentInChildren<CollectabeItem>()!;
-        Assert.True(w.Host.RunUntil(() => !first.GameObject.ActiveSelf, 8f), "the marble rolled through the first pick-up");
+        w.Host.Frame();
+        var first = Assert.Single(GameObject.FindAll<CollectabeItem>());
+        Assert.Contains(first.Transform.Parent, info.spawnPoints);
+        Assert.True(w.Host.RunUntil(() => !first.GameObject.ActiveSelf, 20f), "the marble rolled through the pick-up");
     }
 
     [Theory]

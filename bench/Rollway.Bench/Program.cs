@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Rollway.Engine;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Progression;
 
 namespace Rollway.Bench;
@@ -17,7 +17,7 @@ public static class Program
     public static int Main(string[] args)
     {
         // The gallery by default: the 3D diorama with a full screen of interface over it.
-        string scene = Rollway.Gallery.GalleryScene.SceneName;
+        string scene = Rollway.Scenes.GalleryScene.SceneName;
         float seconds = 5;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -72,7 +72,7 @@ public static class Program
         {
             GameScenes.RegisterAll();
             // One meter for the whole run, kept if the scene moves on to another.
-            Scenes.Loaded += _ =>
+            Engine.Scenes.Loaded += _ =>
             {
                 if (metered) return;
                 metered = true;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Rollway.Backend;
 using Rollway.Ball.Bot;
 using Rollway.Engine;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Progression;
 using Rollway.Replay;
 

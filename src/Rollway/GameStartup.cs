@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Rollway.Backend;
 using Rollway.Engine;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Progression;
 
 namespace Rollway;
@@ -32,7 +32,7 @@ public static class GameStartup
             options = HostOptions.Parse(args);
             level = OptionValue(options.Remaining, LevelOption);
             quest = OptionValue(options.Remaining, QuestOption);
-            Rollway.Gallery.GalleryScene.StartState = OptionValue(options.Remaining, "--gallery-state");
+            Rollway.Scenes.GalleryScene.StartState = OptionValue(options.Remaining, "--gallery-state");
             StartState.Set(OptionValue(options.Remaining, "--start-state"));
             if (OptionValue(options.Remaining, BotOption) is { } botSkill)
                 pilot = Rollway.Ball.Bot.BotSkill.Named(botSkill) ?? throw new ArgumentException($"{BotOption}: no skill '{botSkill}' (expert, good, casual, starter, clipper)");

@@ -1,7 +1,7 @@
 using Rollway.Ball.Bot;
 using Rollway.Backend;
 using Rollway.Engine;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Progression;
 
 namespace Rollway.BotTool;

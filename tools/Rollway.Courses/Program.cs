@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 
 namespace Rollway.Courses;
 

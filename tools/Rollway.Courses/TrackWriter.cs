@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 
 namespace Rollway.Courses;
 

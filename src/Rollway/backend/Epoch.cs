@@ -1,4 +1,4 @@
-namespace Rollway.Utils;
+namespace Rollway.Backend;
 
 /// <summary>Unix time, used to stamp completed quests.</summary>
 public static class Epoch

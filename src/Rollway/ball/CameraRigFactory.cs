@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rollway.Engine;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 
 namespace Rollway.Ball;
 

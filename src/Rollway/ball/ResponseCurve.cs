@@ -47,7 +47,7 @@ public sealed class ResponseCurve
     {
         try
         {
-            var curve = JsonSerializer.Deserialize<ResponseCurve>(File.ReadAllText(path), LevelContent.LevelFile.Json);
+            var curve = JsonSerializer.Deserialize<ResponseCurve>(File.ReadAllText(path), Scenes.LevelFile.Json);
             if (curve is null || curve.keys.Count == 0) { Log.Warn($"Response curve '{path}' has no keys"); return null; }
             foreach (var key in curve.keys)
                 if (!float.IsFinite(key.time) || !float.IsFinite(key.value) || !float.IsFinite(key.inTangent) || !float.IsFinite(key.outTangent))

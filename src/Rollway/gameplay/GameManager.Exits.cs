@@ -36,7 +36,7 @@ public sealed partial class GameManager
         if (AdDue()) { nextPressed = true; return; }
         loadingScreen.Alive()?.SetActive(true);
         if (nextLevel is null) return;
-        if (!Scenes.Load(nextLevel.id)) loadingScreen.Alive()?.SetActive(false);
+        if (!Engine.Scenes.Load(nextLevel.id)) loadingScreen.Alive()?.SetActive(false);
     }
 
     /// <summary>Back to the menu at the screen that fits how the level was played.</summary>
@@ -88,7 +88,7 @@ public sealed partial class GameManager
     {
         loadingScreen.Alive()?.SetActive(true);
         MenuManager.menuStageSelect = stage;
-        if (Scenes.IsRegistered(MenuManager.SceneName))
+        if (Engine.Scenes.IsRegistered(MenuManager.SceneName))
         {
             // Through the loading screen with a tip, as on the way in.
             SceneLoader.Load(MenuManager.SceneName);
@@ -96,14 +96,14 @@ public sealed partial class GameManager
         }
         // No menu in this build: the way out leads to the first level.
         var first = levelsDB?.GetLevel(0);
-        if (first is not null && Scenes.IsRegistered(first.id)) Scenes.Load(first.id);
+        if (first is not null && Engine.Scenes.IsRegistered(first.id)) Engine.Scenes.Load(first.id);
         else loadingScreen.Alive()?.SetActive(false);
     }
 
     private void ReloadLevel()
     {
         loadingScreen.Alive()?.SetActive(true);
-        var id = currentLevel?.id ?? Scenes.ActiveName;
-        Scenes.Load(id);
+        var id = currentLevel?.id ?? Engine.Scenes.ActiveName;
+        Engine.Scenes.Load(id);
     }
 }

@@ -105,8 +105,8 @@ public sealed partial class GameManager : Behaviour, IRunClock
         gameIsPaused = false;
 
         levelsDB ??= ApplicationManager.Instance?.levelsDB ?? Catalogue.Current?.levels;
-        currentLevel = levelsDB?.GetCurrentLevel(Scenes.ActiveName);
-        if (currentLevel is null) Log.Error($"Level scene '{Scenes.ActiveName}' has no catalogue record");
+        currentLevel = levelsDB?.GetCurrentLevel(Engine.Scenes.ActiveName);
+        if (currentLevel is null) Log.Error($"Level scene '{Engine.Scenes.ActiveName}' has no catalogue record");
         nextLevel = levelsDB?.GetNextLevel(currentLevel);
 
         if (currentLevel is not null && CurrentUser?.LevelsHighscores is { } best && best.TryGetValue(currentLevel.id, out var time))

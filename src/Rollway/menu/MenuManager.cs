@@ -246,7 +246,7 @@ public sealed partial class MenuManager : Behaviour
     {
         menuStageSelect = 0;
         AudioManager.instance.Alive()?.Play(GameSounds.LevelStart);
-        if (!Scenes.IsRegistered(CustomizeScene))
+        if (!Engine.Scenes.IsRegistered(CustomizeScene))
         {
             Notification.Instanse?.DisplayMessage("Customisation opens soon");
             return;

@@ -4,7 +4,6 @@ using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Gameplay;
 using Rollway.UI;
-using Rollway.Utils;
 
 namespace Rollway.Progression;
 

@@ -115,7 +115,7 @@ public sealed class QuestsMenuController : LevelUpManager
         PlayModeController.CurrentGameMode = GameMode.Quest;
         if (!LevelQuestController.activeQuests.Contains(quest)) LevelQuestController.activeQuests.Add(quest);
         if (startLevel is not null) startLevel(quest);
-        else if (Scenes.IsRegistered(quest.levelId)) Scenes.Load(quest.levelId);
+        else if (Engine.Scenes.IsRegistered(quest.levelId)) Engine.Scenes.Load(quest.levelId);
     }
 
     protected override void ExpGained(BaseReward reward, bool asQuest)

@@ -11,11 +11,11 @@ public class RaceControllerBase : Behaviour
     /// <summary>Loads <paramref name="levelId"/>, raced against <paramref name="userId"/>'s run.</summary>
     public virtual void LoadLevel(string levelId, string userId, bool forceCurrent, bool resetQuest)
     {
-        if (!Scenes.IsRegistered(levelId))
+        if (!Engine.Scenes.IsRegistered(levelId))
         {
             Log.Warn($"No scene for level '{levelId}'");
             return;
         }
-        Scenes.Load(levelId);
+        Engine.Scenes.Load(levelId);
     }
 }

@@ -80,7 +80,7 @@ public sealed class ReplayController : Behaviour
     {
         BallHolder = Transform;
         ball = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
-        var id = RunIdentifier(Scenes.ActiveName);
+        var id = RunIdentifier(Engine.Scenes.ActiveName);
         if (!SaveStore.IsValidIdentifier(id) || !SaveStore.TryLoad(id, RunFileSerializer.Instance, out var run) || run.Count == 0)
         {
             Destroy(GameObject);

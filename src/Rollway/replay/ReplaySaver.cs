@@ -86,7 +86,7 @@ public sealed class ReplaySaver : Behaviour
     public bool SaveRun()
     {
         if (pointsInTime.Count == 0) return false;
-        return SaveStore.Save(Scenes.ActiveName, pointsInTime, RunFileSerializer.Instance);
+        return SaveStore.Save(Engine.Scenes.ActiveName, pointsInTime, RunFileSerializer.Instance);
     }
 
     /// <summary>The run file of the samples so far, in memory; null before the first sample.</summary>

@@ -2,7 +2,7 @@ using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Replay;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// The app-wide components that outlive every scene (application state, database client, server

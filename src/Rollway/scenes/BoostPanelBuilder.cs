@@ -3,7 +3,7 @@ using Rollway.Ball;
 using Rollway.Engine;
 using Rollway.Engine.UI;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// The boost panel of a level on the right edge: the rewind and slow-down buttons with their counts

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollway.Engine;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// Turns the course pieces of a level file into solid, textured meshes: roads extruded along

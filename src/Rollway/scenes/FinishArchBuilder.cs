@@ -2,7 +2,7 @@ using System.Numerics;
 using Rollway.Engine;
 using Rollway.Gameplay;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>The finish portal: a glowing arch over the road with a chequered banner and a shimmering curtain, and the trigger that ends the run.</summary>
 public static class FinishArchBuilder

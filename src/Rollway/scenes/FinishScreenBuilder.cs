@@ -4,7 +4,7 @@ using Rollway.Engine.UI;
 using Rollway.Gameplay;
 using Rollway.Progression;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// The finish screen of a level: the time, the star picture, the gains, the experience bar with its

@@ -2,10 +2,10 @@ using System.Numerics;
 using Rollway.Engine;
 using Rollway.Engine.Tweens;
 using Rollway.Engine.UI;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.UI;
 
-namespace Rollway.Gallery;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// "Gallery": every interface control of the game on one screen over the lit 3D diorama, so a
@@ -39,7 +39,7 @@ public static class GalleryScene
     /// confirmation behind its blocker) or "halloween" (the second page of levels).</summary>
     public static string? StartState { get; set; }
 
-    public static void Register() => Scenes.Register(SceneName, () => Build());
+    public static void Register() => Engine.Scenes.Register(SceneName, () => Build());
 
     public static Parts Build()
     {

@@ -1,6 +1,6 @@
 using Rollway.Engine;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>Every scene the game can load, registered by name, and the one it opens on.</summary>
 public static class GameScenes
@@ -10,7 +10,7 @@ public static class GameScenes
 
     /// <summary>Registers a scene whose builder runs after the app-wide components exist.</summary>
     /// <param name="signInByItself">False only for the sign-in screen; a first scene that skips it signs in by itself.</param>
-    public static void Register(string name, Action build, bool signInByItself = true) => Scenes.Register(name, () =>
+    public static void Register(string name, Action build, bool signInByItself = true) => Engine.Scenes.Register(name, () =>
     {
         AppServices.Ensure(signInByItself);
         build();
@@ -19,7 +19,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         Register(RenderShowcase.SceneName, () => RenderShowcase.Build());
-        Rollway.Gallery.GalleryScene.Register();
+        Rollway.Scenes.GalleryScene.Register();
         PanelPreview.Register();
         if (LevelFiles.FindAssets() is { } assets && Progression.Catalogue.Current is { } catalogue)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollway.Engine;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>Icons of the level screens drawn in code: the star and the padlock.</summary>
 public static class HudPictures

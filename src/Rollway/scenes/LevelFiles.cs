@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>Reads the course files under assets/levels; a missing or broken file is reported, never thrown.</summary>
 public static class LevelFiles

@@ -4,7 +4,7 @@ using Rollway.Engine.UI;
 using Rollway.Gameplay;
 using Rollway.UI;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// The screens of a level and their wiring to the run controller: the clock, best time and title,

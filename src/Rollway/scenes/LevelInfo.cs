@@ -1,6 +1,6 @@
 using Rollway.Engine;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// The course a level scene was built from, on the scene's root: the start point, the camera

@@ -5,7 +5,7 @@ using Rollway.Gameplay;
 using Rollway.Progression;
 using Rollway.Replay;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// Builds a level scene from its course file: light and sky of the season, the course, scenery,

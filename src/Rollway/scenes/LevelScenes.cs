@@ -1,7 +1,7 @@
 using Rollway.Engine;
 using Rollway.Gameplay;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>Registers a scene for every catalogue level that has a course file, named by the level's id.</summary>
 public static class LevelScenes

@@ -6,7 +6,7 @@ using Rollway.Gameplay;
 using Rollway.Menu;
 using Rollway.UI;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// "MainMenu": the menu's screens over the first course: the main page with its buttons, the level

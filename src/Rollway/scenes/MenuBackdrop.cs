@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollway.Engine;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>The 3D world behind the menu: the first course with its scenery and sky, seen by a camera
 /// that drifts slowly around it.</summary>

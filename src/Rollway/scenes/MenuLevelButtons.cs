@@ -5,7 +5,7 @@ using Rollway.Engine.UI;
 using Rollway.Gameplay;
 using Rollway.Menu;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>The look of the menu's level lists: a season page with its star total, a level tile, and a
 /// leaderboard-select row. <see cref="LoadLevels"/> makes them through these templates.</summary>

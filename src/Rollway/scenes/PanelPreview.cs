@@ -5,7 +5,7 @@ using Rollway.Engine.UI;
 using Rollway.Progression;
 using Rollway.UI;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// The progression screens on their own, each in a menu-like panel over the showcase diorama, for
@@ -35,7 +35,7 @@ public static class PanelPreview
             items.AddComponent<LocalDBManager>().UseCatalogue(catalogue);
             items.SetActive(true);
         }
-        if (Gallery.GalleryScene.StartState == "veteran" && ApplicationManager.Instance?.currentUser is { } user) Veteran(user);
+        if (Scenes.GalleryScene.StartState == "veteran" && ApplicationManager.Instance?.currentUser is { } user) Veteran(user);
 
         var canvas = Widgets.Canvas("Preview UI");
         var root = canvas.Transform;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rollway.Engine;
 using Rollway.Gameplay;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// The spawn points for pick-ups and the bonus star that sits on them: a spinning glowing gem

@@ -3,7 +3,7 @@ using Rollway.Engine;
 using Rollway.Engine.UI;
 using Rollway.Menu;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// Builds the settings panel shared by the main menu and the pause menu of a run: sound, music, ghost,

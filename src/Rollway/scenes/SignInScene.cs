@@ -6,7 +6,7 @@ using Rollway.Engine.UI;
 using Rollway.Menu;
 using Rollway.UI;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// "SignIn", the scene the game opens on: the menu's course turns behind the title and the sign-in

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollway.Engine;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>What hangs in the sky over a course: drifting clouds by day, a big moon and thin dark clouds by night.</summary>
 public static class SkyBuilder

@@ -1,6 +1,6 @@
 using Rollway.Engine;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// Opens the first scene in a chosen state for documentation shots ("--start-state NAME"): the menu's

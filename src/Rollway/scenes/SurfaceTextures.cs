@@ -1,6 +1,6 @@
 using Rollway.Engine;
 
-namespace Rollway.LevelContent;
+namespace Rollway.Scenes;
 
 /// <summary>
 /// Small tiling pictures made in code for the course surfaces. A strip's u runs across the road

@@ -34,7 +34,7 @@ public sealed class SceneLoader : Behaviour
     /// <summary>Loads <paramref name="scene"/> behind the loading screen; false for a scene the game does not have.</summary>
     public static bool Load(string scene)
     {
-        if (!Scenes.IsRegistered(scene))
+        if (!Engine.Scenes.IsRegistered(scene))
         {
             Log.Error($"Unknown scene '{scene}'");
             return false;
@@ -66,7 +66,7 @@ public sealed class SceneLoader : Behaviour
         yield return null;
         SetProgress(0.3f, "Building the course...");
         yield return null;
-        Scenes.Load(scene);
+        Engine.Scenes.Load(scene);
         yield return null;
         SetProgress(0.8f, "Getting ready...");
         Hold(true);

@@ -18,16 +18,16 @@ public class SceneTests
     {
         var host = new HeadlessHost(TestData.NewFolder());
         Keeper.Instance = null;
-        Scenes.Register("One", () => { new GameObject("one-thing"); new GameObject("keeper").AddComponent<Keeper>(); });
-        Scenes.Register("Two", () => { new GameObject("two-thing"); new GameObject("keeper").AddComponent<Keeper>(); });
+        Engine.Scenes.Register("One", () => { new GameObject("one-thing"); new GameObject("keeper").AddComponent<Keeper>(); });
+        Engine.Scenes.Register("Two", () => { new GameObject("two-thing"); new GameObject("keeper").AddComponent<Keeper>(); });
         host.LoadScene("One");
         var first = Keeper.Instance;
-        Assert.Equal("One", Scenes.ActiveName);
+        Assert.Equal("One", Engine.Scenes.ActiveName);
 
-        Scenes.Load("Two");
+        Engine.Scenes.Load("Two");
         Assert.NotNull(GameObject.Find("one-thing"));
         host.Frame();
-        Assert.Equal("Two", Scenes.ActiveName);
+        Assert.Equal("Two", Engine.Scenes.ActiveName);
         Assert.Null(GameObject.Find("one-thing"));
         Assert.NotNull(GameObject.Find("two-thing"));
         Assert.Same(first, Keeper.Instance);
@@ -38,6 +38,6 @@ public class SceneTests
     public void UnknownSceneIsRefused()
     {
         _ = new HeadlessHost(TestData.NewFolder());
-        Assert.False(Scenes.Load("Nowhere"));
+        Assert.False(Engine.Scenes.Load("Nowhere"));
     }
 }

@@ -92,7 +92,7 @@ public class WindowedRenderTests
         try
         {
             code = WindowHost.Run(new HostOptions { DataDirectory = dir, ScreenshotPath = shot, Frames = 5 },
-                () => Scenes.Register("Test", () => BuildScene(p => targetPicture = p)), "Test");
+                () => Engine.Scenes.Register("Test", () => BuildScene(p => targetPicture = p)), "Test");
         }
         finally { Renderer.DrawOverlay -= overlay; }
         Assert.Equal(0, code);

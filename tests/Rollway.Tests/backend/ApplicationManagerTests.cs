@@ -314,8 +314,8 @@ public class ApplicationManagerTests : IDisposable
     [Fact]
     public void The_application_state_survives_scene_loads_and_a_second_copy_removes_itself()
     {
-        Scenes.Register("A", () => Create());
-        Scenes.Register("B", () => Create());
+        Engine.Scenes.Register("A", () => Create());
+        Engine.Scenes.Register("B", () => Create());
         world.Host.LoadScene("A");
         var first = ApplicationManager.Instance;
         Assert.NotNull(first);

@@ -45,7 +45,7 @@ sealed class CloudWorld : IAsyncDisposable
 
     /// <param name="store">"sqlite", or "postgres" for a fresh schema on the server ROLLWAY_TEST_PG names.</param>
     /// <param name="courses">Courses the service checks runs against instead of the game's own (the levels a test plays).</param>
-    public static async Task<CloudWorld> StartAsync(bool seed = false, string store = "sqlite", IReadOnlyList<LevelContent.LevelFile>? courses = null, TimeProvider? clock = null)
+    public static async Task<CloudWorld> StartAsync(bool seed = false, string store = "sqlite", IReadOnlyList<Scenes.LevelFile>? courses = null, TimeProvider? clock = null)
     {
         var world = new CloudWorld();
         string? storeSetting = null;
@@ -68,7 +68,7 @@ sealed class CloudWorld : IAsyncDisposable
     }
 
     /// <summary>The game's catalogue with only the given courses: the service checks submitted runs against them.</summary>
-    static string AssetsWith(string folder, IReadOnlyList<LevelContent.LevelFile> courses)
+    static string AssetsWith(string folder, IReadOnlyList<Scenes.LevelFile> courses)
     {
         var source = Path.Combine(AppContext.BaseDirectory, "assets");
         foreach (var dir in new[] { "catalogue", "ball" })
@@ -82,7 +82,7 @@ sealed class CloudWorld : IAsyncDisposable
         Directory.CreateDirectory(Path.Combine(folder, "levels"));
         foreach (var course in courses)
             File.WriteAllText(Path.Combine(folder, "levels", course.id + ".json"),
-                System.Text.Json.JsonSerializer.Serialize(course, LevelContent.LevelFile.Json));
+                System.Text.Json.JsonSerializer.Serialize(course, Scenes.LevelFile.Json));
         return folder;
     }
 

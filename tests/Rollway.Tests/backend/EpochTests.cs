@@ -1,4 +1,4 @@
-using Rollway.Utils;
+using Rollway.Backend;
 
 namespace Rollway.Tests.Backend;
 

@@ -2,7 +2,7 @@ using System.Reflection;
 using Rollway.Backend;
 using Rollway.Cloud.Hosting;
 using Rollway.Engine;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Replay;
 
 namespace Rollway.Tests.Backend;

@@ -2,7 +2,7 @@ using Rollway.Backend;
 using Rollway.Backend.Screens;
 using Rollway.Cloud.Client;
 using Rollway.Engine;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Menu;
 
 namespace Rollway.Tests.Backend;
@@ -81,15 +81,15 @@ public class SignInScreenTests : IClassFixture<SharedService>
             case "platform returning": Enter(ui.Form, name, "secret-pass", creating: false); break;
             case "wrong password": Enter(ui.Form, name, "not-the-pass", creating: false); break;
         }
-        Assert.True(cloud.FramesUntil(() => Scenes.ActiveName != SignInScene.SceneName || !login.Busy), "the sign-in did not end");
+        Assert.True(cloud.FramesUntil(() => Engine.Scenes.ActiveName != SignInScene.SceneName || !login.Busy), "the sign-in did not end");
         if (@case == "service down, then back")
         {
             Assert.True(login.offlineButton!.GameObject.ActiveSelf);
             session.Connect(cloud.App); // the network returns: the screen notices and tries again by itself
-            Assert.True(cloud.FramesUntil(() => Scenes.ActiveName != SignInScene.SceneName), "no retry when the service came back");
+            Assert.True(cloud.FramesUntil(() => Engine.Scenes.ActiveName != SignInScene.SceneName), "no retry when the service came back");
         }
 
-        Assert.Equal(scene, Scenes.ActiveName);
+        Assert.Equal(scene, Engine.Scenes.ActiveName);
         Assert.Equal((guestMark, guestLoginMark, state), (Mark(LoginManager.GuestKey), Mark(LoginManager.GuestLoginKey), session.SignIn));
         if (scene == MenuManager.SceneName)
         {

@@ -1,6 +1,6 @@
 using Rollway.Backend;
 using Rollway.Engine;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 
 namespace Rollway.Tests.Backend;
 

@@ -3,7 +3,7 @@ using Rollway.Backend;
 using Rollway.Ball;
 using Rollway.Engine;
 using Rollway.Engine.UI;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Tests.Gameplay;
 
 namespace Rollway.Tests.Marble;

@@ -1,6 +1,6 @@
 using Rollway.Engine;
 using Rollway.Gameplay;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Progression;
 using Rollway.Tests.Progression;
 

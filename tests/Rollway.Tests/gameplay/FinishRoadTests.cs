@@ -2,7 +2,7 @@ using System.Globalization;
 using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Gameplay;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Replay;
 using Rollway.Tests.Backend;
 

@@ -37,7 +37,7 @@ public sealed class LeavingTests
         w.Host.Frames(30);
         Assert.Equal(loads + 1, w.Loads);
         Assert.NotSame(first, GameManager.Instance);
-        Assert.Equal("Level1", Scenes.ActiveName);
+        Assert.Equal("Level1", Engine.Scenes.ActiveName);
         Assert.Equal(-3f + 29 / 60f, w.Run.elapsedTime, 0.05f);
     }
 
@@ -64,11 +64,11 @@ public sealed class LeavingTests
         w.Run.MenuRestart();
         w.Host.Frames(2);
         Assert.Equal(1, w.App.deathScreenCounter);
-        Assert.Equal("Level1", Scenes.ActiveName);
+        Assert.Equal("Level1", Engine.Scenes.ActiveName);
 
         w.Run.NextLevel();
         w.Host.Frames(2);
-        Assert.Equal("Level2", Scenes.ActiveName);
+        Assert.Equal("Level2", Engine.Scenes.ActiveName);
         Assert.Equal("2.Level2", w.Run.LevelTexts[0].Text);
         Assert.Null(w.Run.nextLevel);
     }
@@ -81,7 +81,7 @@ public sealed class LeavingTests
         w.Run.ExitToMainMenu();
         w.Host.Frame();
         Assert.Equal(1, MenuManager.menuStageSelect);
-        Assert.Equal("Level1", Scenes.ActiveName);
+        Assert.Equal("Level1", Engine.Scenes.ActiveName);
 
         w.Run.OpenLeaderboard();
         w.Host.Frame();
@@ -123,9 +123,9 @@ public sealed class LeavingTests
             // Level1's road turns deadly 40 units after the start.
             var file = LevelWorld.StraightCourse("Level1");
             var road = file.pieces[0];
-            file.pieces[0] = new Rollway.LevelContent.CoursePiece { shape = "strip", points = road.points!.Take(21).ToList(), width = 12, thickness = 0.6f, material = "grass" };
-            file.pieces.Add(new Rollway.LevelContent.CoursePiece { shape = "strip", points = road.points!.Skip(20).ToList(), width = 12, thickness = 0.6f, material = "hazard", layer = "deadly" });
-            Rollway.LevelContent.LevelScenes.Register("Level1", file, world.Levels);
+            file.pieces[0] = new Rollway.Scenes.CoursePiece { shape = "strip", points = road.points!.Take(21).ToList(), width = 12, thickness = 0.6f, material = "grass" };
+            file.pieces.Add(new Rollway.Scenes.CoursePiece { shape = "strip", points = road.points!.Skip(20).ToList(), width = 12, thickness = 0.6f, material = "hazard", layer = "deadly" });
+            Rollway.Scenes.LevelScenes.Register("Level1", file, world.Levels);
         });
         w.Host.Frame();
         Assert.True(w.Run.IsRunning);

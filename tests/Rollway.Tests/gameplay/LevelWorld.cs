@@ -2,7 +2,7 @@ using System.Numerics;
 using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Gameplay;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Replay;
 
 namespace Rollway.Tests.Gameplay;
@@ -46,7 +46,7 @@ public sealed class LevelWorld : IDisposable
         App = new GameObject("ApplicationManager").AddComponent<ApplicationManager>();
         App.levelsDB = Levels;
         foreach (var level in Levels.levels) LevelScenes.Register(level.id, StraightCourse(level.id), Levels);
-        Scenes.Loaded += _ => Loads++;
+        Engine.Scenes.Loaded += _ => Loads++;
         beforeLoad?.Invoke(this);
         Host.LoadScene(first);
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollway.Engine;
 using Rollway.Gameplay;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Progression;
 
 namespace Rollway.Tests.Gameplay;

@@ -4,7 +4,7 @@ using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Engine.UI;
 using Rollway.Gameplay;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Progression;
 using Rollway.Replay;
 using Rollway.Tests.Backend;
@@ -37,7 +37,7 @@ public sealed class ThreeLevelsTests
             {
                 if (LevelScenes.FileOf(name) is not null) new GameObject("BotPilot").AddComponent<BotPilot>().skill = BotSkill.Expert;
             };
-            Scenes.Loaded += pilot;
+            Engine.Scenes.Loaded += pilot;
             var startStars = JsonDocument.Parse((await cloud.StoredAsync("Users/" + uid))!).RootElement.GetProperty("stars").GetInt32();
 
             var outcomes = new List<RunOutcome>();
@@ -62,7 +62,7 @@ public sealed class ThreeLevelsTests
                     // The next level's button when the stars open it; otherwise the level select's way in.
                     var next = screen.buttons[2].GetComponent<Button>()!;
                     if (next.Interactable) next.Press();
-                    else Scenes.Load("Level" + (i + 2));
+                    else Engine.Scenes.Load("Level" + (i + 2));
                 }
                 cloud.World.Host.Frame();
             }
@@ -89,7 +89,7 @@ public sealed class ThreeLevelsTests
         }
         finally
         {
-            if (pilot is not null) Scenes.Loaded -= pilot;
+            if (pilot is not null) Engine.Scenes.Loaded -= pilot;
             LevelQuestController.activeQuests.Clear();
             Catalogue.Current = null;
         }

@@ -77,13 +77,13 @@ public sealed class LevelSelectTests
         var locked = w.Tile("Level2");
         w.Click(locked.button!);
         Assert.Equal(Rollway.Engine.Tweens.AnimationStates.LockedLevel, locked.lockMark!.GetComponent<Rollway.Engine.Tweens.StateAnimator>()!.CurrentState);
-        Assert.Equal(MenuManager.SceneName, Scenes.ActiveName);
+        Assert.Equal(MenuManager.SceneName, Engine.Scenes.ActiveName);
         Assert.Null(SceneLoader.Active);
 
         w.Click(w.Tile("Level1").button!);
         Assert.NotNull(SceneLoader.Active);
         Assert.Equal(1, MenuManager.menuStageSelect);
-        Assert.True(w.Host.RunUntil(() => Scenes.ActiveName == "Level1", 2f));
+        Assert.True(w.Host.RunUntil(() => Engine.Scenes.ActiveName == "Level1", 2f));
         w.Host.Frame();
         Assert.True(Rollway.Gameplay.GameManager.gameIsPaused); // held under the cover
         Assert.True(w.Host.RunUntil(() => SceneLoader.Active is null, 3f));

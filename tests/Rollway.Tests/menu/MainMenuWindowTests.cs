@@ -2,7 +2,7 @@ using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Engine.UI;
 using Rollway.Gameplay;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Menu;
 using Rollway.Tests.Gameplay;
 
@@ -29,7 +29,7 @@ public sealed class MainMenuWindowTests
                 new GameObject("ApplicationManager").AddComponent<ApplicationManager>().levelsDB = levels;
                 LevelScenes.Register("Level1", LevelWorld.StraightCourse("Level1"), levels);
                 MainMenuScene.Register();
-                Scenes.Loaded += _ => frameCap = Display.Backend.FrameCap;
+                Engine.Scenes.Loaded += _ => frameCap = Display.Backend.FrameCap;
             }, MenuManager.SceneName);
             Assert.Equal(0, code);
             Assert.Equal(30, frameCap);

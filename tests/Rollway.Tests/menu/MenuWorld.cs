@@ -3,7 +3,7 @@ using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Engine.UI;
 using Rollway.Gameplay;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Menu;
 using Rollway.Tests.Gameplay;
 using Rollway.UI;

@@ -20,7 +20,7 @@ public sealed class WaysBackTests
         w.Host.LoadScene("Level1");
         w.Host.Frames(3);
         GameManager.Instance!.ExitToMainMenu(stage);
-        Assert.True(w.Host.RunUntil(() => Scenes.ActiveName == MenuManager.SceneName, 1f));
+        Assert.True(w.Host.RunUntil(() => Engine.Scenes.ActiveName == MenuManager.SceneName, 1f));
         w.Host.Frame();
         Assert.Equal(screen, MenuManager.activeObjs.Peek().Name);
     }
@@ -36,7 +36,7 @@ public sealed class WaysBackTests
         Assert.True(run.pauseMenu!.ActiveSelf);
         var menu = run.pauseMenu.GetComponentsInChildren<Button>().First(b => b.Name == "MenuButton");
         w.Click(menu);
-        Assert.True(w.Host.RunUntil(() => Scenes.ActiveName == MenuManager.SceneName, 1f));
+        Assert.True(w.Host.RunUntil(() => Engine.Scenes.ActiveName == MenuManager.SceneName, 1f));
         w.Host.Frame();
         Assert.Equal("LevelSelectMenu", MenuManager.activeObjs.Peek().Name);
         Assert.Equal(1f, GameTime.TimeScale);
@@ -68,7 +68,7 @@ public sealed class WaysBackTests
         Assert.True(w.Host.RunUntil(() => GameManager.Instance is not null, 1f));
         Assert.NotNull(Rollway.UI.SceneLoader.Active);
         GameManager.Instance!.ExitToMainMenu(1);
-        Assert.True(w.Host.RunUntil(() => Scenes.ActiveName == MenuManager.SceneName, 1f));
+        Assert.True(w.Host.RunUntil(() => Engine.Scenes.ActiveName == MenuManager.SceneName, 1f));
         Assert.True(w.Host.RunUntil(() => Rollway.UI.SceneLoader.Active is null, 3f));
         Assert.False(GameManager.gameIsPaused);
     }

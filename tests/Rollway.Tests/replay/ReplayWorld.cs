@@ -26,7 +26,7 @@ public sealed class ReplayWorld : IDisposable
     {
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(DataDir, frameTime: GameTime.DefaultFixedStep);
-        Scenes.Register(Level, () => { });
+        Engine.Scenes.Register(Level, () => { });
         Host.LoadScene(Level);
         Rollway.Replay.RunClock.Current = RunClock;
         ReplayController.useRemoteGhost = false;

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 using Rollway.Backend;
 using Rollway.Cloud.Hosting;
 using Rollway.Engine;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Tests.Backend;
 
 namespace Rollway.Tests.Startup;

@@ -73,9 +73,9 @@ public class AudioManagerTests
     public void ASecondManagerRemovesItselfAndTheFirstSurvivesSceneLoads()
     {
         var m = Manager();
-        Scenes.Register("Next", () => { });
+        Engine.Scenes.Register("Next", () => { });
         var copy = new GameObject("Audio copy").AddComponent<AudioManager>();
-        Scenes.LoadNow("Next");
+        Engine.Scenes.LoadNow("Next");
         Assert.True(m);
         Assert.Same(m, AudioManager.instance);
         Assert.False(copy);

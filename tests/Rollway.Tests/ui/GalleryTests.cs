@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollway.Engine;
 using Rollway.Engine.UI;
-using Rollway.Gallery;
+using Rollway.Scenes;
 
 namespace Rollway.Tests.ui;
 

@@ -1,6 +1,6 @@
 using Rollway.Engine;
 using Rollway.Engine.UI;
-using Rollway.Gallery;
+using Rollway.Scenes;
 
 namespace Rollway.Tests.ui;
 

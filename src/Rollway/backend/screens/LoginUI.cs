@@ -102,8 +102,8 @@ public sealed class LoginUI : Behaviour
         _canLoadMainMenu = false;
         // The cloud session of the account signed in here; offline there is none.
         if (!_setUp && RemoteManager.Instance is { } remote) _setUp = Session.SetUp(remote, update: true);
-        LoadedScene = Scenes.IsRegistered(mainMenu) || fallbackScene.Length == 0 ? mainMenu : fallbackScene;
-        Scenes.Load(LoadedScene);
+        LoadedScene = Engine.Scenes.IsRegistered(mainMenu) || fallbackScene.Length == 0 ? mainMenu : fallbackScene;
+        Engine.Scenes.Load(LoadedScene);
     }
 
     protected override void OnDestroyed()

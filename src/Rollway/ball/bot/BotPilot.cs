@@ -1,5 +1,5 @@
 using Rollway.Engine;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 
 namespace Rollway.Ball.Bot;
 
@@ -16,7 +16,7 @@ public sealed class BotPilot : Behaviour
     private BotInput? _input;
 
     /// <summary>Puts a pilot into every level scene loaded from now on.</summary>
-    public static void Install(BotSkill skill) => Scenes.Loaded += name =>
+    public static void Install(BotSkill skill) => Engine.Scenes.Loaded += name =>
     {
         if (LevelScenes.FileOf(name) is null) return;
         new GameObject("BotPilot").AddComponent<BotPilot>().skill = skill;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Gameplay;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 using Rollway.Progression;
 using Rollway.Replay;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Rollway.LevelContent;
+using Rollway.Scenes;
 
 namespace Rollway.Ball.Bot;
 

@@ -89,22 +89,9 @@ public sealed partial class MenuManager
         if (playSound) Sound(GameSounds.BackButton);
     }
 
-    /// <summary>The player's level from the experience so far and the level table (1 with no experience).</summary>
-    public static int PlayerLevel()
-    {
-        var user = Backend.ApplicationManager.Instance?.currentUser;
-        var table = Progression.Catalogue.Current?.ballLevels.levels;
-        if (user is null || table is null) return 1;
-        int level = 1;
-        long needed = 0;
-        foreach (var step in table)
-        {
-            needed += Math.Max(0, step.levelExp);
-            if (user.totalExp < needed) break;
-            level = step.levelNumb == Progression.BallLevel.BeyondTable ? level + 1 : Math.Max(level, step.levelNumb);
-        }
-        return level;
-    }
+    /// <summary>The player level the stored experience gives, by the player-level rule.</summary>
+    public static int PlayerLevel() =>
+        Backend.ApplicationManager.Instance?.currentUser is { } user ? Progression.PlayerLevels.Current(user.totalExp) : 0;
 
     /// <summary>A screen switch takes the place of the screen on top.</summary>
     private static void Replace(GameObject? screen)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Backend;
 using Rollway.Engine;
+using Rollway.Progression;
 using Rollway.Engine.UI;
 using Rollway.Gameplay;
 using Rollway.Menu;
@@ -45,8 +46,8 @@ public static class MainMenuScene
         (lists.levelLeaderboardScreen, lists.levelLeaderboardTitle) = LeaderboardPopup(root);
         menu.favoritesMenu = LaterScreen(menu, root, "FavoritesMenu", "Friends", "Your friends, their levels and best times.");
         menu.itemsShopMenu = LaterScreen(menu, root, "ItemsShopMenu", "Shop", "Skins, hats, bodies, trails and colours for your marble.");
-        menu.upgradesMenu = LaterScreen(menu, root, "UpgradesMenu", "Upgrades", "Spend level points on speed, power, acceleration and control.");
-        menu.questsMenu = LaterScreen(menu, root, "QuestsMenu", "Quests", "Goals inside levels that pay experience and stars.");
+        menu.upgradesMenu = ContentScreen(menu, root, "UpgradesMenu", "Level", panel => LevelScreen.Build(panel));
+        menu.questsMenu = ContentScreen(menu, root, "QuestsMenu", "Quests", panel => QuestsMenu.Build(panel));
         menu.playModePanel = LaterScreen(menu, root, "PlayModePanel", "Race and King", "Race other players' runs, or fight through an eight-racer tournament.");
 
         var settings = SettingsPanel.Build(root, shade: true);
@@ -81,6 +82,8 @@ public static class MainMenuScene
                 break;
             case "leaderboards": menu.LederboardSelectMenu(false); break;
             case "settings": menu.OpenSettingsMenu(); break;
+            case "upgrades": menu.UpgradesMenu(); break;
+            case "quests": menu.QuestsMenu(); break;
             case "exit": menu.exitMenu.Alive()?.SetActive(true); break;
             case "loading": lists.Load(MenuBackdrop.CourseId, false); break;
         }
@@ -243,6 +246,22 @@ public static class MainMenuScene
         back.Pressed.Add(() => menu.BackToMainMenu(true));
         var text = Widgets.Label(card.Transform, about, T.BodySize, FontWeight.Regular, T.TextMuted, name: "About");
         text.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 80));
+        screen.GameObject.SetActive(false);
+        return screen.GameObject;
+    }
+
+    /// <summary>A screen whose content its own subsystem builds into the card, below the title.</summary>
+    private static GameObject ContentScreen(MenuManager menu, Transform root, string name, string title, Action<GameObject> content)
+    {
+        var screen = Widgets.Node(name, root).Stretch();
+        Widgets.Blocker(screen.Transform);
+        var (card, back) = ScreenCard(screen.Transform, title);
+        // Taller than the other screens' cards: these screens lay out a whole page of their own.
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1760, 1040));
+        back.Pressed.Add(() => menu.BackToMainMenu(true));
+        var body = Widgets.Node("Content", card.Transform);
+        body.Stretch(80, 120, 80, 30);
+        content(body.GameObject);
         screen.GameObject.SetActive(false);
         return screen.GameObject;
     }

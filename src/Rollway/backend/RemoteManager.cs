@@ -200,7 +200,8 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
     {
         LoginManager.OnGameTryConnected -= CheckSkin;
         var db = DBManager.Instance;
-        if (Preferences.HasKey(EquipmentKeys.Item(ItemType.Skin)))
+        // Only a choice made on this device wins; the first-start defaults give way to the stored record.
+        if (EquipmentKeys.ChosenOnDevice)
         {
             db?.SaveUserSkin();
             return;
@@ -231,6 +232,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
             Preferences.SetString(EquipmentKeys.Item(type), item.itemId);
             Preferences.SetString(EquipmentKeys.Color(type), item.itemColorId ?? "");
         }
+        EquipmentKeys.MarkDefaults(false);
     }
 
     // ----- routines of the server calls -----

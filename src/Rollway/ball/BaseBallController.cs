@@ -116,6 +116,7 @@ public class BaseBallController : Behaviour
             equippedItems ??= new Dictionary<string, string>();
             equippedItems[EquipmentKeys.Item(item.itemType)] = item.ItemId;
             Preferences.SetString(EquipmentKeys.Item(item.itemType), item.ItemId);
+            EquipmentKeys.MarkDefaults(false);
         }
     }
 
@@ -137,6 +138,7 @@ public class BaseBallController : Behaviour
             equippedItems ??= new Dictionary<string, string>();
             equippedItems[EquipmentKeys.Color(itemType)] = colorId;
             Preferences.SetString(EquipmentKeys.Color(itemType), colorId);
+            EquipmentKeys.MarkDefaults(false);
         }
     }
 

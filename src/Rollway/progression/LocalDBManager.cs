@@ -205,6 +205,7 @@ public partial class LocalDBManager : Behaviour
             if (Preferences.GetString(key).Length > 0 || db.items.Count == 0) return;
             Preferences.SetString(key, db.items[0].ItemId);
             Preferences.SetString(EquipmentKeys.Color(type), firstColor);
+            EquipmentKeys.MarkDefaults(true);
         }
     }
 }

@@ -116,6 +116,33 @@ public class RemoteManagerTests
     }
 
     [Fact]
+    public async Task A_fresh_device_takes_the_stored_equipment_over_the_first_start_defaults()
+    {
+        // Keeps out: the catalogue fills the equipment keys before sign-in, and those defaults were
+        // then written over the account's stored equipment.
+        await using var cloud = await CloudWorld.StartAsync();
+        Assert.True((await cloud.Ended(cloud.Login.GuestSignIn())).Success);
+        var uid = cloud.App.Auth.UserId!;
+        var stored = new UserSkin
+        {
+            userId = uid, userName = "Me",
+            equippedItems = new() { ["Skin"] = new NetworkItem { itemId = "Item3", itemColorId = "Item50" } },
+        };
+        Assert.True((await cloud.App.Database.Reference("UserSkins/" + uid).SetRawJsonAsync(UserJson.Write(stored))).Success);
+        // What the catalogue puts on a fresh device before anyone signs in.
+        Preferences.SetString("SelectedSkin", "Item0");
+        Preferences.SetString("SelectedSkinColor", "Item53");
+        Rollway.Progression.EquipmentKeys.MarkDefaults(true);
+
+        cloud.AddRemote();
+        Assert.True(cloud.FramesUntil(() => Preferences.GetString("SelectedSkin") == "Item3"));
+        Assert.Equal("Item50", Preferences.GetString("SelectedSkinColor"));
+        Assert.True(Rollway.Progression.EquipmentKeys.ChosenOnDevice);
+        cloud.FramesUntilQuiet();
+        Assert.Contains("Item3", await cloud.StoredAsync("UserSkins/" + uid));
+    }
+
+    [Fact]
     public async Task Race_opponent_is_another_player_with_a_time_on_the_level()
     {
         await using var cloud = await CloudWorld.StartAsync();

@@ -122,6 +122,7 @@ internal sealed unsafe class GpuCache
         {
             if (e.Version == picture.Version) return e.Gpu;
             fixed (byte* p = picture.Rgba) Raylib.UpdateTexture(e.Gpu, p);
+            if (picture.Mipmapped) Raylib.GenTextureMipmaps(ref e.Gpu);
             e.Version = picture.Version;
             return e.Gpu;
         }
@@ -131,7 +132,12 @@ internal sealed unsafe class GpuCache
             var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             e.Gpu = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+        if (picture.Mipmapped)
+        {
+            Raylib.GenTextureMipmaps(ref e.Gpu);
+            Raylib.SetTextureFilter(e.Gpu, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
         _textures.Add(picture, e);
         _textureList.Add(e);
         return e.Gpu;

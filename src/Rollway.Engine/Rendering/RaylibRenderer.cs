@@ -15,6 +15,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly Shader _lit;
     private readonly Shader _sky;
     private readonly Shader _vignette;
+    private readonly Shader _bright;
+    private readonly Shader _finish;
+    // The window's picture before the finishing pass and its quarter-size bright part; made at the window's size.
+    private RenderTexture2D _sceneTarget, _bloomTarget;
+    private readonly Dictionary<string, int> _finishLocs = new();
+    private readonly Dictionary<string, int> _brightLocs = new();
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _skyMaterial;
     private readonly Mesh _skySphere = Mesh.Sphere(1f, 24, 12);
@@ -46,6 +52,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _vignette = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.VignetteFragment);
+        _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
+        _finish = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FinishFragment);
         if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
             Log.Error("The lit shader did not compile; surfaces are drawn flat");
         _litMaterial = Raylib.LoadMaterialDefault();
@@ -75,8 +83,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (Camera.Active is { } active)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            DrawScene(active, w, h, lighting, drawSky: true);
-            if (active.PostProcessing) Vignette(w, h);
+            bool bloom = lighting.Bloom > 0;
+            if (active.PostProcessing && (active.AntiAliasing || bloom) && PrepareTargets(w, h))
+            {
+                Raylib.BeginTextureMode(_sceneTarget);
+                Raylib.ClearBackground(ToRl(lighting.SkyHorizon));
+                DrawScene(active, w, h, lighting, drawSky: true);
+                Raylib.EndTextureMode();
+                Finish(w, h, active.AntiAliasing, lighting.Bloom);
+            }
+            else
+            {
+                DrawScene(active, w, h, lighting, drawSky: true);
+                if (active.PostProcessing) Vignette(w, h);
+            }
         }
         LastFrame = (_drawCalls, _triangles);
         Renderer.RaiseOverlay();
@@ -89,6 +109,55 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.SetShaderValue(_vignette, Raylib.GetShaderLocation(_vignette, "strength"), 0.4f, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(_vignette);
         Raylib.DrawRectangle(0, 0, w, h, RlColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    // The offscreen pictures of the finishing pass, made again when the window changes size.
+    private bool PrepareTargets(int w, int h)
+    {
+        if (w < 4 || h < 4) return false;
+        if (_sceneTarget.Id != 0 && _sceneTarget.Texture.Width == w && _sceneTarget.Texture.Height == h) return true;
+        ReleaseTargets();
+        _sceneTarget = Raylib.LoadRenderTexture(w, h);
+        _bloomTarget = Raylib.LoadRenderTexture(w / 4, h / 4);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_bloomTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
+        Raylib.SetTextureWrap(_bloomTarget.Texture, TextureWrap.Clamp);
+        return _sceneTarget.Id != 0 && _bloomTarget.Id != 0;
+    }
+
+    private void ReleaseTargets()
+    {
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        if (_bloomTarget.Id != 0) Raylib.UnloadRenderTexture(_bloomTarget);
+        _sceneTarget = default;
+        _bloomTarget = default;
+    }
+
+    private void Finish(int w, int h, bool antiAliasing, float bloom)
+    {
+        var texel = new Vector2(1f / w, 1f / h);
+        // Render textures are stored upside down: every copy flips with a negative source height.
+        var source = new Rectangle(0, 0, w, -h);
+        if (bloom > 0)
+        {
+            Raylib.BeginTextureMode(_bloomTarget);
+            Raylib.SetShaderValue(_bright, Loc(_bright, _brightLocs, "texel"), texel, ShaderUniformDataType.Vec2);
+            SetFloat(_bright, _brightLocs, "threshold", 0.78f);
+            Raylib.BeginShaderMode(_bright);
+            Raylib.DrawTexturePro(_sceneTarget.Texture, source, new Rectangle(0, 0, w / 4, h / 4), Vector2.Zero, 0, RlColor.White);
+            Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
+        }
+        Raylib.SetShaderValue(_finish, Loc(_finish, _finishLocs, "texel"), texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_finish, Loc(_finish, _finishLocs, "resolution"), new Vector2(w, h), ShaderUniformDataType.Vec2);
+        SetFloat(_finish, _finishLocs, "antiAliasing", antiAliasing ? 1f : 0f);
+        SetFloat(_finish, _finishLocs, "bloom", bloom);
+        SetFloat(_finish, _finishLocs, "vignette", 0.4f);
+        Raylib.BeginShaderMode(_finish);
+        Raylib.SetShaderValueTexture(_finish, Loc(_finish, _finishLocs, "bloomTexture"), _bloomTarget.Texture);
+        Raylib.DrawTexturePro(_sceneTarget.Texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
     }
 
@@ -116,6 +185,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_vignette);
+        Raylib.UnloadShader(_bright);
+        Raylib.UnloadShader(_finish);
+        ReleaseTargets();
     }
 
     private void Gather()
@@ -244,6 +316,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetVec3(_lit, _litLocs, "ambientSky", l.AmbientSky);
         SetVec3(_lit, _litLocs, "ambientGround", l.AmbientGround);
         SetVec3(_lit, _litLocs, "viewPos", eye);
+        SetVec3(_lit, _litLocs, "skyTop", l.SkyTop);
+        SetVec3(_lit, _litLocs, "skyHorizon", l.SkyHorizon);
+        SetVec3(_lit, _litLocs, "skyBottom", l.SkyBottom);
         var fog = l.FogEnd > l.FogStart ? l.FogColor.WithAlpha(1) : l.FogColor.WithAlpha(0);
         Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogColor"), new Vector4(fog.R, fog.G, fog.B, fog.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogRange"), new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
@@ -254,6 +329,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var m = r.Material;
         SetVec3(_lit, _litLocs, "emission", m.EmissionColor);
         SetFloat(_lit, _litLocs, "specular", m.Specular);
+        SetFloat(_lit, _litLocs, "reflection", m.Reflection);
         SetFloat(_lit, _litLocs, "unlit", m.Unlit ? 1f : 0f);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.BaseColor);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.Texture ?? _white);

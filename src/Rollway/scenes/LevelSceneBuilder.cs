@@ -16,7 +16,7 @@ public static class LevelSceneBuilder
 {
     public static GameManager Build(LevelFile file, LevelsDB? levels)
     {
-        var look = SeasonLook.For(file.season);
+        var look = SeasonLook.ForCourse(file);
         // Sounds are made once for the window; headless runs stay silent and quick.
         if (Host.IsWindowed) UI.AudioManager.CreateDefault();
 
@@ -62,7 +62,8 @@ public static class LevelSceneBuilder
         controller.AddComponent<RaceControllerBase>();
         gm.levelsDB = levels;
         gm.ghost = GhostTemplate(look);
-        LevelHud.Build(gm, look);
+        var canvas = LevelHud.Build(gm, look);
+        HintCards.Build(canvas, file);
         controller.SetActive(true);
         return gm;
     }

@@ -63,13 +63,15 @@ public static class SceneryBuilder
             var root = Matrix4x4.CreateRotationY(item.yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at);
             var key = ((int)MathF.Floor(at.X / PatchSize), (int)MathF.Floor(at.Z / PatchSize));
             if (!patches.TryGetValue(key, out var patch)) patches[key] = patch = (new Batches(look, Near), new Batches(look, Far));
-            bool tree = TallKinds.Contains(item.kind);
+            // The course's prop mix trades some kinds for others; the item's place decides which, the same every load.
+            var kind = look.PropFor(item.kind, (MathX.StableHash($"{at.X:0.0},{at.Z:0.0}") & 0xFFFF) / 65536f);
+            bool tree = TallKinds.Contains(kind);
             foreach (var b in new[] { patch.Near, patch.Far })
             {
                 Island(b, root, s);
-                if (!tree) Kind(b, item.kind, root, s);
+                if (!tree) Kind(b, kind, root, s);
             }
-            if (tree) Tree(look, item.kind, at, item.yaw, s, parent, tall++);
+            if (tree) Tree(look, kind, at, item.yaw, s, parent, tall++);
         }
         var glow = new Dictionary<Color, Material>();
         foreach (var (near, far) in patches.Values)
@@ -115,7 +117,7 @@ public static class SceneryBuilder
         faded.GameObject.SetActive(false);
     }
 
-    private static readonly Material SceneryMaterial = new(Color.White, "scenery") { Specular = 0.1f };
+    private static readonly Material SceneryMaterial = new(Color.White, "scenery") { Specular = 0.1f, Texture = SurfaceTextures.For("grain") };
 
     private static void Island(Batches b, Matrix4x4 root, float s)
     {

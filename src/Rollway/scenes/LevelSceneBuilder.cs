@@ -28,7 +28,7 @@ public static class LevelSceneBuilder
 
         var course = new GameObject("Course", root.Transform);
         CourseBuilder.Build(file, look, course.Transform);
-        SceneryBuilder.Build(file, look, new GameObject("Scenery", root.Transform).Transform);
+        info.sceneryBlocks = SceneryBuilder.Build(file, look, new GameObject("Scenery", root.Transform).Transform);
         BuildFloor(file, look, root.Transform);
         SkyBuilder.Build(file, look, lighting, root.Transform);
         BuildKillVolumes(file, root.Transform);

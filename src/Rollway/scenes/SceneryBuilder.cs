@@ -49,8 +49,10 @@ public static class SceneryBuilder
 
     private static readonly HashSet<string> TallKinds = new(StringComparer.Ordinal) { "pine", "oak", "deadtree" };
 
-    public static void Build(LevelFile file, SeasonLook look, Transform parent)
+    /// <summary>Builds the scenery and returns the blocks the cameras keep out of.</summary>
+    public static List<SceneryBlock> Build(LevelFile file, SeasonLook look, Transform parent)
     {
+        var blocks = new List<SceneryBlock>();
         // Scenery is only ever looked through, never bumped into.
         Physics.SetLayersCollide(Layers.Scenery, Layers.Marble, false);
         var patches = new Dictionary<(int, int), (Batches Near, Batches Far)>();
@@ -66,6 +68,8 @@ public static class SceneryBuilder
             // The course's prop mix trades some kinds for others; the item's place decides which, the same every load.
             var kind = look.PropFor(item.kind, (MathX.StableHash($"{at.X:0.0},{at.Z:0.0}") & 0xFFFF) / 65536f);
             bool tree = TallKinds.Contains(kind);
+            // Trees fade when they hide the marble; the island under them and low pieces do not.
+            blocks.Add(new SceneryBlock(at, 2.4f * s + 0.3f, at.Y - 0.5f - 1.6f * s, at.Y + (tree ? 0.3f : 1.6f * s)));
             foreach (var b in new[] { patch.Near, patch.Far })
             {
                 Island(b, root, s);
@@ -84,6 +88,7 @@ public static class SceneryBuilder
                 Finish(batch, far.GlowOf(emission), "SceneryGlow", parent, m);
             }
         }
+        return blocks;
     }
 
     private static MeshRenderer? Finish(MeshBatch near, MeshBatch far, string name, Transform parent, Material material)

@@ -132,12 +132,10 @@ internal sealed unsafe class GpuCache
             var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             e.Gpu = Raylib.LoadTextureFromImage(image);
         }
-        if (picture.Mipmapped)
-        {
-            Raylib.GenTextureMipmaps(ref e.Gpu);
-            Raylib.SetTextureFilter(e.Gpu, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+        // With mipmaps, bilinear picks the nearest smaller copy: half the taps of trilinear, which
+        // software renderers feel on every textured pixel.
+        if (picture.Mipmapped) Raylib.GenTextureMipmaps(ref e.Gpu);
+        Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
         _textures.Add(picture, e);
         _textureList.Add(e);
         return e.Gpu;

@@ -144,7 +144,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             Raylib.BeginTextureMode(_bloomTarget);
             Raylib.SetShaderValue(_bright, Loc(_bright, _brightLocs, "texel"), texel, ShaderUniformDataType.Vec2);
-            SetFloat(_bright, _brightLocs, "threshold", 0.78f);
+            SetFloat(_bright, _brightLocs, "threshold", 0.9f);
             Raylib.BeginShaderMode(_bright);
             Raylib.DrawTexturePro(_sceneTarget.Texture, source, new Rectangle(0, 0, w / 4, h / 4), Vector2.Zero, 0, RlColor.White);
             Raylib.EndShaderMode();

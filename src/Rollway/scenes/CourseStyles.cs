@@ -132,14 +132,14 @@ public static class CourseStyles
         {
             Light = Then(s.Light, l =>
             {
-                l.LightColor = new Color(0.78f, 0.88f, 1.1f);
+                l.LightColor = new Color(0.74f, 0.84f, 1.0f);
                 l.AmbientSky = new Color(0.28f, 0.34f, 0.52f);
                 l.SkyTop = Color.Hex("#040A22");
                 l.SkyHorizon = Color.Hex("#22407A");
                 l.SkyBottom = Color.Hex("#0A1026");
                 l.FogColor = Color.Hex("#182A52");
             }),
-            Surfaces = With(s.Surfaces, ("night", new(Color.Hex("#9EACC8"), "cobble")), ("ground", new(Color.Hex("#9EACC8"), "cobble")),
+            Surfaces = With(s.Surfaces, ("night", new(Color.Hex("#7A86A2"), "cobble")), ("ground", new(Color.Hex("#7A86A2"), "cobble")),
                 ("bone", new(Color.Hex("#DCE8F2"), "planks"))),
             KerbA = Color.Hex("#3FC8FF"),
             KerbB = Color.Hex("#F2F6FF"),

@@ -117,12 +117,12 @@ public sealed record SeasonLook
         },
         Surfaces = new()
         {
-            ["night"] = new(Color.Hex("#9590AC"), "cobble"),
+            ["night"] = new(Color.Hex("#8A85A2"), "cobble"),
             ["bone"] = new(Color.Hex("#E9DFC6"), "planks", Color.Hex("#1E1A10")),
             ["hazard"] = new(Color.White, "lava"),
             ["stone"] = new(Color.Hex("#6F6A80"), "tiles"),
             ["wood"] = new(Color.Hex("#6A4630"), "planks"),
-            ["ground"] = new(Color.Hex("#9590AC"), "cobble"),
+            ["ground"] = new(Color.Hex("#8A85A2"), "cobble"),
         },
         KerbA = Color.Hex("#FF8A1E"),
         KerbB = Color.Hex("#EFE6D2"),

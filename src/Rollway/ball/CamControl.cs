@@ -29,6 +29,8 @@ public sealed class CamControl : Behaviour
     public float clearance = 0.6f;
     /// <summary>Seconds the finish view takes to close about two thirds of the way.</summary>
     public float finishDamping = 0.5f;
+    /// <summary>Metres the finish view aims beside the marble.</summary>
+    public float finishAside = 5.5f;
 
     private readonly List<CastHit> _hits = new();
     private IReadOnlyList<SceneryBlock> _blocks = [];
@@ -109,7 +111,11 @@ public sealed class CamControl : Behaviour
         var goal = marble + _finishForward.Value * 9f + Vector3.UnitY * 2.2f;
         float k = 1f - MathF.Exp(-GameTime.DeltaTime / MathF.Max(finishDamping, 1e-3f));
         Transform.Position = Vector3.Lerp(Transform.Position, goal, k);
-        var look = marble + Vector3.UnitY * 1.6f - Transform.Position;
+        // Aimed a little to the marble's right, so the marble and its side of the arch stand left of the
+        // result panel that opens over the middle of the screen.
+        var back = -_finishForward.Value;
+        var right = Vector3.Cross(back, Vector3.UnitY);
+        var look = marble + Vector3.UnitY * 1.2f + right * finishAside - Transform.Position;
         if (look.LengthSquared() > 1e-6f)
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, MathX.LookRotation(Vector3.Normalize(look), Vector3.UnitY), k);
     }

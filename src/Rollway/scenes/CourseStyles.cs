@@ -140,7 +140,7 @@ public static class CourseStyles
                 l.FogColor = Color.Hex("#182A52");
             }),
             Surfaces = With(s.Surfaces, ("night", new(Color.Hex("#7A86A2"), "cobble")), ("ground", new(Color.Hex("#7A86A2"), "cobble")),
-                ("bone", new(Color.Hex("#DCE8F2"), "planks"))),
+                ("bone", new(Color.Hex("#A8B4C4"), "planks"))),
             KerbA = Color.Hex("#3FC8FF"),
             KerbB = Color.Hex("#F2F6FF"),
             KerbGlow = Color.Hex("#052A40"),

@@ -95,7 +95,9 @@ public sealed class CamControl : Behaviour
     private void FrameFinish()
     {
         var run = GameManager.Instance;
-        bool finished = run is not null && !run.IsRunning && run.FinishScreen is { } screen && screen && screen.ActiveSelf;
+        // The finish line holds the marble still (kinematic); a death or the countdown do not.
+        bool finished = run is not null && !run.IsRunning && run.elapsedTime > 0f
+            && Target!.GameObject.GetComponent<Rigidbody>() is { IsKinematic: true };
         if (!finished)
         {
             _finishForward = null;

@@ -71,6 +71,20 @@ public sealed class CourseLookTests
         Assert.Null(info.sceneryBlocks[^1].Enters(marble, now));
     }
 
+    [Fact]
+    public void After_the_finish_the_camera_looks_back_at_the_marble_from_beyond_the_line()
+    {
+        using var w = new LevelWorld();
+        var body = BallController.Instance!.GetComponent<Rigidbody>()!;
+        Assert.True(w.Host.RunUntil(() => body.IsKinematic, 60f));
+        var cam = GameObject.FindAll<CamControl>().First(c => c.IsActiveAndEnabled);
+        w.Host.Frames(180);
+        var marble = body.Transform.Position;
+        // The straight course runs towards -Z.
+        Assert.True(cam.Transform.Position.Z < marble.Z - 6f, $"camera at {cam.Transform.Position}, marble at {marble}");
+        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(marble - cam.Transform.Position)) > 0.7f);
+    }
+
     [Theory]
     [InlineData(5f, 5f)]
     [InlineData(30f, 12f)]

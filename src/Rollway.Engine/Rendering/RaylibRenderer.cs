@@ -13,6 +13,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     private readonly GpuCache _cache = new();
     private readonly Shader _lit;
+    private readonly Shader _litReflective;
     private readonly Shader _sky;
     private readonly Shader _vignette;
     private readonly Shader _bright;
@@ -22,11 +23,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly Dictionary<string, int> _finishLocs = new();
     private readonly Dictionary<string, int> _brightLocs = new();
     private Raylib_cs.Material _litMaterial;
+    private Raylib_cs.Material _litReflectiveMaterial;
     private Raylib_cs.Material _skyMaterial;
     private readonly Mesh _skySphere = Mesh.Sphere(1f, 24, 12);
     private readonly Picture _dot = SoftDot(64);
     private readonly Picture _white = Picture.Filled(1, 1, Color.White);
     private readonly Dictionary<string, int> _litLocs = new();
+    private readonly Dictionary<string, int> _litReflectiveLocs = new();
     private readonly Dictionary<string, int> _skyLocs = new();
     private long _frames;
 
@@ -50,6 +53,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     public RaylibRenderer()
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litReflective = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitReflectiveFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _vignette = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.VignetteFragment);
         _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
@@ -58,6 +62,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Log.Error("The lit shader did not compile; surfaces are drawn flat");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
+        _litReflectiveMaterial = Raylib.LoadMaterialDefault();
+        _litReflectiveMaterial.Shader = _litReflective;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
     }
@@ -183,6 +189,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         _cache.Clear();
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_litReflective);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_vignette);
         Raylib.UnloadShader(_bright);
@@ -311,35 +318,45 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     private void SetFrameUniforms(SceneLighting l, Vector3 eye)
     {
-        SetVec3(_lit, _litLocs, "lightDir", SafeDirection(l.LightDirection));
-        SetVec3(_lit, _litLocs, "lightColor", l.LightColor);
-        SetVec3(_lit, _litLocs, "ambientSky", l.AmbientSky);
-        SetVec3(_lit, _litLocs, "ambientGround", l.AmbientGround);
-        SetVec3(_lit, _litLocs, "viewPos", eye);
-        SetVec3(_lit, _litLocs, "skyTop", l.SkyTop);
-        SetVec3(_lit, _litLocs, "skyHorizon", l.SkyHorizon);
-        SetVec3(_lit, _litLocs, "skyBottom", l.SkyBottom);
+        SetFrameUniforms(_lit, _litLocs, l, eye);
+        SetFrameUniforms(_litReflective, _litReflectiveLocs, l, eye);
+    }
+
+    private static void SetFrameUniforms(Shader shader, Dictionary<string, int> locs, SceneLighting l, Vector3 eye)
+    {
+        SetVec3(shader, locs, "lightDir", SafeDirection(l.LightDirection));
+        SetVec3(shader, locs, "lightColor", l.LightColor);
+        SetVec3(shader, locs, "ambientSky", l.AmbientSky);
+        SetVec3(shader, locs, "ambientGround", l.AmbientGround);
+        SetVec3(shader, locs, "viewPos", eye);
+        SetVec3(shader, locs, "skyTop", l.SkyTop);
+        SetVec3(shader, locs, "skyHorizon", l.SkyHorizon);
+        SetVec3(shader, locs, "skyBottom", l.SkyBottom);
         var fog = l.FogEnd > l.FogStart ? l.FogColor.WithAlpha(1) : l.FogColor.WithAlpha(0);
-        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogColor"), new Vector4(fog.R, fog.G, fog.B, fog.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogRange"), new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, Loc(shader, locs, "fogColor"), new Vector4(fog.R, fog.G, fog.B, fog.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, Loc(shader, locs, "fogRange"), new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
     }
 
     private void DrawMesh(MeshRenderer r, Mesh mesh, Matrix4x4 world)
     {
         var m = r.Material;
-        SetVec3(_lit, _litLocs, "emission", m.EmissionColor);
-        SetFloat(_lit, _litLocs, "specular", m.Specular);
-        SetFloat(_lit, _litLocs, "reflection", m.Reflection);
-        SetFloat(_lit, _litLocs, "unlit", m.Unlit ? 1f : 0f);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.BaseColor);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.Texture ?? _white);
+        bool mirror = m.Reflection > 0f && !m.Unlit;
+        var shader = mirror ? _litReflective : _lit;
+        var locs = mirror ? _litReflectiveLocs : _litLocs;
+        SetVec3(shader, locs, "emission", m.EmissionColor);
+        SetFloat(shader, locs, "specular", m.Specular);
+        if (mirror) SetFloat(shader, locs, "reflection", m.Reflection);
+        SetFloat(shader, locs, "unlit", m.Unlit ? 1f : 0f);
+        var material = mirror ? _litReflectiveMaterial : _litMaterial;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.BaseColor);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.Texture ?? _white);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         var gpu = _cache.MeshFor(mesh);
         var transposed = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {
             if (gpu.Parts.Length > 1 && !Shown(part.Bounds.Transformed(world), m.Unlit)) continue;
-            Raylib.DrawMesh(part.Gpu, _litMaterial, transposed);
+            Raylib.DrawMesh(part.Gpu, material, transposed);
             _drawCalls++;
             _triangles += part.Triangles;
         }

@@ -29,7 +29,7 @@ internal static class Shaders
     // Half-Lambert wrap keeps shadowed sides readable; a hemisphere ambient tints by slope;
     // Blinn-Phong adds the highlight; shiny surfaces mirror the sky's gradient (more at grazing
     // angles, so a marble gets a bright rim); linear fog towards the horizon colour; emission on top.
-    public const string LitFragment = """
+    private const string LitHead = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -70,9 +70,11 @@ internal static class Shaders
             float highlight = ndl > 0.0 ? x16 * x16 * x16 * specular : 0.0;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
-            if (reflection > 0.0)
-            {
-                // The sky seen in the surface: its gradient by the mirrored ray's height, no pow.
+        """;
+
+    // The sky seen in the surface: its gradient by the mirrored ray's height (no pow), weighted by a Fresnel term.
+    private const string LitReflection = """
+
                 vec3 r = reflect(-toView, n);
                 float h = clamp(r.y, -1.0, 1.0);
                 float g = abs(h) * (2.0 - abs(h));
@@ -80,13 +82,20 @@ internal static class Shaders
                 float f = 1.0 - max(dot(n, toView), 0.0);
                 float fresnel = 0.2 + 0.8 * f * f * f;
                 lit = mix(lit, sky * (0.55 + 0.45 * diffuse) + lightColor * highlight, clamp(reflection * fresnel, 0.0, 1.0));
-            }
+        """;
+
+    private const string LitTail = """
             vec3 color = mix(lit, base.rgb, unlit) + emission;
             float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) * fogColor.a : 0.0;
             color = mix(color, fogColor.rgb, fog * (1.0 - unlit));
             finalColor = vec4(color, base.a);
         }
         """;
+
+    /// <summary>The lit surface shader; the reflective variant (shiny skins) also mirrors the sky. They are two
+    /// programs so that the rest of the scene, nearly every pixel, does not pay for the mirror.</summary>
+    public const string LitFragment = LitHead + LitTail;
+    public const string LitReflectiveFragment = LitHead + LitReflection + LitTail;
 
     public const string SkyVertex = """
         #version 330

@@ -23,7 +23,7 @@ public sealed class BallShadow : Behaviour
     public static BallShadow Create(GameObject owner, float radius)
     {
         var quad = new GameObject("BallShadowQuad") { Layer = Layers.Marble };
-        var r = MeshRenderer.Add(quad, Mesh.Plane(radius * 2.6f, radius * 2.6f), new Color(0.02f, 0.02f, 0.05f, 0.55f));
+        var r = MeshRenderer.Add(quad, Mesh.Plane(radius * 3.6f, radius * 3.6f), new Color(0.02f, 0.02f, 0.05f, 0.7f));
         r.Material.Texture = _blob ??= Blob(64);
         r.Material.Unlit = true;
         r.Material.DoubleSided = true;
@@ -47,7 +47,9 @@ public sealed class BallShadow : Behaviour
     {
         if (Shadow is null || !Shadow || _material is null) return;
         float alpha = 0f;
-        var from = Transform.Position;
+        // A hair off the exact spot: a ray straight down a seam between two ground triangles (the start
+        // point sits on one) finds neither.
+        var from = Transform.Position + new Vector3(1e-3f, 0f, 1e-3f);
         if (Physics.CastRay(from, -Vector3.UnitY, out var down, maxShadowdist, ground)
             && Physics.CastRay(from, -down.Normal, out var hit, maxShadowdist, ground))
         {
@@ -69,7 +71,7 @@ public sealed class BallShadow : Behaviour
         return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
     }
 
-    // Dark in the middle, fading smoothly to nothing at the rim.
+    // Dark over the middle (most of it lies under the ball), fading smoothly to nothing at the rim.
     private static Picture Blob(int size)
     {
         var p = new Picture(size, size);
@@ -77,7 +79,7 @@ public sealed class BallShadow : Behaviour
             for (int x = 0; x < size; x++)
             {
                 float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
-                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                float a = Math.Clamp((1f - MathF.Sqrt(dx * dx + dy * dy)) * 1.8f, 0f, 1f);
                 p.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
             }
         return p;

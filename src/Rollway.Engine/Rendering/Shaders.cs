@@ -187,7 +187,7 @@ internal static class Shaders
 
     // The camera's finishing pass in one go: edge smoothing in the manner of FXAA (the luma of four
     // diagonal neighbours finds an edge and its direction, two or four taps along it blend it; flat
-    // areas pay five taps and leave early), the blurred bright pass added as bloom, and the vignette.
+    // areas pay five taps and leave early), the quarter-size bright pass added as bloom, and the vignette.
     public const string FinishFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -203,14 +203,18 @@ internal static class Shaders
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 color = texture(texture0, uv).rgb;
+            // The five taps that find an edge sit on whole pixels: exact fetches, no filtering to pay for.
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = ivec2(uv * vec2(size));
+            ivec2 last = size - 1;
+            vec3 color = texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb;
             if (antiAliasing > 0.5)
             {
                 float lM = luma(color);
-                float lNW = luma(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
-                float lNE = luma(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb);
-                float lSW = luma(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb);
-                float lSE = luma(texture(texture0, uv + vec2(texel.x, texel.y)).rgb);
+                float lNW = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+                float lNE = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb);
+                float lSW = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+                float lSE = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb);
                 float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
                 float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
                 if (lMax - lMin > max(0.04, lMax * 0.125))
@@ -225,14 +229,8 @@ internal static class Shaders
                     color = (lB < lMin || lB > lMax) ? a : b;
                 }
             }
-            if (bloom > 0.0)
-            {
-                vec2 far = texel * 6.0;
-                vec3 glow = texture(bloomTexture, uv).rgb * 0.4
-                          + (texture(bloomTexture, uv + vec2(far.x, far.y)).rgb + texture(bloomTexture, uv + vec2(-far.x, far.y)).rgb
-                          + texture(bloomTexture, uv + vec2(far.x, -far.y)).rgb + texture(bloomTexture, uv + vec2(-far.x, -far.y)).rgb) * 0.15;
-                color += glow * bloom;
-            }
+            // One bilinear tap of the quarter-size bright pass is already a soft glow a few pixels wide.
+            if (bloom > 0.0) color += texture(bloomTexture, uv).rgb * bloom;
             vec2 d = gl_FragCoord.xy / resolution - 0.5;
             d.x *= resolution.x / resolution.y;
             float v = smoothstep(0.55, 1.25, length(d) * 1.25) * vignette;

@@ -95,9 +95,9 @@ public sealed class CamControl : Behaviour
     private void FrameFinish()
     {
         var run = GameManager.Instance;
-        // The finish line holds the marble still (kinematic); a death or the countdown do not.
+        // Over after the clock started and not by a death (the dimmer shows then); the countdown runs below 0.
         bool finished = run is not null && !run.IsRunning && run.elapsedTime > 0f
-            && Target!.GameObject.GetComponent<Rigidbody>() is { IsKinematic: true };
+            && !(run.darkenScreen is { } dimmer && dimmer && dimmer.ActiveSelf);
         if (!finished)
         {
             _finishForward = null;
@@ -111,7 +111,7 @@ public sealed class CamControl : Behaviour
         }
         var marble = Target!.Position;
         var goal = marble + _finishForward.Value * 9f + Vector3.UnitY * 2.2f;
-        float k = 1f - MathF.Exp(-GameTime.DeltaTime / MathF.Max(finishDamping, 1e-3f));
+        float k = 1f - MathF.Exp(-GameTime.UnscaledDeltaTime / MathF.Max(finishDamping, 1e-3f));
         Transform.Position = Vector3.Lerp(Transform.Position, goal, k);
         // Aimed a little to the marble's right, so the marble and its side of the arch stand left of the
         // result panel that opens over the middle of the screen.

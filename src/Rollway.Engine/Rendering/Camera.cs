@@ -21,8 +21,11 @@ public sealed class Camera : Behaviour
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int CullingMask { get; set; } = ~0;
     public RenderTarget? Target { get; set; }
-    /// <summary>The finishing pass over the window's picture (a soft vignette); off by default.</summary>
+    /// <summary>The finishing pass over the window's picture (a soft vignette, edge smoothing when
+    /// <see cref="AntiAliasing"/>, bloom where the scene's lighting asks for it); off by default.</summary>
     public bool PostProcessing { get; set; }
+    /// <summary>Smooths jagged edges in the finishing pass (only with <see cref="PostProcessing"/>).</summary>
+    public bool AntiAliasing { get; set; } = true;
 
     /// <summary>The camera the window shows, or null.</summary>
     public static Camera? Active

@@ -122,6 +122,7 @@ internal sealed unsafe class GpuCache
         {
             if (e.Version == picture.Version) return e.Gpu;
             fixed (byte* p = picture.Rgba) Raylib.UpdateTexture(e.Gpu, p);
+            if (picture.Mipmapped) Raylib.GenTextureMipmaps(ref e.Gpu);
             e.Version = picture.Version;
             return e.Gpu;
         }
@@ -131,6 +132,9 @@ internal sealed unsafe class GpuCache
             var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             e.Gpu = Raylib.LoadTextureFromImage(image);
         }
+        // With mipmaps, bilinear picks the nearest smaller copy: half the taps of trilinear, which
+        // software renderers feel on every textured pixel.
+        if (picture.Mipmapped) Raylib.GenTextureMipmaps(ref e.Gpu);
         Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
         _textures.Add(picture, e);
         _textureList.Add(e);

@@ -16,6 +16,8 @@ public sealed class Material
     public Picture? Texture { get; set; }
     /// <summary>Strength of the light's highlight, 0 for matte.</summary>
     public float Specular { get; set; } = 0.3f;
+    /// <summary>How much of the sky the surface mirrors (0 matte, 1 a mirror), strongest at grazing angles.</summary>
+    public float Reflection { get; set; }
     /// <summary>Ignores the light and fog: the base colour is drawn as it is.</summary>
     public bool Unlit { get; set; }
     /// <summary>Draws back faces too (leaves, flags, open shapes).</summary>

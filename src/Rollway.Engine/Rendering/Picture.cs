@@ -16,6 +16,9 @@ public sealed class Picture
     public byte[] Rgba { get; }
     /// <summary>Bumped by <see cref="MarkChanged"/>; the renderer re-uploads when it differs.</summary>
     public int Version { get; private set; }
+    /// <summary>A tiling surface texture: the window keeps smaller copies of it for distant, slanted surfaces
+    /// (no shimmer far away). Set before it is first drawn.</summary>
+    public bool Mipmapped { get; set; }
 
     public Picture(int width, int height, byte[]? rgba = null)
     {

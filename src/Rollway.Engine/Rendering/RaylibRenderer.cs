@@ -13,14 +13,23 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     private readonly GpuCache _cache = new();
     private readonly Shader _lit;
+    private readonly Shader _litReflective;
     private readonly Shader _sky;
     private readonly Shader _vignette;
+    private readonly Shader _bright;
+    private readonly Shader _finish;
+    // The window's picture before the finishing pass and its quarter-size bright part; made at the window's size.
+    private RenderTexture2D _sceneTarget, _bloomTarget;
+    private readonly Dictionary<string, int> _finishLocs = new();
+    private readonly Dictionary<string, int> _brightLocs = new();
     private Raylib_cs.Material _litMaterial;
+    private Raylib_cs.Material _litReflectiveMaterial;
     private Raylib_cs.Material _skyMaterial;
     private readonly Mesh _skySphere = Mesh.Sphere(1f, 24, 12);
     private readonly Picture _dot = SoftDot(64);
     private readonly Picture _white = Picture.Filled(1, 1, Color.White);
     private readonly Dictionary<string, int> _litLocs = new();
+    private readonly Dictionary<string, int> _litReflectiveLocs = new();
     private readonly Dictionary<string, int> _skyLocs = new();
     private long _frames;
 
@@ -44,12 +53,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     public RaylibRenderer()
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litReflective = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitReflectiveFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _vignette = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.VignetteFragment);
+        _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
+        _finish = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FinishFragment);
         if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
             Log.Error("The lit shader did not compile; surfaces are drawn flat");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
+        _litReflectiveMaterial = Raylib.LoadMaterialDefault();
+        _litReflectiveMaterial.Shader = _litReflective;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
     }
@@ -75,8 +89,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (Camera.Active is { } active)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            DrawScene(active, w, h, lighting, drawSky: true);
-            if (active.PostProcessing) Vignette(w, h);
+            bool bloom = lighting.Bloom > 0;
+            if (active.PostProcessing && (active.AntiAliasing || bloom) && PrepareTargets(w, h))
+            {
+                Raylib.BeginTextureMode(_sceneTarget);
+                Raylib.ClearBackground(ToRl(lighting.SkyHorizon));
+                DrawScene(active, w, h, lighting, drawSky: true);
+                Raylib.EndTextureMode();
+                Finish(w, h, active.AntiAliasing, lighting.Bloom);
+            }
+            else
+            {
+                DrawScene(active, w, h, lighting, drawSky: true);
+                if (active.PostProcessing) Vignette(w, h);
+            }
         }
         LastFrame = (_drawCalls, _triangles);
         Renderer.RaiseOverlay();
@@ -89,6 +115,55 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.SetShaderValue(_vignette, Raylib.GetShaderLocation(_vignette, "strength"), 0.4f, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(_vignette);
         Raylib.DrawRectangle(0, 0, w, h, RlColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    // The offscreen pictures of the finishing pass, made again when the window changes size.
+    private bool PrepareTargets(int w, int h)
+    {
+        if (w < 4 || h < 4) return false;
+        if (_sceneTarget.Id != 0 && _sceneTarget.Texture.Width == w && _sceneTarget.Texture.Height == h) return true;
+        ReleaseTargets();
+        _sceneTarget = Raylib.LoadRenderTexture(w, h);
+        _bloomTarget = Raylib.LoadRenderTexture(w / 4, h / 4);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_bloomTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
+        Raylib.SetTextureWrap(_bloomTarget.Texture, TextureWrap.Clamp);
+        return _sceneTarget.Id != 0 && _bloomTarget.Id != 0;
+    }
+
+    private void ReleaseTargets()
+    {
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        if (_bloomTarget.Id != 0) Raylib.UnloadRenderTexture(_bloomTarget);
+        _sceneTarget = default;
+        _bloomTarget = default;
+    }
+
+    private void Finish(int w, int h, bool antiAliasing, float bloom)
+    {
+        var texel = new Vector2(1f / w, 1f / h);
+        // Render textures are stored upside down: every copy flips with a negative source height.
+        var source = new Rectangle(0, 0, w, -h);
+        if (bloom > 0)
+        {
+            Raylib.BeginTextureMode(_bloomTarget);
+            Raylib.SetShaderValue(_bright, Loc(_bright, _brightLocs, "texel"), texel, ShaderUniformDataType.Vec2);
+            SetFloat(_bright, _brightLocs, "threshold", 0.9f);
+            Raylib.BeginShaderMode(_bright);
+            Raylib.DrawTexturePro(_sceneTarget.Texture, source, new Rectangle(0, 0, w / 4, h / 4), Vector2.Zero, 0, RlColor.White);
+            Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
+        }
+        Raylib.SetShaderValue(_finish, Loc(_finish, _finishLocs, "texel"), texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_finish, Loc(_finish, _finishLocs, "resolution"), new Vector2(w, h), ShaderUniformDataType.Vec2);
+        SetFloat(_finish, _finishLocs, "antiAliasing", antiAliasing ? 1f : 0f);
+        SetFloat(_finish, _finishLocs, "bloom", bloom);
+        SetFloat(_finish, _finishLocs, "vignette", 0.4f);
+        Raylib.BeginShaderMode(_finish);
+        Raylib.SetShaderValueTexture(_finish, Loc(_finish, _finishLocs, "bloomTexture"), _bloomTarget.Texture);
+        Raylib.DrawTexturePro(_sceneTarget.Texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
     }
 
@@ -114,8 +189,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         _cache.Clear();
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_litReflective);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_vignette);
+        Raylib.UnloadShader(_bright);
+        Raylib.UnloadShader(_finish);
+        ReleaseTargets();
     }
 
     private void Gather()
@@ -239,31 +318,45 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     private void SetFrameUniforms(SceneLighting l, Vector3 eye)
     {
-        SetVec3(_lit, _litLocs, "lightDir", SafeDirection(l.LightDirection));
-        SetVec3(_lit, _litLocs, "lightColor", l.LightColor);
-        SetVec3(_lit, _litLocs, "ambientSky", l.AmbientSky);
-        SetVec3(_lit, _litLocs, "ambientGround", l.AmbientGround);
-        SetVec3(_lit, _litLocs, "viewPos", eye);
+        SetFrameUniforms(_lit, _litLocs, l, eye);
+        SetFrameUniforms(_litReflective, _litReflectiveLocs, l, eye);
+    }
+
+    private static void SetFrameUniforms(Shader shader, Dictionary<string, int> locs, SceneLighting l, Vector3 eye)
+    {
+        SetVec3(shader, locs, "lightDir", SafeDirection(l.LightDirection));
+        SetVec3(shader, locs, "lightColor", l.LightColor);
+        SetVec3(shader, locs, "ambientSky", l.AmbientSky);
+        SetVec3(shader, locs, "ambientGround", l.AmbientGround);
+        SetVec3(shader, locs, "viewPos", eye);
+        SetVec3(shader, locs, "skyTop", l.SkyTop);
+        SetVec3(shader, locs, "skyHorizon", l.SkyHorizon);
+        SetVec3(shader, locs, "skyBottom", l.SkyBottom);
         var fog = l.FogEnd > l.FogStart ? l.FogColor.WithAlpha(1) : l.FogColor.WithAlpha(0);
-        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogColor"), new Vector4(fog.R, fog.G, fog.B, fog.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, Loc(_lit, _litLocs, "fogRange"), new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, Loc(shader, locs, "fogColor"), new Vector4(fog.R, fog.G, fog.B, fog.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, Loc(shader, locs, "fogRange"), new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
     }
 
     private void DrawMesh(MeshRenderer r, Mesh mesh, Matrix4x4 world)
     {
         var m = r.Material;
-        SetVec3(_lit, _litLocs, "emission", m.EmissionColor);
-        SetFloat(_lit, _litLocs, "specular", m.Specular);
-        SetFloat(_lit, _litLocs, "unlit", m.Unlit ? 1f : 0f);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.BaseColor);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.Texture ?? _white);
+        bool mirror = m.Reflection > 0f && !m.Unlit;
+        var shader = mirror ? _litReflective : _lit;
+        var locs = mirror ? _litReflectiveLocs : _litLocs;
+        SetVec3(shader, locs, "emission", m.EmissionColor);
+        SetFloat(shader, locs, "specular", m.Specular);
+        if (mirror) SetFloat(shader, locs, "reflection", m.Reflection);
+        SetFloat(shader, locs, "unlit", m.Unlit ? 1f : 0f);
+        var material = mirror ? _litReflectiveMaterial : _litMaterial;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.BaseColor);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.Texture ?? _white);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         var gpu = _cache.MeshFor(mesh);
         var transposed = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {
             if (gpu.Parts.Length > 1 && !Shown(part.Bounds.Transformed(world), m.Unlit)) continue;
-            Raylib.DrawMesh(part.Gpu, _litMaterial, transposed);
+            Raylib.DrawMesh(part.Gpu, material, transposed);
             _drawCalls++;
             _triangles += part.Triangles;
         }

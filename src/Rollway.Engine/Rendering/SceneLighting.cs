@@ -26,6 +26,10 @@ public sealed class SceneLighting : Component
     public float FogStart { get; set; } = 40f;
     public float FogEnd { get; set; } = 160f;
 
+    /// <summary>Strength of the glow around bright things (lamps, glowing pieces) in the camera's
+    /// finishing pass; 0 for none. Meant for night scenes, where only lights are that bright.</summary>
+    public float Bloom { get; set; }
+
     internal static readonly SceneLighting Defaults = new();
 
     /// <summary>The lighting of the running scene (first active one), or the defaults.</summary>

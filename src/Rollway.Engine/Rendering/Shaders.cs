@@ -27,8 +27,9 @@ internal static class Shaders
         """;
 
     // Half-Lambert wrap keeps shadowed sides readable; a hemisphere ambient tints by slope;
-    // Blinn-Phong adds the highlight; linear fog towards the horizon colour; emission on top.
-    public const string LitFragment = """
+    // Blinn-Phong adds the highlight; shiny surfaces mirror the sky's gradient (more at grazing
+    // angles, so a marble gets a bright rim); linear fog towards the horizon colour; emission on top.
+    private const string LitHead = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -38,6 +39,7 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float specular;
+        uniform float reflection;
         uniform float unlit;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -46,6 +48,9 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
         out vec4 finalColor;
         void main()
         {
@@ -65,12 +70,32 @@ internal static class Shaders
             float highlight = ndl > 0.0 ? x16 * x16 * x16 * specular : 0.0;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
+        """;
+
+    // The sky seen in the surface: its gradient by the mirrored ray's height (no pow), weighted by a Fresnel term.
+    private const string LitReflection = """
+
+                vec3 r = reflect(-toView, n);
+                float h = clamp(r.y, -1.0, 1.0);
+                float g = abs(h) * (2.0 - abs(h));
+                vec3 sky = mix(skyHorizon, h >= 0.0 ? skyTop : skyBottom, g);
+                float f = 1.0 - max(dot(n, toView), 0.0);
+                float fresnel = 0.2 + 0.8 * f * f * f;
+                lit = mix(lit, sky * (0.55 + 0.45 * diffuse) + lightColor * highlight, clamp(reflection * fresnel, 0.0, 1.0));
+        """;
+
+    private const string LitTail = """
             vec3 color = mix(lit, base.rgb, unlit) + emission;
             float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) * fogColor.a : 0.0;
             color = mix(color, fogColor.rgb, fog * (1.0 - unlit));
             finalColor = vec4(color, base.a);
         }
         """;
+
+    /// <summary>The lit surface shader; the reflective variant (shiny skins) also mirrors the sky. They are two
+    /// programs so that the rest of the scene, nearly every pixel, does not pay for the mirror.</summary>
+    public const string LitFragment = LitHead + LitTail;
+    public const string LitReflectiveFragment = LitHead + LitReflection + LitTail;
 
     public const string SkyVertex = """
         #version 330
@@ -137,6 +162,79 @@ internal static class Shaders
             d.x *= resolution.x / resolution.y;
             float v = smoothstep(0.55, 1.25, length(d) * 1.25);
             finalColor = vec4(0.04, 0.02, 0.08, v * strength);
+        }
+        """;
+
+    // Quarter-size bright pass for the bloom: four bilinear taps average a 4×4 block, and only what
+    // is brighter than the threshold (lamps, glowing pieces, the moon) is kept.
+    public const string BrightFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = 0.25 * (texture(texture0, fragTexCoord + vec2(-texel.x, -texel.y)).rgb
+                           + texture(texture0, fragTexCoord + vec2(texel.x, -texel.y)).rgb
+                           + texture(texture0, fragTexCoord + vec2(-texel.x, texel.y)).rgb
+                           + texture(texture0, fragTexCoord + vec2(texel.x, texel.y)).rgb);
+            float peak = max(c.r, max(c.g, c.b));
+            finalColor = vec4(c * smoothstep(threshold, threshold + 0.3, peak), 1.0);
+        }
+        """;
+
+    // The camera's finishing pass in one go: edge smoothing in the manner of FXAA (the luma of four
+    // diagonal neighbours finds an edge and its direction, two or four taps along it blend it; flat
+    // areas pay five taps and leave early), the quarter-size bright pass added as bloom, and the vignette.
+    public const string FinishFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D bloomTexture;
+        uniform vec2 texel;
+        uniform vec2 resolution;
+        uniform float antiAliasing;
+        uniform float bloom;
+        uniform float vignette;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            // The five taps that find an edge sit on whole pixels: exact fetches, no filtering to pay for.
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = ivec2(uv * vec2(size));
+            ivec2 last = size - 1;
+            vec3 color = texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb;
+            if (antiAliasing > 0.5)
+            {
+                float lM = luma(color);
+                float lNW = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+                float lNE = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb);
+                float lSW = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+                float lSE = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb);
+                float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+                float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+                if (lMax - lMin > max(0.04, lMax * 0.125))
+                {
+                    vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+                    float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 0.0078125);
+                    float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+                    dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+                    vec3 a = 0.5 * (texture(texture0, uv - dir * 0.1667).rgb + texture(texture0, uv + dir * 0.1667).rgb);
+                    vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+                    float lB = luma(b);
+                    color = (lB < lMin || lB > lMax) ? a : b;
+                }
+            }
+            // One bilinear tap of the quarter-size bright pass is already a soft glow a few pixels wide.
+            if (bloom > 0.0) color += texture(bloomTexture, uv).rgb * bloom;
+            vec2 d = gl_FragCoord.xy / resolution - 0.5;
+            d.x *= resolution.x / resolution.y;
+            float v = smoothstep(0.55, 1.25, length(d) * 1.25) * vignette;
+            finalColor = vec4(mix(color, vec3(0.04, 0.02, 0.08), v), 1.0);
         }
         """;
 }

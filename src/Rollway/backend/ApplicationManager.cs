@@ -101,6 +101,8 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>
         base.OnCreated();
         if (IsDuplicate) return;
         GameObject.KeepAcrossLoads(GameObject);
+        // The window's renderer (OpenGL 3.3) always has four-channel half-float targets; headless there is nothing to draw.
+        enablePostProcess = Host.IsWindowed;
         currentUser = LoadDeviceCopy() ?? StarterProfile.Create();
         currentUser.LevelStars ??= new();
         currentUser.UserFriends ??= new();

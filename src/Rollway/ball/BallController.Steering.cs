@@ -30,7 +30,7 @@ public partial class BallController
             else if (Physics.CastRay(centre, -Vector3.UnitY, DeadRay, layerDeadMask))
             {
                 allowUpdate = false;
-                run.Dead();
+                run.Dead(GameManager.DeadlyGroundText);
                 return;
             }
             else inAir = true;

@@ -1,13 +1,17 @@
 using System.Collections;
 using System.Numerics;
 using Rollway.Engine;
+using Rollway.Gameplay;
+using Rollway.Scenes;
 using Rollway.UI;
 
 namespace Rollway.Ball;
 
 /// <summary>
 /// On a camera: scenery that stands between the camera and the marble is swapped for its
-/// see-through double and faded out while it is in the way, then faded back in.
+/// see-through double and faded out while it is in the way, then faded back in. The camera never
+/// sits inside a scenery island: it is pulled in along its line to the marble. After the finish
+/// it leaves the follow rig and frames the marble under the arch from the far side.
 /// </summary>
 public sealed class CamControl : Behaviour
 {
@@ -21,17 +25,29 @@ public sealed class CamControl : Behaviour
     public List<HidableObj> obstructions = new();
     public List<HidableObj> obstructionsOld = new();
 
+    /// <summary>Metres kept between the camera and a scenery island it would sit in.</summary>
+    public float clearance = 0.6f;
+    /// <summary>Seconds the finish view takes to close about two thirds of the way.</summary>
+    public float finishDamping = 0.5f;
+    /// <summary>Metres the finish view aims beside the marble.</summary>
+    public float finishAside = 5.5f;
+
     private readonly List<CastHit> _hits = new();
+    private IReadOnlyList<SceneryBlock> _blocks = [];
+    private Vector3? _finishForward;
 
     protected override void OnStarted()
     {
         if (Target is null && BallController.Instance is { } marble) Target = marble.Transform;
+        if (LevelInfo.Current is { } level) _blocks = level.sceneryBlocks;
     }
 
     protected override void OnLateFrame()
     {
         obstructions.Clear();
         if (Target is null || !Target) return;
+        FrameFinish();
+        KeepOutOfScenery();
         var origin = Transform.Position - Transform.Forward;
         var toTarget = Target.Position - origin;
         float length = toTarget.Length();
@@ -54,6 +70,56 @@ public sealed class CamControl : Behaviour
                 StartRoutine(Fade(hidable));
             }
         }
+    }
+
+    // Pulls the camera in along its line from the marble to just before the first island it would be in.
+    private void KeepOutOfScenery()
+    {
+        var from = Target!.Position;
+        var to = Transform.Position;
+        float length = Vector3.Distance(from, to);
+        if (length < 1e-3f) return;
+        float first = 1f;
+        foreach (var block in _blocks)
+        {
+            if (Vector3.DistanceSquared(block.Centre, to) > (block.Radius + length) * (block.Radius + length)) continue;
+            if (block.Enters(from, to) is { } t && t < first) first = t;
+        }
+        if (first >= 1f) return;
+        float keep = MathF.Max(first * length - clearance, 1.2f);
+        Transform.Position = from + (to - from) / length * keep;
+    }
+
+    // Once the run is finished: from beyond the arch, a little above the road, looking back at the
+    // marble as it stands under it.
+    private void FrameFinish()
+    {
+        var run = GameManager.Instance;
+        // Over after the clock started and not by a death (the dimmer shows then); the countdown runs below 0.
+        bool finished = run is not null && !run.IsRunning && run.elapsedTime > 0f
+            && !(run.darkenScreen is { } dimmer && dimmer && dimmer.ActiveSelf);
+        if (!finished)
+        {
+            _finishForward = null;
+            return;
+        }
+        if (_finishForward is null)
+        {
+            var flat = Transform.Forward with { Y = 0 };
+            _finishForward = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : -Vector3.UnitZ;
+            if (GetComponent<FollowCamera>() is { } follow) follow.Enabled = false;
+        }
+        var marble = Target!.Position;
+        var goal = marble + _finishForward.Value * 9f + Vector3.UnitY * 2.2f;
+        float k = 1f - MathF.Exp(-GameTime.UnscaledDeltaTime / MathF.Max(finishDamping, 1e-3f));
+        Transform.Position = Vector3.Lerp(Transform.Position, goal, k);
+        // Aimed a little to the marble's right, so the marble and its side of the arch stand left of the
+        // result panel that opens over the middle of the screen.
+        var back = -_finishForward.Value;
+        var right = Vector3.Cross(back, Vector3.UnitY);
+        var look = marble + Vector3.UnitY * 1.2f + right * finishAside - Transform.Position;
+        if (look.LengthSquared() > 1e-6f)
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, MathX.LookRotation(Vector3.Normalize(look), Vector3.UnitY), k);
     }
 
     // A camera switched away leaves nothing faded behind.

@@ -38,6 +38,7 @@ public static class CameraRigFactory
             var set = go.AddComponent<SetCamera>();
             set.camId = i;
             set.useWorldUp = setup.useWorldUp;
+            go.AddComponent<UI.EnablePostProcess>();
             var control = go.AddComponent<CamControl>();
             control.Target = marble;
             control.radius = 0.3f;

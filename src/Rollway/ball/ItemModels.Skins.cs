@@ -11,7 +11,9 @@ public static partial class ItemModels
     private static GameObject SkinBall(Item item, float specular = 0.8f, float alpha = 1f, Color? glow = null)
     {
         var root = Root("Skin");
-        Part(root, "Ball", Ball, Vector3.Zero, S(Shell), item.color.ToColor().WithAlpha(alpha), specular: specular, glow: glow);
+        var ball = Part(root, "Ball", Ball, Vector3.Zero, S(Shell), item.color.ToColor().WithAlpha(alpha), specular: specular, glow: glow);
+        // A glossy shell mirrors the sky, the shinier the more; matte skins (stone, wood) only a little at the rim.
+        ball.Material.Reflection = Math.Clamp(specular * 0.45f, 0.12f, 0.8f);
         return root;
     }
 

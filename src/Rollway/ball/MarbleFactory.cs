@@ -37,6 +37,8 @@ public static class MarbleFactory
         var ball = go.AddComponent<BallController>();
         ball.BallHolder = holder.Transform;
         go.AddComponent<ReplaySaver>();
+        // Only looks: headless runs (tests, the bot) go without.
+        if (Host.IsWindowed) BallShadow.Create(holder, Radius);
         return go;
     }
 }

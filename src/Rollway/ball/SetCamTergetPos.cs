@@ -35,6 +35,12 @@ public sealed class SetCamTergetPos : Behaviour
     /// <summary>The target's velocity of the last physics step (the dust effect reads it).</summary>
     public Vector3 velocity;
 
+    /// <summary>Largest angle (degrees) the cameras' heading leans away from where the marble really rolls,
+    /// so hard steering cannot swing the road ahead out of view.</summary>
+    public float maxLeadDegrees = 12f;
+    /// <summary>Seconds the cameras' heading takes to close about two thirds of a change.</summary>
+    public float headingDamping = 0.12f;
+
     /// <summary>The target's current up direction.</summary>
     public Vector3 up = Vector3.UnitY;
 
@@ -96,9 +102,26 @@ public sealed class SetCamTergetPos : Behaviour
             else holder.Rotation = FromTo(holder.Up, up) * holder.Rotation;
         }
 
+        // The cameras look along the leaning velocity, held within a few degrees of the real one and smoothed.
         var flat = velocity - Vector3.Dot(velocity, up) * up;
-        if (flat.LengthSquared() > 0.25f) _heading = Vector3.Normalize(flat);
+        if (flat.LengthSquared() > 0.25f)
+        {
+            var want = Vector3.Normalize(flat);
+            var real = v - Vector3.Dot(v, up) * up;
+            if (real.LengthSquared() > 0.25f) want = LimitAngle(Vector3.Normalize(real), want, maxLeadDegrees * MathX.Deg2Rad);
+            float k = headingDamping <= 0f ? 1f : 1f - MathF.Exp(-dt / headingDamping);
+            var blended = Vector3.Lerp(_heading, want, k);
+            _heading = blended.LengthSquared() > 1e-8f ? Vector3.Normalize(blended) : want;
+        }
         Transform.Rotation = MathX.LookRotation(_heading, up);
+    }
+
+    /// <summary><paramref name="direction"/>, turned back towards <paramref name="reference"/> when it is more than
+    /// <paramref name="maxRadians"/> away (both unit length).</summary>
+    public static Vector3 LimitAngle(Vector3 reference, Vector3 direction, float maxRadians)
+    {
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(reference, direction), -1f, 1f));
+        return angle <= maxRadians ? direction : RotateTowards(reference, direction, maxRadians);
     }
 
     /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxRadians"/>, keeping its length.</summary>

@@ -14,7 +14,7 @@ public sealed class FallDead : Behaviour
     {
         var target = (other as Collider)?.AttachedRigidbody?.GameObject ?? other.GameObject;
         if (target is null || !target) return;
-        if (CollectabeItem.IsMarble(other) && GameManager.Instance is { IsRunning: true } run) run.Dead();
+        if (CollectabeItem.IsMarble(other) && GameManager.Instance is { IsRunning: true } run) run.Dead(GameManager.FellText);
         Destroy(target, MathF.Max(0f, timeToReset));
     }
 }

@@ -256,6 +256,19 @@ public sealed partial class GameManager : Behaviour, IRunClock
         if (CountdownText is { } label) label.Text = text;
     }
 
+    public const string FellText = "The marble fell off the course.";
+    public const string DeadlyGroundText = "The marble rolled onto deadly ground: keep off the glowing lanes.";
+
+    /// <summary>The death screen's line that says why the run ended.</summary>
+    public Label? deathCause;
+
+    /// <summary>The marble died of <paramref name="cause"/> (a text for the death screen).</summary>
+    public void Dead(string cause)
+    {
+        if (deathCause is { } label && label) label.Text = cause;
+        Dead();
+    }
+
     /// <summary>The marble died: the clock stops and the dimmer offers the way out.</summary>
     public void Dead()
     {

@@ -45,7 +45,7 @@ public static class CourseBuilder
             {
                 var size = Positive(LevelFile.V(piece.size), Vector3.One);
                 var go = Place(new GameObject($"Box{index}", parent), piece, layer);
-                MeshRenderer.Add(go, Mesh.Box(size.X, size.Y, size.Z), Color.White).Material = material;
+                MeshRenderer.Add(go, SizedUvs(Mesh.Box(size.X, size.Y, size.Z), UvTile), Color.White).Material = material;
                 if (solid) go.AddComponent<BoxCollider>().Size = size;
                 break;
             }
@@ -53,7 +53,7 @@ public static class CourseBuilder
             {
                 var size = Positive(LevelFile.V(piece.size), Vector3.One);
                 var go = Place(new GameObject($"Ramp{index}", parent), piece, layer);
-                var mesh = Mesh.Ramp(size.X, size.Y, size.Z);
+                var mesh = SizedUvs(Mesh.Ramp(size.X, size.Y, size.Z), UvTile);
                 MeshRenderer.Add(go, mesh, Color.White).Material = material;
                 if (solid) go.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
                 break;
@@ -61,7 +61,7 @@ public static class CourseBuilder
             case "cylinder":
             {
                 var go = Place(new GameObject($"Cylinder{index}", parent), piece, layer);
-                var mesh = Mesh.Cylinder(MathF.Max(0.05f, piece.radius), MathF.Max(0.05f, piece.height), 28);
+                var mesh = SizedUvs(Mesh.Cylinder(MathF.Max(0.05f, piece.radius), MathF.Max(0.05f, piece.height), 28), UvTile);
                 MeshRenderer.Add(go, mesh, Color.White).Material = material;
                 if (solid) go.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
                 break;
@@ -79,8 +79,29 @@ public static class CourseBuilder
         {
             Texture = SurfaceTextures.For(surface.Pattern),
             EmissionColor = surface.Glow,
-            Specular = surface.Pattern == "tiles" ? 0.35f : 0.15f,
+            Specular = surface.Pattern switch { "tiles" or "cobble" => 0.45f, "planks" => 0.25f, "lava" => 0f, _ => 0.12f },
+            // Deadly ground glows by itself, day or night, so it reads as hot from afar.
+            Unlit = surface.Pattern == "lava",
         };
+    }
+
+    // One texture repeat every this many metres on boxes, ramps and cylinders (about a road's width).
+    private const float UvTile = 6f;
+
+    /// <summary>The mesh with texture coordinates in metres ÷ <paramref name="tile"/>, each face projected along its
+    /// main axis, so a big block shows as many planks or tiles as a road of that size.</summary>
+    public static Mesh SizedUvs(Mesh mesh, float tile)
+    {
+        var uvs = new System.Numerics.Vector2[mesh.VertexCount];
+        for (int i = 0; i < uvs.Length; i++)
+        {
+            var p = mesh.Vertices[i] / tile;
+            var n = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
+            float ax = MathF.Abs(n.X), ay = MathF.Abs(n.Y), az = MathF.Abs(n.Z);
+            uvs[i] = ay >= ax && ay >= az ? new(p.X, p.Z) : ax >= az ? new(p.Z, -p.Y) : new(p.X, -p.Y);
+        }
+        mesh.SetData(mesh.Vertices, mesh.Indices, mesh.Normals, uvs, mesh.Colors);
+        return mesh;
     }
 
     private static GameObject Place(GameObject go, CoursePiece piece, int layer)
@@ -112,12 +133,14 @@ public static class CourseBuilder
             var below = path.Select(p => p - Vector3.UnitY * thickness).ToList();
             var soil = new GameObject($"Soil{index}", parent) { Layer = GameLayers.Scenery };
             // Its top lies under the road and is never seen.
-            MeshRenderer.Add(soil, Mesh.Strip(below, width * 0.94f, SoilDepth, top: false), look.Soil).Material.Specular = 0.05f;
+            var earth = MeshRenderer.Add(soil, Mesh.Strip(below, width * 0.94f, SoilDepth, top: false), look.Soil).Material;
+            earth.Specular = 0.05f;
+            earth.Texture = SurfaceTextures.For("earth");
         }
         else if (bridge)
         {
             // Two dark beams carry the planks.
-            var beam = new Material(look.SurfaceFor(piece.material).Color * 0.55f, "beam") { Specular = 0.05f };
+            var beam = new Material(look.SurfaceFor(piece.material).Color * 0.55f, "beam") { Specular = 0.05f, Texture = SurfaceTextures.For("grain") };
             foreach (var side in new[] { -1f, 1f })
             {
                 var under = Offset(path, side * (width / 2f - 0.25f), -thickness);
@@ -165,7 +188,7 @@ public static class CourseBuilder
                     run = 0f;
                 }
             }
-            var kerb = batch.Build(side < 0 ? "KerbLeft" : "KerbRight", road, new Material(Color.White, "kerb") { EmissionColor = look.KerbGlow, Specular = 0.4f }, road.GameObject.Layer);
+            var kerb = batch.Build(side < 0 ? "KerbLeft" : "KerbRight", road, new Material(Color.White, "kerb") { EmissionColor = look.KerbGlow, Specular = 0.5f, Texture = SurfaceTextures.For("grain") }, road.GameObject.Layer);
             if (kerb is not null && solid) AddKerbCollider(kerb.GameObject, edge, side, height);
         }
     }

@@ -12,6 +12,8 @@ public sealed class LevelFile
 {
     public string id { get; set; } = "";
     public string season { get; set; } = "Forest";
+    /// <summary>The course's look within its season ("Meadow", "Pine valley", ...); by its number when absent.</summary>
+    public string? style { get; set; }
     public StartPoint start { get; set; } = new();
     public List<CoursePiece> pieces { get; set; } = new();
     public FinishData finish { get; set; } = new();

@@ -15,7 +15,8 @@ public static class LevelHud
 {
     private static Theme T => Theme.Default;
 
-    public static void Build(GameManager gm, SeasonLook look)
+    /// <summary>Builds the screens and returns the canvas they hang on.</summary>
+    public static Transform Build(GameManager gm, SeasonLook look)
     {
         var canvas = Widgets.Canvas("LevelCanvas", sortOrder: 10);
         var root = canvas.Transform;
@@ -40,6 +41,7 @@ public static class LevelHud
                 gm.Pause(true);
                 if (state == "settings") gm.settingsMenu.Alive()?.SetActive(true);
             });
+        return root;
     }
 
     private static void BuildTopBar(GameManager gm, Transform root, Color accent)
@@ -78,6 +80,7 @@ public static class LevelHud
         var toggle = Widgets.Toggle(ghostPanel.Transform, false, "GhostToggle");
         toggle.Rect.Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(136, 72));
         gm.useGhost = toggle;
+        new GameObject("GhostPanelSwitch", root).AddComponent<GhostPanelSwitch>().panel = ghostPanel.GameObject;
     }
 
     private static void BuildControls(GameManager gm, Transform root)
@@ -205,8 +208,10 @@ public static class LevelHud
     private static GameObject BuildDeathScreen(GameManager gm, Transform root)
     {
         var (screen, panel) = Dialog(root, "DarkenScreen", "OUT OF THE RACE", new Color(0.08f, 0.0f, 0.02f, 0.62f), new Vector2(700, 430));
-        var hint = Widgets.Label(panel, "The marble left the course.", T.BodySize, FontWeight.Regular, T.TextMuted, name: "Hint");
-        hint.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(600, 60), new Vector2(0.5f, 0));
+        var hint = Widgets.Label(panel, GameManager.FellText, T.BodySize, FontWeight.Regular, T.TextMuted, name: "Hint");
+        hint.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(620, 110), new Vector2(0.5f, 0));
+        hint.Wrap = true;
+        gm.deathCause = hint;
         var restart = Widgets.Button(panel, "Restart", ButtonStyle.Primary, new Vector2(290, 104));
         restart.Rect.Place(new Vector2(0.5f, 1), new Vector2(-155, -40), new Vector2(290, 104), new Vector2(0.5f, 1));
         restart.Pressed.Add(gm.MenuRestart);

@@ -16,13 +16,14 @@ public static class LevelSceneBuilder
 {
     public static GameManager Build(LevelFile file, LevelsDB? levels)
     {
-        var look = SeasonLook.For(file.season);
+        var look = SeasonLook.ForCourse(file);
         // Sounds are made once for the window; headless runs stay silent and quick.
         if (Host.IsWindowed) UI.AudioManager.CreateDefault();
 
-        var root = BuildWorld(file, look, "Level");
+        var root = BuildWorld(file, look, "Level", out var scenery);
         var info = root.AddComponent<LevelInfo>();
         info.file = file;
+        info.sceneryBlocks = scenery;
         info.spawnPoints = PickupBuilder.BuildSpawnPoints(file.spawnPoints.Select(LevelFile.V), new GameObject("SpawnPoints", root.Transform).Transform);
 
         var start = new GameObject("StartPoint", root.Transform);
@@ -55,14 +56,18 @@ public static class LevelSceneBuilder
         controller.AddComponent<RaceControllerBase>();
         gm.levelsDB = levels;
         gm.ghost = GhostTemplate(look);
-        LevelHud.Build(gm, look);
+        var canvas = LevelHud.Build(gm, look);
+        HintCards.Build(canvas, file);
         controller.SetActive(true);
         return gm;
     }
 
     /// <summary>The course's world without a run: light and sky, the course, scenery, the valley floor,
     /// kill volumes and the finish arch. The main menu shows one behind its screens.</summary>
-    public static GameObject BuildWorld(LevelFile file, SeasonLook look, string name)
+    public static GameObject BuildWorld(LevelFile file, SeasonLook look, string name) => BuildWorld(file, look, name, out _);
+
+    /// <param name="scenery">The scenery's blocks, which the camera keeps out of.</param>
+    public static GameObject BuildWorld(LevelFile file, SeasonLook look, string name, out List<SceneryBlock> scenery)
     {
         var root = new GameObject(name);
         var lighting = root.AddComponent<SceneLighting>();
@@ -70,7 +75,7 @@ public static class LevelSceneBuilder
 
         var course = new GameObject("Course", root.Transform);
         CourseBuilder.Build(file, look, course.Transform);
-        SceneryBuilder.Build(file, look, new GameObject("Scenery", root.Transform).Transform);
+        scenery = SceneryBuilder.Build(file, look, new GameObject("Scenery", root.Transform).Transform);
         BuildFloor(file, look, root.Transform);
         SkyBuilder.Build(file, look, lighting, root.Transform);
         BuildKillVolumes(file, root.Transform);

@@ -49,8 +49,10 @@ public static class SceneryBuilder
 
     private static readonly HashSet<string> TallKinds = new(StringComparer.Ordinal) { "pine", "oak", "deadtree" };
 
-    public static void Build(LevelFile file, SeasonLook look, Transform parent)
+    /// <summary>Builds the scenery and returns the blocks the cameras keep out of.</summary>
+    public static List<SceneryBlock> Build(LevelFile file, SeasonLook look, Transform parent)
     {
+        var blocks = new List<SceneryBlock>();
         // Scenery is only ever looked through, never bumped into.
         Physics.SetLayersCollide(GameLayers.Scenery, GameLayers.Marble, false);
         var patches = new Dictionary<(int, int), (Batches Near, Batches Far)>();
@@ -63,13 +65,17 @@ public static class SceneryBuilder
             var root = Matrix4x4.CreateRotationY(item.yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at);
             var key = ((int)MathF.Floor(at.X / PatchSize), (int)MathF.Floor(at.Z / PatchSize));
             if (!patches.TryGetValue(key, out var patch)) patches[key] = patch = (new Batches(look, Near), new Batches(look, Far));
-            bool tree = TallKinds.Contains(item.kind);
+            // The course's prop mix trades some kinds for others; the item's place decides which, the same every load.
+            var kind = look.PropFor(item.kind, (MathX.StableHash($"{at.X:0.0},{at.Z:0.0}") & 0xFFFF) / 65536f);
+            bool tree = TallKinds.Contains(kind);
+            // Trees fade when they hide the marble; the island under them and low pieces do not.
+            blocks.Add(new SceneryBlock(at, 2.4f * s + 0.3f, at.Y - 0.5f - 1.6f * s, at.Y + (tree ? 0.3f : 1.6f * s)));
             foreach (var b in new[] { patch.Near, patch.Far })
             {
                 Island(b, root, s);
-                if (!tree) Kind(b, item.kind, root, s);
+                if (!tree) Kind(b, kind, root, s);
             }
-            if (tree) Tree(look, item.kind, at, item.yaw, s, parent, tall++);
+            if (tree) Tree(look, kind, at, item.yaw, s, parent, tall++);
         }
         var glow = new Dictionary<Color, Material>();
         foreach (var (near, far) in patches.Values)
@@ -82,6 +88,7 @@ public static class SceneryBuilder
                 Finish(batch, far.GlowOf(emission), "SceneryGlow", parent, m);
             }
         }
+        return blocks;
     }
 
     private static MeshRenderer? Finish(MeshBatch near, MeshBatch far, string name, Transform parent, Material material)
@@ -115,7 +122,7 @@ public static class SceneryBuilder
         faded.GameObject.SetActive(false);
     }
 
-    private static readonly Material SceneryMaterial = new(Color.White, "scenery") { Specular = 0.1f };
+    private static readonly Material SceneryMaterial = new(Color.White, "scenery") { Specular = 0.1f, Texture = SurfaceTextures.For("grain") };
 
     private static void Island(Batches b, Matrix4x4 root, float s)
     {

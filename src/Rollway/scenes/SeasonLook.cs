@@ -8,7 +8,7 @@ namespace Rollway.Scenes;
 /// colours of kerbs, the finish arch, pick-ups and scenery. "Forest" is a bright day among greens,
 /// wood and stone; "Halloween" a moonlit night in oranges and purples where many pieces glow.
 /// </summary>
-public sealed class SeasonLook
+public sealed record SeasonLook
 {
     public required string Name { get; init; }
     public required Action<SceneLighting> Light { get; init; }
@@ -24,7 +24,17 @@ public sealed class SeasonLook
     public required Color ArchGlow { get; init; }
     public required Color PickupColor { get; init; }
     public required Color PickupGlow { get; init; }
+    /// <summary>The moon of a night sky.</summary>
+    public Color MoonColor { get; init; } = Color.Hex("#FFF1C9");
     public required Dictionary<string, Color> Scenery { get; init; }
+    /// <summary>Scenery kinds this course trades for others, with the share of them traded (its prop mix).</summary>
+    public Dictionary<string, (string Kind, float Share)> PropSwaps { get; init; } = new();
+    /// <summary>The course style's name ("Meadow", "Pine valley", ...), for the record.</summary>
+    public string Style { get; init; } = "";
+
+    /// <summary>The scenery kind to build for an item of <paramref name="kind"/>; <paramref name="pick"/> in [0, 1) is the item's own lot.</summary>
+    public string PropFor(string kind, float pick) =>
+        PropSwaps.TryGetValue(kind, out var swap) && pick < swap.Share ? swap.Kind : kind;
 
     public sealed record Surface(Color Color, string Pattern, Color Glow = default);
 
@@ -34,6 +44,9 @@ public sealed class SeasonLook
     public Color SceneryColor(string part) => Scenery.TryGetValue(part, out var c) ? c : Color.Gray;
 
     public static SeasonLook For(string season) => season == "Halloween" ? Halloween : Forest;
+
+    /// <summary>The look of one course: its season's, varied by the course's style (see <see cref="CourseStyles"/>).</summary>
+    public static SeasonLook ForCourse(LevelFile file) => CourseStyles.Apply(For(file.season), file);
 
     public static readonly SeasonLook Forest = new()
     {
@@ -58,7 +71,7 @@ public sealed class SeasonLook
             ["dirt"] = new(Color.Hex("#B88A5A"), "earth"),
             ["stone"] = new(Color.Hex("#A9ADB2"), "tiles"),
             ["wood"] = new(Color.Hex("#9C6B40"), "planks"),
-            ["hazard"] = new(Color.Hex("#E0442B"), "stripes", Color.Hex("#6A1405")),
+            ["hazard"] = new(Color.White, "lava"),
             ["ground"] = new(Color.Hex("#69B547"), "lawn"),
         },
         KerbA = Color.Hex("#E8413A"),
@@ -90,28 +103,29 @@ public sealed class SeasonLook
         Light = l =>
         {
             l.LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
-            l.LightColor = new Color(0.72f, 0.72f, 0.95f);
-            l.AmbientSky = new Color(0.30f, 0.24f, 0.44f);
-            l.AmbientGround = new Color(0.18f, 0.12f, 0.16f);
-            l.SkyTop = Color.Hex("#0B0A26");
-            l.SkyHorizon = Color.Hex("#4A2463");
-            l.SkyBottom = Color.Hex("#1B0F22");
+            l.LightColor = new Color(0.82f, 0.84f, 1.0f);
+            l.AmbientSky = new Color(0.34f, 0.30f, 0.50f);
+            l.AmbientGround = new Color(0.16f, 0.11f, 0.16f);
+            l.SkyTop = Color.Hex("#07081F");
+            l.SkyHorizon = Color.Hex("#3C1F58");
+            l.SkyBottom = Color.Hex("#140A1C");
             l.SunGlow = 0.35f;
-            l.FogColor = Color.Hex("#2E1A45");
+            l.FogColor = Color.Hex("#26163B");
+            l.Bloom = 0.9f;
             l.FogStart = 60f;
             l.FogEnd = 300f;
         },
         Surfaces = new()
         {
-            ["night"] = new(Color.Hex("#5B4A78"), "cobble"),
+            ["night"] = new(Color.Hex("#8A85A2"), "cobble"),
             ["bone"] = new(Color.Hex("#E9DFC6"), "planks", Color.Hex("#1E1A10")),
-            ["hazard"] = new(Color.Hex("#FF7A1A"), "stripes", Color.Hex("#B33C00")),
+            ["hazard"] = new(Color.White, "lava"),
             ["stone"] = new(Color.Hex("#6F6A80"), "tiles"),
             ["wood"] = new(Color.Hex("#6A4630"), "planks"),
-            ["ground"] = new(Color.Hex("#5B4A78"), "cobble"),
+            ["ground"] = new(Color.Hex("#8A85A2"), "cobble"),
         },
         KerbA = Color.Hex("#FF8A1E"),
-        KerbB = Color.Hex("#8E3FD1"),
+        KerbB = Color.Hex("#EFE6D2"),
         KerbGlow = Color.Hex("#4A1E00"),
         Soil = Color.Hex("#3A2634"),
         IslandTop = Color.Hex("#3D3350"),

@@ -43,14 +43,15 @@ public static class SkyBuilder
 
         if (!night) return;
         var moon = new GameObject("Moon", parent) { Layer = GameLayers.Scenery };
-        // Low over the horizon ahead of the start, so the countdown looks at it.
+        // Rising over the horizon ahead and right of the start, so the countdown looks at it below the
+        // screen's top bar (higher up it sat behind the clock).
         var start = LevelFile.V(file.start.position);
-        var ahead = Vector3.Transform(new Vector3(0.42f, 0.1f, -1f), MathX.FromEulerDegrees(new Vector3(0, file.start.yaw, 0)));
+        var ahead = Vector3.Transform(new Vector3(0.4f, -0.01f, -1f), MathX.FromEulerDegrees(new Vector3(0, file.start.yaw, 0)));
         moon.Transform.Position = start + Vector3.Normalize(ahead) * 420f;
-        var m = MeshRenderer.Add(moon, Mesh.Sphere(38f, 28, 16), Color.Hex("#FFF1C9"));
+        var m = MeshRenderer.Add(moon, Mesh.Sphere(34f, 28, 16), look.MoonColor);
         m.Material.Unlit = true;
         var halo = new GameObject("MoonHalo", moon.Transform) { Layer = GameLayers.Scenery };
-        var h = MeshRenderer.Add(halo, Mesh.Sphere(52f, 28, 16), Color.Hex("#FFE3A0").WithAlpha(0.12f));
+        var h = MeshRenderer.Add(halo, Mesh.Sphere(48f, 28, 16), look.MoonColor.WithAlpha(0.14f));
         h.Material.Unlit = true;
     }
 }

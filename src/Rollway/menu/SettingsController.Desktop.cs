@@ -11,6 +11,8 @@ public sealed partial class SettingsController
 
     public Toggle? fullScreenToggle;
     public Toggle? vsyncToggle;
+    /// <summary>Edge smoothing in the finishing pass ("AntiAliasing"); it costs frame time on software renderers.</summary>
+    public Toggle? antiAliasingToggle;
     /// <summary>One button per cap of <see cref="DisplaySettings.FrameCaps"/>, in that order.</summary>
     public List<Button> frameCapButtons = new();
     /// <summary>The button that shows and rebinds each action's key.</summary>
@@ -30,6 +32,7 @@ public sealed partial class SettingsController
     {
         fullScreenToggle?.Changed.Add(DisplaySettings.SetFullScreen);
         vsyncToggle?.Changed.Add(DisplaySettings.SetVSync);
+        antiAliasingToggle?.Changed.Add(SetAntiAliasing);
         for (int i = 0; i < frameCapButtons.Count && i < DisplaySettings.FrameCaps.Length; i++)
         {
             int cap = DisplaySettings.FrameCaps[i];
@@ -49,9 +52,17 @@ public sealed partial class SettingsController
     {
         ShowFullScreen();
         vsyncToggle?.SetIsOnWithoutNotify(DisplaySettings.VSync);
+        antiAliasingToggle?.SetIsOnWithoutNotify(Preferences.GetInt(EnablePostProcess.AntiAliasingKey, 1) != 0);
         ShowFrameCap();
         KeyBindings.Validate();
         CancelCapture();
+    }
+
+    /// <summary>Stores the choice and applies it at once to the cameras of the scene.</summary>
+    public static void SetAntiAliasing(bool on)
+    {
+        Preferences.SetInt(EnablePostProcess.AntiAliasingKey, on ? 1 : 0);
+        if (Camera.Active is { } cam) cam.AntiAliasing = on;
     }
 
     public void BeginCapture(GameAction action)

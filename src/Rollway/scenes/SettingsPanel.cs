@@ -48,6 +48,7 @@ public static class SettingsPanel
 
         c.fullScreenToggle = ToggleRow(right, "Full screen (F11)");
         c.vsyncToggle = ToggleRow(right, "Vertical sync");
+        c.antiAliasingToggle = ToggleRow(right, "Edge smoothing");
         var caps = Row(right, "Frame cap");
         var capRow = Widgets.Node("Caps", caps.Transform);
         capRow.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(440, 52), new Vector2(1, 0.5f));
@@ -70,10 +71,9 @@ public static class SettingsPanel
         var hint = Widgets.Label(right, "Click a key, then press the new one. Esc is always Back.", T.SmallSize - 4, FontWeight.Regular, T.TextMuted, TextAlign.Left, "KeysHint");
         hint.Rect.Size = new Vector2(0, 40);
 
-        var linkRow = Widgets.Node("LinkRow", right);
-        linkRow.Size = new Vector2(0, 84);
-        var link = Widgets.Button(linkRow.Transform, "Link account", ButtonStyle.Secondary, new Vector2(360, 76), "LinkButton");
-        link.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(360, 76), new Vector2(0, 0.5f));
+        // Across from Back in the title bar: the columns are full.
+        var link = Widgets.Button(card.Transform, "Link account", ButtonStyle.Secondary, new Vector2(300, 84), "LinkButton");
+        link.Rect.Place(new Vector2(1, 0), new Vector2(-36, 28), new Vector2(300, 84), new Vector2(1, 0));
         link.Pressed.Add(c.Link);
         c.linkButton = link;
         c.linkPanel = Backend.Screens.LinkAccountPanel.Create(screen.Transform);

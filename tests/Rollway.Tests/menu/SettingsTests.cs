@@ -186,6 +186,11 @@ public sealed class SettingsTests
         Assert.Equal(120, Display.Backend.FrameCap);
         c.vsyncToggle!.IsOn = true;
         Assert.True(Display.Backend.VSync);
+        // Edge smoothing starts on, and turning it off is stored and reaches the camera at once.
+        Assert.True(c.antiAliasingToggle!.IsOn);
+        c.antiAliasingToggle.IsOn = false;
+        Assert.Equal(0, Preferences.GetInt(Rollway.UI.EnablePostProcess.AntiAliasingKey, 1));
+        if (Rollway.Engine.Camera.Active is { } cam) Assert.False(cam.AntiAliasing);
         c.fullScreenToggle!.IsOn = true;
         Assert.True(Display.Backend.Borderless);
         Assert.Equal(1, Preferences.GetInt(DisplaySettings.FullScreenKey));

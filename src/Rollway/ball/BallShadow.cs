@@ -50,8 +50,9 @@ public sealed class BallShadow : Behaviour
         // A hair off the exact spot: a ray straight down a seam between two ground triangles (the start
         // point sits on one) finds neither.
         var from = Transform.Position + new Vector3(1e-3f, 0f, 1e-3f);
+        // On level ground the ray along the normal is the same ray again; it is cast only on slopes.
         if (Physics.CastRay(from, -Vector3.UnitY, out var down, maxShadowdist, ground)
-            && Physics.CastRay(from, -down.Normal, out var hit, maxShadowdist, ground))
+            && (down.Normal.Y > 0.9999f ? Found(down, out var hit) : Physics.CastRay(from, -down.Normal, out hit, maxShadowdist, ground)))
         {
             var at = moveForward ? hit.Point + Vector3.UnitY * 0.1f + Transform.Forward * 0.2f : hit.Point + Vector3.UnitY * 0.25f;
             Shadow.Position = at;
@@ -59,6 +60,12 @@ public sealed class BallShadow : Behaviour
             alpha = 1f - hit.Distance / maxShadowdist;
         }
         _material.BaseColor = _color.WithAlpha(_color.A * Math.Clamp(alpha, 0f, 1f));
+    }
+
+    private static bool Found(CastHit hit, out CastHit same)
+    {
+        same = hit;
+        return true;
     }
 
     private static Quaternion FromUp(Vector3 normal)

@@ -22,7 +22,7 @@ public sealed class QuestClaimTests
         var (run, time) = SeedRuns.Casual("Level3");
         var submit = remote.SubmitRunAsync("Level3", time, RunCompression.Compress(run));
         Assert.True(cloud.FramesUntil(() => submit.IsCompleted));
-        Assert.Equal(RunSubmit.Stored, submit.Result);
+        Assert.Equal(RunSubmit.Stored, await submit);
 
         var claims = cloud.State.rewards;
         var granted = 0;

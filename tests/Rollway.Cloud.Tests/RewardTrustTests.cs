@@ -93,7 +93,7 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
         Assert.Null(await RefusalAsync(api, p, "completeQuest", quest()));
         Assert.Null(await RewardAsync(api, p, "task_acorn_hunt"));
 
-        // A time goal is judged by the stored best time: the casual run of Level1 is too slow for its 41.1 s.
+        // A time goal is judged by the stored best time: the casual run of Level1 is too slow for its 45.4 s.
         Assert.Null(await RefusalAsync(api, p, "submitRun", SeedRunFiles.Payload("Level1")));
         Assert.Equal("goal_not_met", await RefusalAsync(api, p, "completeQuest", new JsonObject { ["questId"] = "meadow_sprint" }));
         Assert.Equal("unknown_quest", await RefusalAsync(api, p, "completeQuest", new JsonObject { ["questId"] = "nope" }));

@@ -8,7 +8,7 @@ namespace Rollway.Backend;
 /// <summary>
 /// The cloud side of the application state: after a merge, sends what the device knows better. Better
 /// best times go up with their runs through the run recorder (each followed by the claim of the stars it
-/// earned), ending with one profile refresh; consumables used up offline are counted one use at a time.
+/// earned), ending with one profile refresh; consumables used up offline go up from the item use queue.
 /// </summary>
 public sealed partial class ApplicationManager
 {

@@ -93,7 +93,7 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
         Assert.Null(await RefusalAsync(api, p, "completeQuest", quest()));
         Assert.Null(await RewardAsync(api, p, "task_acorn_hunt"));
 
-        // A time goal is judged by the stored best time: the casual run of Level1 is too slow for 18 s.
+        // A time goal is judged by the stored best time: the casual run of Level1 is too slow for its 45.4 s.
         Assert.Null(await RefusalAsync(api, p, "submitRun", SeedRunFiles.Payload("Level1")));
         Assert.Equal("goal_not_met", await RefusalAsync(api, p, "completeQuest", new JsonObject { ["questId"] = "meadow_sprint" }));
         Assert.Equal("unknown_quest", await RefusalAsync(api, p, "completeQuest", new JsonObject { ["questId"] = "nope" }));
@@ -106,7 +106,7 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
         var api = cloud.Api;
         var p = await api.NewPlayerAsync();
         await cloud.StoreAsync($"Users/{p.Uid}/totalExp", 5000);
-        // A best time under the quest's 47 s, as a checked run leaves it.
+        // A best time under the quest's 50.8 s, as a checked run leaves it.
         await cloud.StoreAsync($"Users/{p.Uid}/LevelsHighscores/Level24", 40);
         JsonObject midnight() => new() { ["questId"] = "midnight" };
         Assert.Null(await RefusalAsync(api, p, "completeQuest", midnight()));
@@ -114,6 +114,46 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
         Assert.Null(await RewardAsync(api, p, "task_midnight"));
         Assert.Equal("already_completed", await RefusalAsync(api, p, "completeQuest", midnight()));
         Assert.Equal("not_earned", await RewardAsync(api, p, "task_midnight"));
+    }
+
+    [Theory, SqliteStore]
+    public async Task Every_time_goal_of_the_catalogue_is_met_by_the_expert_run_of_its_level(string store)
+    {
+        var cloud = await fixture.CloudAsync(store);
+        var api = cloud.Api;
+        var cat = cloud.Host.Context.Catalogue;
+        var timed = cat.Quests.Values.Where(q => q.Goals.Any(g => g.GoalType == "Time")).ToList();
+        Assert.NotEmpty(timed);
+        foreach (var quest in timed)
+        {
+            var level = cat.Level(quest.LevelId)!;
+            var (samples, time) = SeedRunFiles.Of(quest.LevelId, "expert");
+            foreach (var goal in quest.Goals.Where(g => g.GoalType == "Time"))
+            {
+                // Within reach of a skilled run, and still a goal beyond the level's one star.
+                Assert.True(time <= goal.Time, $"{quest.QuestId}: the expert's {time} s misses its {goal.Time} s");
+                Assert.True(goal.Time < level.SecondsFor1Star, $"{quest.QuestId}: {goal.Time} s asks for less than one star");
+            }
+            var p = await api.NewPlayerAsync();
+            await cloud.StoreAsync($"Users/{p.Uid}/totalExp", quest.ExpToUnlock);
+            await cloud.GiveMarbleOfAsync(p, "expert");
+            Assert.Null(await RefusalAsync(api, p, "submitRun", SeedRunFiles.Payload(quest.LevelId, samples, time)));
+            Assert.Null(await RefusalAsync(api, p, "completeQuest", new JsonObject { ["questId"] = quest.QuestId }));
+        }
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task A_use_sent_again_under_its_claim_id_is_counted_once(string store)
+    {
+        var cloud = await fixture.CloudAsync(store);
+        var api = cloud.Api;
+        var p = await api.NewPlayerAsync();
+        JsonObject use(string id) => new() { ["itemId"] = "Item40", ["claimId"] = id };
+        Assert.Null(await RefusalAsync(api, p, "useItem", use("use-0000001")));
+        Assert.Null(await RefusalAsync(api, p, "useItem", use("use-0000001")));
+        Assert.Equal(2, (await api.ReadAsync($"Users/{p.Uid}/items/Item40", p))!.GetValue<int>());
+        Assert.Null(await RefusalAsync(api, p, "useItem", use("use-0000002")));
+        Assert.Equal(1, (await api.ReadAsync($"Users/{p.Uid}/items/Item40", p))!.GetValue<int>());
     }
 
     [Theory, SqliteStore, PostgresStore]

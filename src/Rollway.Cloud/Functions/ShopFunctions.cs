@@ -85,27 +85,28 @@ public static class ShopFunctions
 
     /// <summary>
     /// One use of a consumable (a boost or the tournament ticket): the stored count goes down by one.
-    /// The service does the decrement, so a grant made since the device last refreshed is kept.
+    /// The service does the decrement, so a grant made since the device last refreshed is kept. A use
+    /// sent again under its claim id (the answer was lost) is answered yes without a second decrement.
     /// </summary>
     public static async Task<FunctionResult> UseItemAsync(FunctionCall call)
     {
         var itemId = call.RequireString("itemId");
+        var claimId = ClaimIds.Of(call);
         if (!call.Cloud.Catalogue.Items.TryGetValue(itemId, out var item)) return FunctionResult.No("unknown_item");
         if (!item.IsBoost) return FunctionResult.No("not_consumable");
         await using var s = await call.Cloud.WriteAsync(call.Ct);
         var profile = await Profiles.LoadAsync(s, call.Uid, call.Ct);
         if (profile is null) return FunctionResult.No("no_profile");
+        var claims = await Claims.LoadAsync(s, call.Uid, call.Ct);
+        if (claimId is not null && ClaimIds.Seen(claims, claimId)) return FunctionResult.Yes;
         var items = Profiles.Map(profile, "items");
         var owned = Profiles.MapInt(items, itemId);
         if (owned < 1) return FunctionResult.No("not_owned");
         items[itemId] = owned - 1;
         await s.SetAsync(Profiles.UserPath(call.Uid), profile, call.Ct);
-        if (item.BoostPenalty > 0)
-        {
-            var claims = await Claims.LoadAsync(s, call.Uid, call.Ct);
-            Claims.Add(claims, "boostUses", itemId, 1);
-            await Claims.SaveAsync(s, call.Uid, claims, call.Ct);
-        }
+        if (item.BoostPenalty > 0) Claims.Add(claims, "boostUses", itemId, 1);
+        if (claimId is not null) ClaimIds.Record(claims, claimId);
+        if (item.BoostPenalty > 0 || claimId is not null) await Claims.SaveAsync(s, call.Uid, claims, call.Ct);
         await s.CommitAsync(call.Ct);
         return FunctionResult.Yes;
     }

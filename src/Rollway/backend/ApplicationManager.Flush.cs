@@ -8,7 +8,7 @@ namespace Rollway.Backend;
 /// <summary>
 /// The cloud side of the application state: after a merge, sends what the device knows better. Better
 /// best times go up with their runs through the run recorder (each followed by the claim of the stars it
-/// earned), ending with one profile refresh; consumables used up offline are counted one use at a time.
+/// earned), ending with one profile refresh; consumables used up offline go up from the item use queue.
 /// </summary>
 public sealed partial class ApplicationManager
 {
@@ -18,7 +18,20 @@ public sealed partial class ApplicationManager
     /// <summary>Sends the recorded runs still waiting, unless a push is already on its way.</summary>
     public void PushRuns()
     {
-        if (runs.Queued.Count > 0 && !runs.pushing) StartRoutine(runs.Push());
+        if (runs.Queued.Count > 0 && !runs.pushing) StartRoutine(PushRunsThenRewards());
+    }
+
+    /// <summary>Quest claims wait for the runs whose times their goals are checked against; they follow them up.</summary>
+    private IEnumerator PushRunsThenRewards()
+    {
+        yield return runs.Push();
+        PushRewards();
+    }
+
+    /// <summary>Sends the uses of boosts and tickets still waiting, unless a push is on its way.</summary>
+    public void PushItemUses()
+    {
+        if (itemUses.Queued.Count > 0 && !itemUses.pushing && isOnline) StartRoutine(itemUses.Push());
     }
 
     /// <summary>Sends the reward claims still waiting for an answer, unless a push is on its way.</summary>
@@ -38,7 +51,7 @@ public sealed partial class ApplicationManager
     private RewardClaims NewRewardClaims()
     {
         var claims = new RewardClaims((id, claim) =>
-            RemoteManager.Instance?.SendRewardClaimAsync(id, claim) ?? Task.FromResult(ClaimAnswer.Unreachable));
+            RemoteManager.Instance?.SendRewardClaimAsync(id, claim) ?? Task.FromResult(ClaimAnswer.Unreachable), RecordQuest);
         claims.Granted += MirrorGrant;
         return claims;
     }
@@ -64,11 +77,22 @@ public sealed partial class ApplicationManager
         SaveCurrentUser();
     }
 
+    /// <summary>
+    /// The service checks a quest's time goals against the best time it stores, so while the level's run
+    /// still waits in the recorder the completion waits too (the push that sends the run asks again).
+    /// </summary>
+    private Task<ClaimAnswer> RecordQuest(PendingReward claim)
+    {
+        if (claim.levelId.Length > 0 && runs.Holds(claim.levelId)) return Task.FromResult(ClaimAnswer.Unreachable);
+        return RemoteManager.Instance?.RecordQuestAsync(claim) ?? Task.FromResult(ClaimAnswer.Unreachable);
+    }
+
     /// <summary>Best times queued by the last merge.</summary>
     private void FlushMerged()
     {
-        // A fresh profile means the cloud is reachable again: reward claims still unanswered go first.
+        // A fresh profile means the cloud is reachable again: reward claims and item uses still unanswered go first.
         PushRewards();
+        PushItemUses();
         // Season totals are not written from here: the service raises them itself from the times it stores.
         pending.updateLevelStars = false;
         if (pending.updateLevelHighScores)
@@ -116,15 +140,21 @@ public sealed partial class ApplicationManager
         return queued;
     }
 
-    /// <summary>Consumables whose device count is lower than the cloud's: one use call per use, sent in the frame of the merge.</summary>
+    /// <summary>
+    /// Consumables whose device count is lower than the cloud's. Every use made on this device went into
+    /// the item use queue when it was made, offline too, and is counted from there once; so the merge sends
+    /// none itself (a second count of the same use would take a boost the player still holds) and only
+    /// pushes the queue.
+    /// </summary>
     private void FlushItems()
     {
         if (!pending.updateItems) return;
         pending.updateItems = false;
-        var db = DBManager.Instance;
         foreach (var (itemId, uses) in pending.itemUses)
-            for (var i = 0; i < uses; i++) db?.UsedItem(itemId);
+            if (uses > itemUses.Waiting(itemId))
+                Log.Info($"{itemId}: {uses - itemUses.Waiting(itemId)} use(s) lower on this device than any waiting use; the device count stands");
         pending.itemUses.Clear();
+        PushItemUses();
     }
 
     /// <summary>
@@ -138,6 +168,7 @@ public sealed partial class ApplicationManager
         // A push already on its way may have stopped before the merged updates; one more push takes them.
         yield return Wait.Until(() => !runs.pushing);
         yield return runs.Push();
+        PushRewards();
         UpdateUser();
         submittingStars = false;
     }

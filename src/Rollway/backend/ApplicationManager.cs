@@ -82,6 +82,16 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>
         }
     }
 
+    ItemUses? _itemUses;
+
+    /// <summary>Uses of boosts and tickets on their way to the service; the queue is read from the device on first use.</summary>
+    public ItemUses itemUses
+    {
+        get => _itemUses ??= new ItemUses((id, claim) =>
+            RemoteManager.Instance?.SendItemUseAsync(id, claim) ?? Task.FromResult(ClaimAnswer.Unreachable));
+        set => _itemUses = value;
+    }
+
     /// <summary>Finished runs on their way to the cloud; the queue is read from the device on first use.</summary>
     public RunRecorder runs => _runs ??= new RunRecorder(GameRunCloud.Instance);
 

@@ -154,30 +154,6 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         if (Node(UsersTableName, Uid, "diasbleAds") is { } node) Written(node.SetAsync(disableAds), "Ad removal");
     }
 
-    /// <summary>
-    /// One use of a consumable, counted by the service ("useItem"): a use is sent as a use, never as a
-    /// count written over the stored one, so uses made on two devices all count. Offline nothing is sent:
-    /// the next merge finds the device count lower and sends the uses then.
-    /// </summary>
-    public void UsedItem(string itemId)
-    {
-        if (!CanUseCloud || string.IsNullOrEmpty(itemId) || RemoteManager.Instance is not { } remote) return;
-        Interlocked.Increment(ref _writesInFlight);
-        // One after another: uses of one item must not race each other for the same stored count.
-        lock (_usesLock)
-        {
-            _uses = _uses.ContinueWith(_ => remote.UseItemAsync(itemId), TaskScheduler.Default).Unwrap()
-                .ContinueWith(t =>
-                {
-                    Interlocked.Decrement(ref _writesInFlight);
-                    if (!t.IsCompletedSuccessfully || !t.Result.Success) Log.Error($"The use of {itemId} was not counted");
-                }, TaskScheduler.Default);
-        }
-    }
-
-    private readonly object _usesLock = new();
-    private Task _uses = Task.CompletedTask;
-
     /// <summary>Writes a season's star total; the service takes it up to what the stored best times earn (and raises it itself with each submitted run).</summary>
     public void SaveLevelStars(string season, int score) => _ = SaveLevelStarsAsync(season, score);
 

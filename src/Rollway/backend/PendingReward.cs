@@ -6,4 +6,13 @@ public sealed class PendingReward
 {
     public string rewardId = "";
     public string claimId = "";
+    /// <summary>The hand-made quest whose completion earns this reward; empty for other rewards.</summary>
+    public string questId = "";
+    /// <summary>The level a quest was completed on; empty for other rewards.</summary>
+    public string levelId = "";
+    /// <summary>The service has recorded the quest's completion; only the claim itself is left.</summary>
+    public bool recorded;
+
+    /// <summary>A quest reward is paid only for a completion the service recorded first.</summary>
+    public bool NeedsRecording => !recorded && (questId.Length > 0 || levelId.Length > 0);
 }

@@ -42,6 +42,46 @@ public sealed partial class RemoteManager
     /// <summary>One use of a consumable ("useItem"): true once the service counted it, false when refused or unanswered.</summary>
     public Task<CloudResult<bool>> UseItemAsync(string itemId) => YesNo("useItem", new { itemId });
 
+    /// <summary>
+    /// One use of a consumable under its claim id ("useItem"), so a use sent again after a lost answer is
+    /// counted once. Granted once counted, refused for good (none held, not a consumable), else unreachable.
+    /// </summary>
+    public Task<ClaimAnswer> SendItemUseAsync(string itemId, string claimId)
+    {
+        if (!ApplicationManager.isOnline) return Task.FromResult(ClaimAnswer.Unreachable);
+        return Settle("useItem", new { itemId, claimId }, _ => false);
+    }
+
+    /// <summary>
+    /// Has the service record the quest completion a queued claim pays for ("completeQuest"). A completion it
+    /// already holds ("already_completed", or "too_soon" for a repeatable quest) counts as recorded: the earlier
+    /// answer was lost, and the claim id keeps its reward to one payment.
+    /// </summary>
+    public Task<ClaimAnswer> RecordQuestAsync(PendingReward claim)
+    {
+        if (!ApplicationManager.isOnline) return Task.FromResult(ClaimAnswer.Unreachable);
+        object data = claim.questId.Length > 0 ? new { questId = claim.questId } : new { rewardId = claim.rewardId, levelId = claim.levelId };
+        return Settle("completeQuest", data, reason => reason is "already_completed" or "too_soon");
+    }
+
+    /// <summary>A yes-or-no call read as a claim's answer; <paramref name="doneBefore"/> picks the refusals that mean it was done already.</summary>
+    private static Task<ClaimAnswer> Settle(string name, object data, Func<string, bool> doneBefore) =>
+        WholeAnswer(name, data).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return ClaimAnswer.Unreachable;
+            var answer = t.Result;
+            if (!answer.Success)
+            {
+                Log.Error($"Error:{name}: {answer.ErrorCode}: {answer.Message}");
+                return Settled(answer.ErrorCode, answer.Status) ? ClaimAnswer.Refused : ClaimAnswer.Unreachable;
+            }
+            if (FunctionAnswer.IsTrue(answer.Value.GetProperty("result"))) return ClaimAnswer.Granted;
+            var reason = Reason(answer.Value);
+            if (doneBefore(reason)) return ClaimAnswer.Granted;
+            Log.Info($"{name} refused: {reason} {Detail(answer.Value)}");
+            return ClaimAnswer.Refused;
+        }, TaskScheduler.Default);
+
     /// <summary>A finished hand-made quest ("completeQuest"); its reward is then claimed with addReward.</summary>
     public Task<CloudResult<bool>> CompleteQuestAsync(string questId) => YesNo("completeQuest", new { questId });
 

@@ -154,10 +154,15 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
     }
 
     /// <summary>
-    /// A boost was used in a run: the count is taken down where it is kept. For now the device's new
-    /// count is written; the service's own decrement replaces this call.
+    /// A boost or ticket was used (the device count is already lower): the use is queued on the device and
+    /// sent as one "useItem" when the service can be reached, now or after a later merge.
     /// </summary>
-    public void UseItem(string itemId) => DBManager.Instance?.UsedItem(itemId);
+    public void UseItem(string itemId)
+    {
+        if (string.IsNullOrEmpty(itemId) || ApplicationManager.Instance is not { } app) return;
+        app.itemUses.Queue(itemId);
+        app.PushItemUses();
+    }
 
     /// <summary>Sets up the cloud session of the signed-in account.</summary>
     public void InitRemote(bool update)

@@ -6,7 +6,7 @@ namespace Rollway.Backend;
 /// Merges the profile stored in the cloud with the one on the device. The stored profile wins
 /// (balances, experience, friends, power-ups); what the device knows better is written into it
 /// and queued for the cloud: faster times (which go up with their runs), higher season totals and
-/// consumables used up offline (one use call each).
+/// consumables used up offline (their uses wait in the item use queue, which counts each once).
 /// </summary>
 public static class UserMerge
 {

@@ -193,6 +193,11 @@ public sealed class LevelQuestController : Behaviour
         collectabeFieldItems.Clear();
         questsToRemove = new();
         failedQuests = new();
+        // The service checks a quest's time goals against the best time it stores: this run's own goes up first.
+        var app = ApplicationManager.Instance;
+        var levelId = LevelId;
+        for (int polls = 0; polls < 50 && app is not null && levelId is not null && app.runs.pushing && app.runs.Holds(levelId) && HasCompletedQuests(); polls++)
+            yield return Wait.ForSeconds(0.1f);
         foreach (var quest in activeQuests.ToList())
         {
             if (!IsQuestCompleted(quest))
@@ -202,8 +207,9 @@ public sealed class LevelQuestController : Behaviour
             }
             questsToRemove.Add(quest);
             manager?.Reset();
-            if (!string.IsNullOrWhiteSpace(quest.questRewardId)) manager?.AddLevelExp(quest.questRewardId);
-            // Stamped once its reward claim is on the device, so the claim is sent even if the game closes now.
+            if (!string.IsNullOrWhiteSpace(quest.questRewardId)) manager?.AddQuestExp(quest);
+            // Stamped on the device once its claim is kept there (the service writes its own record when it
+            // records the completion), so the quest is not offered again even if the game closes now.
             if (!string.IsNullOrWhiteSpace(quest.questId) && quest.oneTime && ApplicationManager.Instance?.currentUser is { } user)
             {
                 user.CompletedQuests ??= new();

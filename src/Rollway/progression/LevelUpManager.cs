@@ -74,9 +74,17 @@ public class LevelUpManager : Behaviour
     /// Asks for a reward. The claim is kept on the device first, so offline or unanswered it goes up
     /// later; only an answer to this claim counts its experience here.
     /// </summary>
-    public virtual void AddLevelExp(string rewardId)
+    public virtual void AddLevelExp(string rewardId) => Ask(GetRandomSubstring(rewardId ?? ""), null);
+
+    /// <summary>
+    /// Asks for the reward of a quest the run completed: the service records the completion first
+    /// (a hand-made quest by its id, a generated one by its level), and pays the reward only for it.
+    /// </summary>
+    public void AddQuestExp(Quest quest) =>
+        Ask(quest.questRewardId, QuestRules.RecordedByService(quest, Catalogue.Current?.quests) ? quest : null);
+
+    private void Ask(string id, Quest? quest)
     {
-        var id = GetRandomSubstring(rewardId ?? "");
         requestedRewards.Add(id);
         var reward = FindReward(id);
         if (reward is null)
@@ -91,7 +99,7 @@ public class LevelUpManager : Behaviour
         _canUpdate = false;
         var app = ApplicationManager.Instance;
         if (app is null) return;
-        var claim = app.rewards.Queue(id);
+        var claim = quest is null ? app.rewards.Queue(id) : app.rewards.QueueQuest(id, quest.questId, quest.levelId);
         if (!ApplicationManager.isOnline) return;
         StartRoutine(app.rewards.Send(claim, answer => Answered(reward, asQuest, answer), this));
     }

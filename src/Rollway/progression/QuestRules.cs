@@ -77,6 +77,16 @@ public static class QuestRules
 
     public const string UnlockQuestId = "unlock_level";
 
+    /// <summary>
+    /// The service pays this quest's reward only for a completion it recorded itself: a hand-made quest of
+    /// the catalogue, or a generated one (no id, a "quest_" reward, its level). The unlock-level quest's
+    /// reward is vouched for by the stored stars alone.
+    /// </summary>
+    public static bool RecordedByService(Quest quest, QuestsDB? catalogue) =>
+        string.IsNullOrEmpty(quest.questId)
+            ? quest.questRewardId.StartsWith("quest_", StringComparison.Ordinal) && !string.IsNullOrEmpty(quest.levelId)
+            : catalogue?.quests.Exists(q => q.questId == quest.questId) ?? false;
+
     /// <summary>With a "Forest" total: the level needing the fewest stars above it (first on a tie), or null when none is
     /// left; without one, the second level.</summary>
     public static Level? NextLockedLevel(LevelsDB? levels, IReadOnlyDictionary<string, int>? levelStars)

@@ -110,17 +110,32 @@ public class ProfileRoadTests
     }
 
     [Fact]
-    public async Task Used_boosts_are_written_down_in_the_frame_of_the_merge()
+    public async Task Boosts_used_offline_are_counted_once_each_after_the_merge()
     {
         await using var cloud = await CloudWorld.StartAsync();
         var uid = await cloud.GuestWithProfileAsync();
         Assert.Equal(3, cloud.State.currentUser.items!["Item40"]);
-        cloud.State.currentUser.items["Item40"] = 1; // two used offline
+        // Two uses offline, as a run makes them: the device count goes down and each use is queued.
+        ApplicationManager.isOnline = false;
+        for (var i = 0; i < 2; i++)
+        {
+            cloud.State.currentUser.items["Item40"]--;
+            cloud.Remote!.UseItem("Item40");
+        }
+        Assert.Equal(2, cloud.State.itemUses.Waiting("Item40"));
+        Assert.Equal("3", await cloud.StoredAsync($"Users/{uid}/items/Item40"));
+
+        // Back online, the merge finds the device count lower; the queue sends the two uses, and the merge no more.
+        ApplicationManager.isOnline = true;
+        var firstUse = cloud.State.itemUses.Queued[0].claimId;
         cloud.State.UpdateUser();
-        // Each use is counted by the service on its own: two uses, not a count written over the stored one.
-        Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"Users/{uid}/items/Item40").Result == "1"));
+        Assert.True(cloud.FramesUntil(() => cloud.State.itemUses.Queued.Count == 0 && !cloud.State.itemUses.pushing));
         cloud.FramesUntilQuiet();
         Assert.Equal("1", await cloud.StoredAsync($"Users/{uid}/items/Item40"));
         Assert.Equal(1, cloud.State.currentUser.items!["Item40"]);
+
+        // A use sent again after its answer was lost is not counted a second time.
+        Assert.Equal(ClaimAnswer.Granted, await cloud.Remote!.SendItemUseAsync("Item40", firstUse));
+        Assert.Equal("1", await cloud.StoredAsync($"Users/{uid}/items/Item40"));
     }
 }

@@ -38,6 +38,9 @@ public sealed class ThreeLevelsTests
                 if (LevelScenes.FileOf(name) is not null) new GameObject("BotPilot").AddComponent<BotPilot>().skill = BotSkill.Expert;
             };
             Engine.Scenes.Loaded += pilot;
+            // The first level's sprint quest is on: the expert's run meets its time, and the service records it.
+            LevelQuestController.activeQuests.Clear();
+            LevelQuestController.activeQuests.Add(catalogue.quests.quests.Find(q => q.questId == "meadow_sprint")!);
             var startStars = JsonDocument.Parse((await cloud.StoredAsync("Users/" + uid))!).RootElement.GetProperty("stars").GetInt32();
 
             var outcomes = new List<RunOutcome>();
@@ -59,14 +62,14 @@ public sealed class ThreeLevelsTests
                 asked.AddRange(Run.lvlManager!.requestedRewards);
                 if (i < 2)
                 {
-                    // The next level's button when the stars open it; otherwise the level select's way in.
+                    // The next level's button when it is up (not after a quest started for this visit); otherwise the level select's way in.
                     var next = screen.buttons[2].GetComponent<Button>()!;
-                    if (next.Interactable) next.Press();
+                    if (next.Interactable && next.GameObject.ActiveInHierarchy) next.Press();
                     else Engine.Scenes.Load("Level" + (i + 2));
                 }
                 cloud.World.Host.Frame();
             }
-            Assert.Equal(["Level1", "Level2", "Level3"], outcomes.Select(o => o.LevelId));
+            Assert.True(outcomes.Select(o => o.LevelId).SequenceEqual(["Level1", "Level2", "Level3"]), string.Join("; ", outcomes.Select(o => $"{o.LevelId} {o.Time} {o.Stars}")));
             Assert.All(outcomes, o => Assert.True(o.Stars > 0));
             Assert.True(cloud.FramesUntil(() => cloud.State.rewards.Queued.Count == 0 && cloud.State.runs.Queued.Count == 0 && !cloud.State.runs.pushing, 30),
                 "claims or runs were left waiting");
@@ -86,6 +89,9 @@ public sealed class ThreeLevelsTests
             Assert.Equal(points, stored.GetProperty("levelPoints").GetInt32());
             Assert.Equal(stars, stored.GetProperty("stars").GetInt32());
             Assert.Equal(exp, cloud.State.currentUser.totalExp);
+            // The quest was paid once, for the completion the service recorded.
+            Assert.Single(asked, "task_meadow_sprint");
+            Assert.True(stored.GetProperty("CompletedQuests").TryGetProperty("meadow_sprint", out _));
         }
         finally
         {

@@ -136,7 +136,8 @@ public sealed class PowerUpUI : Behaviour
         price.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 214), new Vector2(250, 34), new Vector2(0.5f, 0));
         ui.price = price;
 
-        var lockCover = Widgets.Shape(panel.Transform, "Lock", t.Backdrop.WithAlpha(0.86f), t.Radius);
+        // Nearly opaque: the card's own name and price must not read through the lock's text.
+        var lockCover = Widgets.Shape(panel.Transform, "Lock", t.Backdrop.WithAlpha(0.96f), t.Radius);
         lockCover.Rect.Stretch();
         var lockButton = lockCover.GameObject.AddComponent<Button>();
         lockButton.TargetGraphic = lockCover;

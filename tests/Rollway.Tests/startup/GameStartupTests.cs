@@ -24,18 +24,56 @@ public class GameStartupTests
     }
 
     [Theory]
-    [InlineData("--level")]
-    [InlineData("--level --scene")]
-    [InlineData("--frames 10")]
-    public void BadCommandLineIsRefusedBeforeAnythingStarts(string commandLine)
+    [InlineData("--help", 0, "usage: Rollway ")]
+    [InlineData("-h", 0, "usage: Rollway ")]
+    [InlineData("--level Level1 --help", 0, "usage: Rollway ")]
+    [InlineData("--version", 0, "Rollway {version}")]
+    [InlineData("--frmes 10", 2, "Rollway: unknown option --frmes")]
+    [InlineData("Level1", 2, "Rollway: unexpected argument 'Level1'")]
+    [InlineData("--screenshot a.png --frames x", 2, "Rollway: --frames needs a whole number from 1 to 1000000, not 'x'")]
+    [InlineData("--frames 10", 2, "Rollway: --frames goes with --screenshot FILE")]
+    [InlineData("--level Nope", 2, "Rollway: --level: no level 'Nope' in the catalogue")]
+    [InlineData("--level", 2, "Rollway: --level needs a value")]
+    [InlineData("--level --scene", 2, "Rollway: --scene needs a value")]
+    [InlineData("--bot nobody", 2, "Rollway: --bot: no skill 'nobody'")]
+    [InlineData("--cloud-url", 2, "Rollway: --cloud-url needs a value")]
+    public void CommandLineIsAnsweredBeforeAnythingStarts(string commandLine, int exitCode, string firstLine)
     {
-        var args = commandLine.Split(' ');
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try { Assert.Equal(2, GameStartup.Run(args)); }
-        finally { Console.SetError(old); }
-        Assert.NotEmpty(err.ToString());
+        var (code, output, errors) = RunCaptured(commandLine.Split(' '));
+
+        Assert.Equal(exitCode, code);
+        var shown = exitCode == 0 ? output : errors;
+        Assert.StartsWith(firstLine.Replace("{version}", GameVersion.Text), shown);
+        if (exitCode == 2) Assert.Equal(GameCommandLine.Usage, shown.Split('\n')[1].TrimEnd('\r'));
+        Assert.Empty(exitCode == 0 ? errors : output);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoAndExits3()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "rollway-tests", Guid.NewGuid().ToString("N"), "data");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            var (code, _, errors) = RunCaptured(["--data-dir", data]);
+            Assert.Equal(3, code);
+            Assert.Contains("display", errors);
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", display); }
+    }
+
+    private static (int Code, string Output, string Errors) RunCaptured(string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(errors);
+        int code;
+        try { code = GameStartup.Run(args); }
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        return (code, output.ToString(), errors.ToString());
     }
 
     private static void CopyDirectory(string from, string to)

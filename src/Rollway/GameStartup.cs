@@ -54,6 +54,7 @@ public static class GameStartup
             Console.Error.WriteLine(GameCommandLine.Usage);
             return 2;
         }
+        using var log = GameLog.Start(args);
         var marks = Environment.GetEnvironmentVariable(StartMarksVariable) == "1";
         CloudStartup? cloud = null;
         // The embedded service's host hears SIGTERM and Ctrl+C as well but stops only itself; the game ends here.

@@ -1,8 +1,57 @@
+using Rollway.Engine;
+
 namespace Rollway.Tests.Startup;
 
 [Collection("World")]
 public class GameStartupTests
 {
+    private readonly string _state = Path.Combine(Path.GetTempPath(), "rollway-tests", Guid.NewGuid().ToString("N"), "state");
+
+    // Every start writes its log file; the tests' go to a folder of their own.
+    public GameStartupTests() => Environment.SetEnvironmentVariable(GameLog.FolderVariable, _state);
+
+    [Fact]
+    public void EachStartKeepsALogFileWithTheVersionAndOptionsOnTopAndTheLastStartsBeside()
+    {
+        var wasEnabled = Log.Enabled;
+        try
+        {
+            for (int start = 0; start < 7; start++)
+            {
+                using var log = GameLog.Start(["--level", "Level1", "--start", start.ToString()]);
+                Assert.Equal(Path.Combine(_state, GameLog.FileName), log!.Path);
+                Log.Enabled = false; // as for a player: the console is quiet, the file still hears
+                Log.Warn("start " + start);
+                Log.Enabled = wasEnabled;
+            }
+        }
+        finally { Log.Enabled = wasEnabled; }
+        Log.Info("after the game: not in any file");
+
+        Assert.Equal(["Rollway.1.log", "Rollway.2.log", "Rollway.3.log", "Rollway.4.log", "Rollway.log"],
+            Directory.GetFiles(_state).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var lines = File.ReadAllLines(Path.Combine(_state, GameLog.FileName));
+        Assert.StartsWith($"Rollway {GameVersion.Text} started ", lines[0]);
+        Assert.Equal("options: --level Level1 --start 6", lines[1]);
+        Assert.EndsWith("[warn] start 6", lines[2]);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("[warn] start 2", File.ReadAllText(Path.Combine(_state, "Rollway.4.log")));
+    }
+
+    [Fact]
+    public void AnUnwritableLogFolderLeavesTheGameWithoutAFile()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_state)!);
+        File.WriteAllText(_state, "a file where the folder should be");
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { Assert.Null(GameLog.Start([])); }
+        finally { Console.SetError(old); }
+        Assert.Contains("No log file", err.ToString());
+        Log.Info("still fine");
+    }
+
     [Fact]
     public void BrokenCatalogueStopsTheGameWithTheFaultNamed()
     {

@@ -25,7 +25,8 @@ public static class ServiceSettings
           --assets DIR              the game's content folder (Rollway:AssetsDirectory)
           --signing-key KEY         token signing key (Rollway:SigningKey, ROLLWAY_SIGNING_KEY)
           --first-enemy-id ID       the first race opponent (Rollway:FirstEnemyId)
-          --sign-ins-per-minute N   sign-ins per address and per name a minute, 0 for none (Rollway:SignInsPerMinute)
+          --sign-ins-per-minute N   sign-ins per address a minute, 0 for none (Rollway:SignInsPerMinute)
+                                    (wrong passwords per name a minute: Rollway:PasswordGuessesPerMinute, default 10)
           --no-seed                 don't add the bot players to a fresh store (Rollway:Seed=false)
           --environment NAME        reads appsettings.NAME.json (also ASPNETCORE_ENVIRONMENT)
           --help                    print this and exit
@@ -77,15 +78,19 @@ public static class ServiceSettings
             SigningKey = NonEmpty(rollway["SigningKey"]),
             FirstEnemyId = NonEmpty(rollway["FirstEnemyId"]),
         };
-        if (NonEmpty(rollway["SignInsPerMinute"]) is { } perMinute)
-        {
-            if (!int.TryParse(perMinute, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 1_000_000)
-                throw new ArgumentException($"SignInsPerMinute needs a whole number from 0 to 1000000, not '{perMinute}'");
-            options.SignInsPerMinute = n;
-        }
+        if (PerMinute(rollway, "SignInsPerMinute") is { } signIns) options.SignInsPerMinute = signIns;
+        if (PerMinute(rollway, "PasswordGuessesPerMinute") is { } guesses) options.PasswordGuessesPerMinute = guesses;
         if (NonEmpty(rollway["Seed"]) is { } seed)
             options.Seed = bool.TryParse(seed, out var on) ? on : throw new ArgumentException($"Seed needs true or false, not '{seed}'");
         return options;
+    }
+
+    static int? PerMinute(IConfigurationSection section, string key)
+    {
+        if (NonEmpty(section[key]) is not { } text) return null;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 1_000_000)
+            throw new ArgumentException($"{key} needs a whole number from 0 to 1000000, not '{text}'");
+        return n;
     }
 
     static Dictionary<string, string?> CommandLine(IReadOnlyList<string> args)

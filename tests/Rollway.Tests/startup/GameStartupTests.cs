@@ -107,7 +107,7 @@ public class GameStartupTests
         {
             var (code, _, errors) = RunCaptured(["--data-dir", data]);
             Assert.Equal(3, code);
-            Assert.Contains("display", errors);
+            Assert.Equal(WindowHost.NoDisplay, errors.TrimEnd());
         }
         finally { Environment.SetEnvironmentVariable("DISPLAY", display); }
     }

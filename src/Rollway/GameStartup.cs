@@ -23,25 +23,38 @@ public static class GameStartup
 
     internal static int Run(string[] args, string assets)
     {
+        if (GameCommandLine.AsksForHelp(args))
+        {
+            Console.Out.WriteLine(GameCommandLine.Help);
+            return 0;
+        }
+        if (GameCommandLine.AsksForVersion(args))
+        {
+            Console.Out.WriteLine("Rollway " + GameVersion.Text);
+            return 0;
+        }
         HostOptions options;
         string? level;
         string? quest;
         Rollway.Ball.Bot.BotSkill? pilot = null;
         try
         {
-            options = HostOptions.Parse(args);
-            level = OptionValue(options.Remaining, LevelOption);
-            quest = OptionValue(options.Remaining, QuestOption);
-            Rollway.Scenes.GalleryScene.StartState = OptionValue(options.Remaining, "--gallery-state");
-            StartState.Set(OptionValue(options.Remaining, "--start-state"));
-            if (OptionValue(options.Remaining, BotOption) is { } botSkill)
+            var line = GameCommandLine.Parse(args, assets);
+            options = line.Host;
+            level = line.Level;
+            quest = line.Quest;
+            Rollway.Scenes.GalleryScene.StartState = line.GalleryState;
+            StartState.Set(line.StartState);
+            if (line.Bot is { } botSkill)
                 pilot = Rollway.Ball.Bot.BotSkill.Named(botSkill) ?? throw new ArgumentException($"{BotOption}: no skill '{botSkill}' (expert, good, casual, starter, clipper)");
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Rollway: " + e.Message);
+            Console.Error.WriteLine(GameCommandLine.Usage);
             return 2;
         }
+        using var log = GameLog.Start(args);
         var marks = Environment.GetEnvironmentVariable(StartMarksVariable) == "1";
         CloudStartup? cloud = null;
         // The embedded service's host hears SIGTERM and Ctrl+C as well but stops only itself; the game ends here.

@@ -69,9 +69,55 @@ public class AccountsTests
         // Guessing a password, or making guest after guest, now stops at the limit with the usual error shape.
         var refused = await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Guess","password":"wrong-pass"}""");
         Assert.Equal((429, "too_many_requests"), (refused.Code, refused.ErrorCode));
+        Assert.InRange(refused.RetryAfter!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
         Assert.Equal(429, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/auth/anonymous")).Code);
         Assert.Equal(200, (await cloud.Api.GetAsync($"v1/db/Users/{guest.Uid}", guest.Token)).Code);
         Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Head, "v1/health")).Code);
+    }
+
+    [Fact]
+    public async Task Wrong_passwords_for_one_name_stop_at_its_limit_whatever_the_address_until_the_minute_is_over()
+    {
+        var clock = new ManualClock();
+        // The address limit is off: the name's own limit is what stops the guesses.
+        await using var cloud = await TestCloud.StartAsync("sqlite", o => { o.SignInsPerMinute = 0; o.PasswordGuessesPerMinute = 3; o.Clock = clock; });
+        string Body(string name, string password) => $$"""{"name":"{{name}}","password":"{{password}}"}""";
+        Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: Body("Ada", "right-pass"))).Code);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(401, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: Body("ADA", "guess-" + i))).Code);
+
+        // Now even the right password waits, so a guess can't be told right by its answer.
+        var refused = await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: Body("Ada", "right-pass"));
+        Assert.Equal((429, "too_many_requests"), (refused.Code, refused.ErrorCode));
+        Assert.InRange(refused.RetryAfter!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+        Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: Body("Bea", "other-pass"))).Code);
+        // An unknown name answers as a wrong password does and counts the same.
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(401, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Nobody","password":"guess-pass","create":false}""")).Code);
+        Assert.Equal(429, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: """{"name":"Nobody","password":"guess-pass","create":false}""")).Code);
+
+        clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: Body("Ada", "right-pass"))).Code);
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task A_password_hashed_at_the_old_count_is_hashed_again_at_the_next_good_sign_in(string store)
+    {
+        await using var cloud = await TestCloud.StartAsync(store);
+        var key = "old-" + Guid.NewGuid().ToString("N")[..8];
+        var (salt, hash) = PasswordHasher.Hash("old-secret", 100_000);
+        Assert.True(await cloud.Host.Context.Store.CreatePlatformPlayerAsync(new Data.PlatformPlayer(key, "p-" + key, key, salt, hash, 100_000, null), default));
+
+        Assert.Equal(401, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: $$"""{"name":"{{key}}","password":"wrong-secret"}""")).Code);
+        Assert.Equal(100_000, (await cloud.Host.Context.Store.GetPlatformPlayerAsync(key, default))!.Iterations);
+        Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: $$"""{"name":"{{key}}","password":"old-secret"}""")).Code);
+
+        var upgraded = (await cloud.Host.Context.Store.GetPlatformPlayerAsync(key, default))!;
+        Assert.Equal((PasswordHasher.Iterations, "p-" + key), (upgraded.Iterations, upgraded.PlayerId));
+        Assert.NotEqual(hash, upgraded.Hash);
+        Assert.True(PasswordHasher.Verify("old-secret", upgraded.Salt, upgraded.Hash, upgraded.Iterations));
+        Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin", json: $$"""{"name":"{{key}}","password":"old-secret"}""")).Code);
+        Assert.True(PasswordHasher.Iterations >= 600_000);
     }
 
     [Fact]

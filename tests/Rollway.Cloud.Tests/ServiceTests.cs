@@ -11,6 +11,10 @@ public class ServiceTests
         await using var cloud = await TestCloud.StartAsync("sqlite");
         var api = cloud.Api;
         Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Head, "v1/health")).Status);
+        var health = await api.GetAsync("v1/health", null);
+        Assert.True(health.Body!["ok"]!.GetValue<bool>());
+        Assert.Equal(Rollway.Cloud.Hosting.CloudVersion.Text, health.Body["version"]!.GetValue<string>());
+        Assert.Matches(@"^\d+\.\d+\.\d+", Rollway.Cloud.Hosting.CloudVersion.Text);
         foreach (var kind in new[] { "interstitial", "rewarded" })
         {
             var ad = await api.GetAsync("v1/ads/" + kind, null);

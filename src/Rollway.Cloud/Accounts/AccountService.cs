@@ -5,7 +5,7 @@ using Rollway.Cloud.Http;
 namespace Rollway.Cloud.Accounts;
 
 /// <summary>Guest accounts, the games-platform stand-in, code exchange, bearer tokens.</summary>
-public sealed class AccountService(ICloudStore store, TokenSigner signer, Hosting.CloudOptions options)
+public sealed class AccountService(ICloudStore store, TokenSigner signer, Hosting.CloudOptions options, PasswordGuessLimit guesses)
 {
     static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
@@ -36,7 +36,8 @@ public sealed class AccountService(ICloudStore store, TokenSigner signer, Hostin
         var key = name.ToLowerInvariant();
         var player = await store.GetPlatformPlayerAsync(key, ct);
         if (player is not null && create == true) throw NameTaken();
-        if (player is null && create == false) throw WrongCredentials();
+        if (guesses.Wait(key) is { } wait) throw TooManyGuesses(wait);
+        if (player is null && create == false) throw Wrong(key);
         if (player is null)
         {
             var (salt, hash) = PasswordHasher.Hash(password);
@@ -47,11 +48,26 @@ public sealed class AccountService(ICloudStore store, TokenSigner signer, Hostin
             if (player is null) throw new InvalidOperationException("platform player vanished");
         }
         if (!PasswordHasher.Verify(password, player.Salt, player.Hash, player.Iterations))
-            throw WrongCredentials();
+            throw Wrong(key);
+        if (player.Iterations < PasswordHasher.Iterations)
+        {
+            // Hashed at an older, cheaper count: the password is at hand now, so it is hashed again.
+            var (salt, hash) = PasswordHasher.Hash(password);
+            await store.UpdatePlatformPasswordAsync(key, player.Hash, salt, hash, PasswordHasher.Iterations, ct);
+        }
         var code = Ids.NewSecret(24);
         await store.AddAuthCodeAsync(Ids.Sha256(code), player.PlayerId, Now + (long)options.AuthCodeLifetime.TotalSeconds, ct);
         return new JsonObject { ["serverAuthCode"] = code, ["playerId"] = player.PlayerId, ["displayName"] = player.DisplayName };
     }
+
+    CloudException Wrong(string key)
+    {
+        guesses.Wrong(key);
+        return WrongCredentials();
+    }
+
+    static CloudException TooManyGuesses(TimeSpan wait) =>
+        new(429, "too_many_requests", "Too many wrong passwords for this name; try again in a minute.") { RetryAfter = wait };
 
     static CloudException WrongCredentials() => CloudException.Unauthenticated("invalid_credentials", "The name or the password is wrong.");
 

@@ -6,12 +6,16 @@ namespace Rollway.Cloud.Accounts;
 /// <summary>Salted PBKDF2 (SHA-256) for the games-platform stand-in's passwords.</summary>
 public static class PasswordHasher
 {
-    public const int Iterations = 100_000;
+    /// <summary>The current count (OWASP's figure for PBKDF2-SHA256); hashes made at a lower one are
+    /// redone at the next good sign-in.</summary>
+    public const int Iterations = 600_000;
 
-    public static (string Salt, string Hash) Hash(string password)
+    public static (string Salt, string Hash) Hash(string password) => Hash(password, Iterations);
+
+    public static (string Salt, string Hash) Hash(string password, int iterations)
     {
         var salt = RandomNumberGenerator.GetBytes(16);
-        return (Convert.ToBase64String(salt), Convert.ToBase64String(Derive(password, salt, Iterations)));
+        return (Convert.ToBase64String(salt), Convert.ToBase64String(Derive(password, salt, iterations)));
     }
 
     public static bool Verify(string password, string salt, string hash, int iterations)

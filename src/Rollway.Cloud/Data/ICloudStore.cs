@@ -28,6 +28,8 @@ public interface ICloudStore : IAsyncDisposable
     Task<PlatformPlayer?> GetPlatformPlayerByIdAsync(string playerId, CancellationToken ct);
     /// <summary>False when the name is taken.</summary>
     Task<bool> CreatePlatformPlayerAsync(PlatformPlayer player, CancellationToken ct);
+    /// <summary>Replaces the password hash, if it is still <paramref name="oldHash"/>.</summary>
+    Task UpdatePlatformPasswordAsync(string nameKey, string oldHash, string salt, string hash, int iterations, CancellationToken ct);
     /// <summary>Binds the player to an account unless already bound; answers the account in force.</summary>
     Task<string> BindPlatformAccountAsync(string playerId, string uid, CancellationToken ct);
 

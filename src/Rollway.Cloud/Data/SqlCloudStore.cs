@@ -97,6 +97,13 @@ public abstract class SqlCloudStore : ICloudStore
         return n == 1;
     }
 
+    public async Task UpdatePlatformPasswordAsync(string nameKey, string oldHash, string salt, string hash, int iterations, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await Sql.ExecAsync(c, null, "UPDATE platform_players SET salt = @s, hash = @h, iterations = @i WHERE name_key = @n AND hash = @old", ct,
+            ("s", salt), ("h", hash), ("i", iterations), ("n", nameKey), ("old", oldHash));
+    }
+
     public async Task<string> BindPlatformAccountAsync(string playerId, string uid, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);

@@ -15,7 +15,7 @@ public sealed class CloudContext(CloudOptions options, ICloudStore store, FileSt
     public GameCatalogue Catalogue { get; } = catalogue;
     public TokenSigner Signer { get; } = signer;
     public ChangeFeed Feed { get; } = new();
-    public AccountService Accounts { get; } = new(store, signer, options);
+    public AccountService Accounts { get; } = new(store, signer, options, new PasswordGuessLimit(options.PasswordGuessesPerMinute, options.Clock));
     public WriteRules Rules { get; } = new(catalogue);
     public string FirstEnemyId { get; } = firstEnemyId;
 

@@ -95,9 +95,9 @@ public sealed class CloudHost : IAsyncDisposable
                 try { await store.GetMetaAsync("seeded", ct); }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    return Results.Json(new { ok = false }, statusCode: StatusCodes.Status503ServiceUnavailable);
+                    return Results.Json(new { ok = false, version = CloudVersion.Text }, statusCode: StatusCodes.Status503ServiceUnavailable);
                 }
-                return Results.Ok(new { ok = true });
+                return Results.Ok(new { ok = true, version = CloudVersion.Text });
             });
             app.MapAuth(context);
             app.MapDb(context);
@@ -109,7 +109,7 @@ public sealed class CloudHost : IAsyncDisposable
             await app.StartAsync(ct);
             var url = app.Urls.First().TrimEnd('/');
             var storeKind = storeSetting.Split(':')[0];
-            log.Listening(url, storeKind);
+            log.Listening(CloudVersion.Text, url, storeKind);
             // The bots are added while the service already answers; readers meanwhile see fewer players.
             return new CloudHost(app, context, url, options.Seed ? new BotSeeder(context, assets, log) : null, log);
         }

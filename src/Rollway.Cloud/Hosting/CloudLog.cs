@@ -12,8 +12,8 @@ internal static partial class CloudLog
         Message = "catalogue: {Items} items, {Rewards} rewards, {Levels} levels, {Steps} player levels, {Cards} upgrade cards, {Products} products")]
     public static partial void CatalogueLoaded(this ILogger log, int items, int rewards, int levels, int steps, int cards, int products);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "cloud service listening on {Url} (store {Kind})")]
-    public static partial void Listening(this ILogger log, string url, string kind);
+    [LoggerMessage(Level = LogLevel.Information, Message = "cloud service {Version} listening on {Url} (store {Kind})")]
+    public static partial void Listening(this ILogger log, string version, string url, string kind);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "seeded {Added} of {Count} bot players ({Runs} recorded runs)")]
     public static partial void SeededBots(this ILogger log, int added, int count, int runs);

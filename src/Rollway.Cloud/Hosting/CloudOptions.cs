@@ -41,6 +41,12 @@ public sealed class CloudOptions
     /// </summary>
     public int SignInsPerMinute { get; set; } = 600;
 
+    /// <summary>
+    /// Wrong passwords one games-platform name may take per minute, whatever the addresses; 0 turns
+    /// the limit off. Beyond it the name's sign-ins answer 429 with Retry-After until the minute is over.
+    /// </summary>
+    public int PasswordGuessesPerMinute { get; set; } = 10;
+
     /// <summary>Seed a fresh store with the bot players.</summary>
     public bool Seed { get; set; } = true;
 

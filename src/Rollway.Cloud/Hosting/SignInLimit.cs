@@ -13,7 +13,8 @@ public static class SignInLimit
         services.AddRateLimiter(limiter =>
         {
             limiter.OnRejected = (rejected, ct) => new ValueTask(ErrorWriter.WriteAsync(rejected.HttpContext,
-                StatusCodes.Status429TooManyRequests, "too_many_requests", "Too many sign-ins from this address; try again in a minute."));
+                StatusCodes.Status429TooManyRequests, "too_many_requests", "Too many sign-ins from this address; try again in a minute.",
+                rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromMinutes(1)));
             limiter.AddPolicy(Policy, ctx => perMinute <= 0
                 ? RateLimitPartition.GetNoLimiter("off")
                 : RateLimitPartition.GetFixedWindowLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions

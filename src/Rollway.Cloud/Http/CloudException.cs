@@ -5,6 +5,8 @@ public sealed class CloudException(int status, string code, string message) : Ex
 {
     public int Status { get; } = status;
     public string Code { get; } = code;
+    /// <summary>Sent as Retry-After with a 429, in whole seconds.</summary>
+    public TimeSpan? RetryAfter { get; init; }
 
     public static CloudException BadRequest(string code, string message) => new(400, code, message);
     public static CloudException Denied(string message = "This operation is not allowed.") => new(403, "permission_denied", message);

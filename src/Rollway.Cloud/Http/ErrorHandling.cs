@@ -16,7 +16,7 @@ public static class ErrorHandling
             }
             catch (CloudException e)
             {
-                await ErrorWriter.WriteAsync(context, e.Status, e.Code, e.Message);
+                await ErrorWriter.WriteAsync(context, e.Status, e.Code, e.Message, e.RetryAfter);
             }
             catch (BadHttpRequestException e)
             {

@@ -26,8 +26,12 @@ public static class AudioSystem
     {
         try
         {
+            // Without a device the probing is noise: the one line below says what matters.
+            AlsaQuiet.Apply();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             _deviceOpen = Raylib.IsAudioDeviceReady();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

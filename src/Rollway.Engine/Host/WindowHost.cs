@@ -35,23 +35,25 @@ public static class WindowHost
         else Preferences.Reload();
         World.FrameEnded += Preferences.Save;
 
+        // Without a display the window library fails to start and takes the process down; say so
+        // before anything heavy (the content, the embedded service) starts.
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplay);
+            return 3;
+        }
         // Opening the window takes a while on its own; the content is read beside it.
         var preparing = Task.Run(prepare);
-        // Without a display the window library fails to start and takes the process down; say so instead.
-        bool display = HasDisplay();
-        if (display)
-        {
-            // No multisampling: it costs four times the shading on software renderers for little gain.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        }
+        // No multisampling: it costs four times the shading on software renderers for little gain.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         var refused = Prepared(preparing, options.Scene ?? firstScene);
-        if (refused != 0 || !display || !Raylib.IsWindowReady())
+        if (refused != 0 || !Raylib.IsWindowReady())
         {
-            if (display && Raylib.IsWindowReady()) Raylib.CloseWindow();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             if (refused != 0) return refused;
-            Console.Error.WriteLine("Could not open a window (is a display available?)");
+            Console.Error.WriteLine(NoDisplay);
             return 3;
         }
         var start = options.Scene ?? firstScene;
@@ -88,6 +90,9 @@ public static class WindowHost
         }
         return exitCode;
     }
+
+    public const string NoDisplay =
+        "Rollway needs a display to open its window (none was found); for tools and tests run it under xvfb-run -a, or use tools/Rollway.Bot to play without a window.";
 
     private static bool HasDisplay() =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

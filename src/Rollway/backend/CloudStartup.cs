@@ -81,7 +81,8 @@ public sealed class CloudStartup : IAsyncDisposable
                 _embedded = await CloudHost.StartAsync(new CloudOptions
                 {
                     DataDirectory = Path.Combine(data, "cloud"),
-                    ConfigureLogging = logging => logging.ClearProviders(), // no service lines reach the player
+                    // No service lines reach the player's console; the log file gets the ones that matter.
+                    ConfigureLogging = logging => logging.ClearProviders().AddProvider(new EmbeddedCloudLog()),
                 });
                 url = _embedded.BaseUrl;
             }

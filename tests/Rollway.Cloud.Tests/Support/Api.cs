@@ -7,7 +7,7 @@ namespace Rollway.Cloud.Tests.Support;
 
 public sealed record Player(string Uid, string Token, string RefreshToken);
 
-public sealed record Answer(HttpStatusCode Status, JsonNode? Body, string Text)
+public sealed record Answer(HttpStatusCode Status, JsonNode? Body, string Text, TimeSpan? RetryAfter = null)
 {
     public int Code => (int)Status;
     public string? ErrorCode => Body is JsonObject o && o["error"] is JsonObject e ? e["code"]?.GetValue<string>() : null;
@@ -30,7 +30,7 @@ public sealed class Api(string baseUrl) : IDisposable
         var text = await res.Content.ReadAsStringAsync();
         JsonNode? body = null;
         if (res.Content.Headers.ContentType?.MediaType == "application/json") body = text.Length == 0 ? null : JsonNode.Parse(text);
-        return new Answer(res.StatusCode, body, text);
+        return new Answer(res.StatusCode, body, text, res.Headers.RetryAfter?.Delta);
     }
 
     public Task<Answer> GetAsync(string path, string? token) => SendAsync(HttpMethod.Get, path, token);

@@ -36,6 +36,8 @@ public class CloudStartupTests
         var world = new TestWorld();
         var saved = Environment.GetEnvironmentVariable(CloudStartup.UrlVariable);
         Environment.SetEnvironmentVariable(CloudStartup.UrlVariable, null);
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Rollway.Engine.Log.Keep = logged.Enqueue;
         try
         {
             await using (var startup = await CloudStartup.ConnectAsync([]))
@@ -47,6 +49,9 @@ public class CloudStartupTests
                 Assert.True((await app.Auth.SignInAnonymouslyAsync()).Success);
                 Assert.True(File.Exists(Path.Combine(world.DataDir, "cloud", "cloud.db")));
             }
+            // The service's own start-up lines reach the game's log file, not the line per request.
+            Assert.Contains(logged, l => l.StartsWith("[info] cloud: cloud service ", StringComparison.Ordinal) && l.Contains(" listening on http://127.0.0.1:"));
+            Assert.DoesNotContain(logged, l => l.Contains("/v1/"));
             Assert.Null(CloudSession.App);
 
             // A bad address leaves the game offline rather than failing.
@@ -55,6 +60,7 @@ public class CloudStartupTests
         }
         finally
         {
+            Rollway.Engine.Log.Keep = null;
             Environment.SetEnvironmentVariable(CloudStartup.UrlVariable, saved);
             world.Dispose();
         }

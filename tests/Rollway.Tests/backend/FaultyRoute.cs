@@ -12,6 +12,9 @@ sealed class FaultyRoute : DelegatingHandler
     private readonly string _path;
     private readonly bool _hang;
 
+    /// <summary>The broken route hangs rather than answering with an error.</summary>
+    public bool Hangs => _hang;
+
     /// <summary>Requests that reached the broken route.</summary>
     public int Hits;
 

@@ -212,14 +212,15 @@ public class SignInScreenTests : IClassFixture<SharedService>
 
     private static int Mark(string key) => Preferences.HasKey(key) ? Preferences.GetInt(key) : -1;
 
-    /// <summary>This world's client (same device folder), through a route that is broken; a short deadline for hanging routes.</summary>
+    /// <summary>This world's client (same device folder), through a route that is broken; a short deadline only for a hanging
+    /// route (the service's password hashing alone takes a good part of a second on a loaded machine).</summary>
     private static CloudApp ClientThrough(FaultyRoute fault, CloudWorld cloud)
     {
         var created = CloudApp.Create(new CloudClientOptions(new Uri(cloud.Host.BaseUrl + "/"))
         {
             DataFolder = Path.Combine(cloud.World.DataDir, "cloud-client"),
             Handler = fault,
-            RequestTimeout = TimeSpan.FromSeconds(0.5),
+            RequestTimeout = fault.Hangs ? TimeSpan.FromSeconds(0.5) : new CloudClientOptions(new Uri(cloud.Host.BaseUrl)).RequestTimeout,
         });
         Assert.True(created.Success, created.Message);
         return created.Value!;

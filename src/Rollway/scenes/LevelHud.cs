@@ -34,6 +34,7 @@ public static class LevelHud
         gm.FinishScreen = FinishScreenBuilder.Build(gm, root, accent, look);
         gm.loadingScreen = BuildLoading(root);
         gm.notification = Notification.Create(root);
+        root.GameObject.AddComponent<DataFolderWatch>();
         var state = StartState.Take();
         if (state is "settings" or "pause")
             StartState.AfterFirstFrame(() =>

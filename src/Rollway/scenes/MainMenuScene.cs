@@ -65,6 +65,7 @@ public static class MainMenuScene
         var notice = Notification.Create(root);
         notice.GameObject.Transform.SetAsLastSibling();
         menu.notification = notice;
+        go.AddComponent<DataFolderWatch>();
 
         go.SetActive(true);
         if (StartState.Take() is { } state) StartState.AfterFirstFrame(() => Open(menu, lists, state));

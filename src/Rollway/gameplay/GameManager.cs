@@ -69,6 +69,8 @@ public sealed partial class GameManager : Behaviour, IRunClock
     public GameObject? nextLevelLock;
     public Label? nextLevelLockStars;
     public GameObject? pauseMenu;
+    /// <summary>Shown while the service is out of reach.</summary>
+    public GameObject? offlineBadge;
     /// <summary>The settings panel opened from the pause menu.</summary>
     public GameObject? settingsMenu;
     public Slider? slider;

@@ -23,6 +23,7 @@ public static class LevelHud
         var accent = look.Name == "Halloween" ? Color.Hex("#FF8A1E") : T.Primary;
 
         BuildTopBar(gm, root, accent);
+        root.GameObject.AddComponent<OfflineBadge>().badge = gm.offlineBadge = OfflineBadge.Build(root, 152);
         BuildControls(gm, root);
         BuildStartMessage(gm, root, accent);
         BoostPanelBuilder.Build(root);

@@ -61,9 +61,46 @@ public sealed class GuestResumeTests
         Assert.True(replaced.Success);
         Assert.NotEqual(first, replaced.Value!.UserId);
 
-        // A damaged file costs only the resume.
-        File.WriteAllText(file, "{broken");
-        using var damaged = Clients.For(fake.BaseUrl, folder.Path);
-        Assert.True((await damaged.Auth.SignInAnonymouslyAsync()).Success);
+    }
+
+    [Theory]
+    [InlineData("{\"uid\":\"guest-7\",\"refreshTo", "guest-7")] // cut off mid-write
+    [InlineData("{\"uid\":\"guest-7\"}", "guest-7")]              // the token is lost
+    [InlineData("\u0000\u0000garbage", "")]                         // nothing left of it
+    public async Task A_damaged_saved_guest_asks_for_a_new_sign_in_keeps_the_id_and_is_set_aside(string content, string uid)
+    {
+        await using var fake = await FakeCloud.StartAsync();
+        using var folder = new TempFolder();
+        var file = Path.Combine(folder.Path, "guest.json");
+        File.WriteAllText(file, content);
+
+        using var app = Clients.For(fake.BaseUrl, folder.Path);
+        var answer = await app.Auth.SignInAnonymouslyAsync();
+        Assert.Equal(CloudErrors.SavedSignInDamaged, answer.ErrorCode);
+        Assert.Contains($"'{uid}'", answer.Message);
+        Assert.Equal(0, fake.Count("POST /v1/auth/anonymous")); // no new account behind the player's back
+        Assert.False(File.Exists(file));
+        Assert.Equal(content, File.ReadAllText(file + ".bad"));
+
+        // Asked again (the player chose to play as a new guest), a new guest is made.
+        Assert.True((await app.Auth.SignInAnonymouslyAsync()).Success);
+        Assert.Equal(1, fake.Count("POST /v1/auth/anonymous"));
+    }
+
+    [Fact]
+    public async Task A_damaged_saved_platform_account_is_reported_as_such_and_set_aside()
+    {
+        await using var fake = await FakeCloud.StartAsync();
+        using var folder = new TempFolder();
+        var file = Path.Combine(folder.Path, "platform.json");
+        File.WriteAllText(file, "{\"uid\":\"player-3\",\"refre");
+
+        using var app = Clients.For(fake.BaseUrl, folder.Path);
+        Assert.True(app.Auth.HasSavedPlatformAccount);
+        var answer = await app.Auth.SignInSavedPlatformAsync();
+        Assert.Equal(CloudErrors.SavedSignInDamaged, answer.ErrorCode);
+        Assert.Contains("'player-3'", answer.Message);
+        Assert.True(File.Exists(file + ".bad"));
+        Assert.False(app.Auth.HasSavedPlatformAccount);
     }
 }

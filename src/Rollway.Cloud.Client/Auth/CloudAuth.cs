@@ -43,6 +43,10 @@ public sealed class CloudAuth : IDisposable
         }
         // The guest of this run comes back too after another account was signed in (a link that failed).
         var saved = _savedGuest.Load() ?? (_lastGuest is { } last ? (last.User.UserId, last.RefreshToken) : null);
+        // A damaged saved guest is not replaced behind the player's back: that would strand its progress.
+        if (saved is null && _savedGuest.TakeDamaged() is { } lost)
+            return CloudResult<CloudUser>.Fail(CloudErrors.SavedSignInDamaged,
+                $"The saved sign-in of account '{lost}' is damaged; sign in again.");
         if (saved is { } guest)
         {
             var resumed = await RequestTokensAsync("v1/auth/refresh",
@@ -66,8 +70,9 @@ public sealed class CloudAuth : IDisposable
             anonymous: false, displayName, ct).ConfigureAwait(false);
     }, ct);
 
-    /// <summary>A games-platform account signed in on an earlier start is saved on this device.</summary>
-    public bool HasSavedPlatformAccount => _savedPlatform.Load() is not null;
+    /// <summary>A games-platform account signed in on an earlier start is saved on this device (or its
+    /// saved file was found damaged, which <see cref="SignInSavedPlatformAsync"/> then reports).</summary>
+    public bool HasSavedPlatformAccount => _savedPlatform.Load() is not null || _savedPlatform.HasDamaged;
 
     /// <summary>
     /// Signs the games-platform account of an earlier start on this device back in, with no platform sign-in:
@@ -77,7 +82,9 @@ public sealed class CloudAuth : IDisposable
     public Task<CloudResult<CloudUser>> SignInSavedPlatformAsync(CancellationToken ct = default) => Offload.Run(async () =>
     {
         if (_savedPlatform.LoadWithName() is not { } saved)
-            return CloudResult<CloudUser>.Fail(CloudErrors.NotSignedIn, "No games-platform account is saved on this device.");
+            return _savedPlatform.TakeDamaged() is { } lost
+                ? CloudResult<CloudUser>.Fail(CloudErrors.SavedSignInDamaged, $"The saved sign-in of account '{lost}' is damaged; sign in again.")
+                : CloudResult<CloudUser>.Fail(CloudErrors.NotSignedIn, "No games-platform account is saved on this device.");
         var resumed = await RequestTokensAsync("v1/auth/refresh",
             JsonSerializer.Serialize(new { refreshToken = saved.RefreshToken }), anonymous: false, saved.DisplayName, ct).ConfigureAwait(false);
         if (!resumed.Success && resumed.Status is 400 or 401 or 403 or 404) _savedPlatform.Forget();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
 
 namespace Rollway.Cloud.Client;
 
@@ -16,6 +17,8 @@ internal sealed class SavedAccount(string? file)
         [property: JsonPropertyName("refreshToken")] string RefreshToken,
         [property: JsonPropertyName("displayName"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? DisplayName = null);
 
+    private string? _damagedUid;
+
     public (string Uid, string RefreshToken)? Load() => LoadWithName() is { } s ? (s.Uid, s.RefreshToken) : null;
 
     public (string Uid, string RefreshToken, string DisplayName)? LoadWithName()
@@ -23,14 +26,42 @@ internal sealed class SavedAccount(string? file)
         if (file is null || !File.Exists(file)) return null;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(file));
-            if (stored is null || string.IsNullOrEmpty(stored.Uid) || string.IsNullOrEmpty(stored.RefreshToken)) return null;
+            var text = File.ReadAllText(file);
+            Stored? stored = null;
+            try { stored = JsonSerializer.Deserialize<Stored>(text); }
+            catch (JsonException) { }
+            if (stored is null || string.IsNullOrEmpty(stored.Uid) || string.IsNullOrEmpty(stored.RefreshToken))
+            {
+                SetAside(text);
+                return null;
+            }
             return (stored.Uid, stored.RefreshToken, stored.DisplayName ?? "");
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return null; // a damaged file only costs the resume
+            return null; // an unreadable file only costs this resume; it stays for the next start
         }
+    }
+
+    /// <summary>
+    /// The account id of a saved file found damaged since the last call ("" when even the id is lost), or
+    /// null. Asked once: the caller asks the player to sign in again rather than silently making a new account.
+    /// </summary>
+    public bool HasDamaged => _damagedUid is not null;
+
+    public string? TakeDamaged()
+    {
+        var uid = _damagedUid;
+        _damagedUid = null;
+        return uid;
+    }
+
+    // The damaged file is kept beside as ".bad" for a look later, and the account id saved from it if it can be.
+    private void SetAside(string text)
+    {
+        _damagedUid = Regex.Match(text, "\"uid\"\\s*:\\s*\"([A-Za-z0-9_-]{1,128})\"") is { Success: true } m ? m.Groups[1].Value : "";
+        try { File.Move(file!, file + ".bad", overwrite: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     public void Save(string uid, string refreshToken, string? displayName = null)

@@ -13,6 +13,8 @@ public static class CloudErrors
     public const string InvalidArgument = "invalid_argument";
     public const string NotSignedIn = "not_signed_in";
     public const string Internal = "internal";
+    /// <summary>The sign-in saved on this device could not be read: the player signs in again.</summary>
+    public const string SavedSignInDamaged = "saved_sign_in_damaged";
 
     // Codes of the service that callers tell apart.
     public const string InvalidCredentials = "invalid_credentials";

@@ -131,6 +131,7 @@ public static class WindowHost
             var logic = clock.Elapsed.TotalMilliseconds;
             frame++;
 
+            if (Input.QuitShortcut) Host.Quit(); // borderless full screen has no close button of its own
             if (Input.GetKeyDown(Key.F11)) Display.ToggleBorderless();
             if (Input.GetKeyDown(Key.F12)) Renderer.CaptureNextFrame(SaveScreenshot);
             if (capturing && frame >= frames)

@@ -35,6 +35,9 @@ public static class Input
     }
 
     public static bool GetKey(Key key) => _now.Keys[(int)key];
+
+    /// <summary>Alt+F4 this frame: the desktop's "close the window", in every window mode.</summary>
+    public static bool QuitShortcut => (GetKey(Key.LeftAlt) || GetKey(Key.RightAlt)) && GetKeyDown(Key.F4);
     public static bool GetKeyDown(Key key) => _now.Keys[(int)key] && !_before.Keys[(int)key];
     public static bool GetKeyUp(Key key) => !_now.Keys[(int)key] && _before.Keys[(int)key];
 

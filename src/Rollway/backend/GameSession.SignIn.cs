@@ -18,7 +18,14 @@ public sealed partial class GameSession
         var app = App;
         functions = app?.Functions;
         if (app is null) return Task.FromResult(NoCloud(SignInKind.Guest));
-        return SignInAsync(SignInKind.Guest, app.Auth.SignInAnonymouslyAsync());
+        return DamagedIsSignedOut(SignInAsync(SignInKind.Guest, app.Auth.SignInAnonymouslyAsync()));
+    }
+
+    // A damaged saved sign-in asks the player to sign in again, like one the service no longer knows.
+    private static async Task<SignInResult> DamagedIsSignedOut(Task<SignInResult> signIn)
+    {
+        var result = await signIn.ConfigureAwait(false);
+        return result.ErrorCode == CloudErrors.SavedSignInDamaged ? result with { Outcome = SignInOutcome.SignedOut } : result;
     }
 
     /// <summary>

@@ -59,7 +59,9 @@ public sealed partial class GameSession
             signIn = login.ReturningSignIn();
             yield return signIn;
             // Out of reach the returning player plays offline; only a saved sign-in that is gone falls back to a guest.
-            if (signIn.Result.Outcome == SignInOutcome.SignedOut) signIn = login.GuestSignIn();
+            // A damaged saved sign-in waits for the player instead of becoming a new guest.
+            if (signIn.Result is { Outcome: SignInOutcome.SignedOut } r && r.ErrorCode != CloudErrors.SavedSignInDamaged)
+                signIn = login.GuestSignIn();
         }
         else signIn = login.GuestSignIn();
         yield return signIn;

@@ -69,6 +69,10 @@ public sealed partial class GameManager : Behaviour, IRunClock
     public GameObject? nextLevelLock;
     public Label? nextLevelLockStars;
     public GameObject? pauseMenu;
+    /// <summary>"Quit the game?" over the pause menu.</summary>
+    public GameObject? quitQuestion;
+    /// <summary>Shown while the service is out of reach.</summary>
+    public GameObject? offlineBadge;
     /// <summary>The settings panel opened from the pause menu.</summary>
     public GameObject? settingsMenu;
     public Slider? slider;
@@ -280,6 +284,7 @@ public sealed partial class GameManager : Behaviour, IRunClock
     {
         pauseMenu.Alive()?.SetActive(pause);
         if (!pause) settingsMenu.Alive()?.SetActive(false);
+        if (!pause) quitQuestion.Alive()?.SetActive(false);
         gameIsPaused = pause;
         GameTime.TimeScale = pause ? 0f : 1f;
     }

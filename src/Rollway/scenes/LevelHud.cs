@@ -23,6 +23,7 @@ public static class LevelHud
         var accent = look.Name == "Halloween" ? Color.Hex("#FF8A1E") : T.Primary;
 
         BuildTopBar(gm, root, accent);
+        root.GameObject.AddComponent<OfflineBadge>().badge = gm.offlineBadge = OfflineBadge.Build(root, 152);
         BuildControls(gm, root);
         BuildStartMessage(gm, root, accent);
         BoostPanelBuilder.Build(root);
@@ -34,6 +35,7 @@ public static class LevelHud
         gm.FinishScreen = FinishScreenBuilder.Build(gm, root, accent, look);
         gm.loadingScreen = BuildLoading(root);
         gm.notification = Notification.Create(root);
+        root.GameObject.AddComponent<DataFolderWatch>();
         var state = StartState.Take();
         if (state is "settings" or "pause")
             StartState.AfterFirstFrame(() =>
@@ -171,7 +173,7 @@ public static class LevelHud
 
     private static GameObject BuildPauseMenu(GameManager gm, Transform root)
     {
-        var (screen, panel) = Dialog(root, "PauseMenu", "PAUSED", new Color(0.03f, 0.04f, 0.1f, 0.6f), new Vector2(640, 690));
+        var (screen, panel) = Dialog(root, "PauseMenu", "PAUSED", new Color(0.03f, 0.04f, 0.1f, 0.6f), new Vector2(640, 820));
         var resume = Widgets.Button(panel, "Resume", ButtonStyle.Primary, new Vector2(440, 104));
         resume.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(440, 104), new Vector2(0.5f, 0));
         resume.Pressed.Add(() => gm.Pause(false));
@@ -189,7 +191,34 @@ public static class LevelHud
         var menu = Widgets.Button(panel, "Menu", ButtonStyle.Ghost, new Vector2(440, 104));
         menu.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(440, 104), new Vector2(0.5f, 0));
         menu.Pressed.Add(gm.ExitToMainMenu);
+        var quit = Widgets.Button(panel, "Quit game", ButtonStyle.Danger, new Vector2(440, 104), "QuitGameButton");
+        quit.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 690), new Vector2(440, 104), new Vector2(0.5f, 0));
+        var question = BuildQuitQuestion(screen.Transform);
+        quit.Pressed.Add(() =>
+        {
+            AudioManager.instance.Alive()?.Play(GameSounds.OpenButton);
+            question.SetActive(true);
+        });
+        gm.quitQuestion = question;
         return screen;
+    }
+
+    // Over the pause menu: leaving mid-run loses only the run, but it is still asked once.
+    private static GameObject BuildQuitQuestion(Transform pauseMenu)
+    {
+        var (question, panel) = Dialog(pauseMenu, "QuitQuestion", "Quit the game?", new Color(0.02f, 0.03f, 0.08f, 0.6f), new Vector2(700, 330));
+        var quit = Widgets.Button(panel, "Quit", ButtonStyle.Danger, new Vector2(250, 96), "QuitButton");
+        quit.Rect.Place(new Vector2(0.5f, 1), new Vector2(-140, -44), new Vector2(250, 96), new Vector2(0.5f, 1));
+        quit.Pressed.Add(() =>
+        {
+            AudioManager.instance.Alive()?.Play(GameSounds.BackButton);
+            Host.Quit();
+        });
+        var stay = Widgets.Button(panel, "Stay", ButtonStyle.Primary, new Vector2(250, 96), "StayButton");
+        stay.Rect.Place(new Vector2(0.5f, 1), new Vector2(140, -44), new Vector2(250, 96), new Vector2(0.5f, 1));
+        stay.Pressed.Add(() => question.SetActive(false));
+        question.SetActive(false);
+        return question;
     }
 
     // The same settings as the menu's, over the pause menu; Back returns to the pause menu.

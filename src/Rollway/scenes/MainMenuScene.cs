@@ -55,7 +55,7 @@ public static class MainMenuScene
         menu.settingsMenu = settings.Screen;
         menu.settingsController = settings.Controller;
 
-        menu.offlineBadge = OfflineBadge(root);
+        menu.offlineBadge = OfflineBadge.Build(root, 32);
         Version(root);
         menu.exitMenu = ExitQuestion(menu, root);
         menu.LoadingScreen = Cover(root, "LoadingScreen", "Loading...");
@@ -65,6 +65,7 @@ public static class MainMenuScene
         var notice = Notification.Create(root);
         notice.GameObject.Transform.SetAsLastSibling();
         menu.notification = notice;
+        go.AddComponent<DataFolderWatch>();
 
         go.SetActive(true);
         if (StartState.Take() is { } state) StartState.AfterFirstFrame(() => Open(menu, lists, state));
@@ -302,17 +303,6 @@ public static class MainMenuScene
         stay.Rect.Place(new Vector2(0.5f, 1), new Vector2(140, -44), new Vector2(250, 96), new Vector2(0.5f, 1));
         stay.Pressed.Add(() => blocker.GameObject.SetActive(false));
         return blocker.GameObject;
-    }
-
-    private static GameObject OfflineBadge(Transform root)
-    {
-        var badge = Widgets.Panel(root, "OfflineBadge", T.Danger.WithAlpha(0.92f), radius: 26, shadow: false);
-        badge.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(220, 52), new Vector2(0.5f, 0));
-        badge.CatchesPointer = false;
-        var text = Widgets.Label(badge.Transform, "OFFLINE", T.SmallSize, FontWeight.Black, Color.Hex("#3D0710"), name: "Text");
-        text.Rect.Stretch();
-        badge.GameObject.SetActive(false);
-        return badge.GameObject;
     }
 
     private static void Version(Transform root)

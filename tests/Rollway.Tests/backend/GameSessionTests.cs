@@ -145,6 +145,27 @@ public class GameSessionTests : IClassFixture<SharedService>
         Assert.Equal((SignInState.None, false, 1), (current.SignIn, current.IsAuthenticated, heard));
     }
 
+    [Theory]
+    [InlineData("guest.json", 0)]
+    [InlineData("platform.json", 1)] // the returning player
+    public async Task A_damaged_saved_sign_in_asks_to_sign_in_again_instead_of_making_a_new_guest(string file, int guestPreference)
+    {
+        await using var cloud = CloudWorld.On(_service.Host);
+        var saved = Path.Combine(cloud.World.DataDir, "cloud-client", file);
+        Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
+        File.WriteAllText(saved, "{\"uid\":\"old-account\",\"refreshTok");
+        Preferences.SetInt(GameSession.GuestKey, guestPreference);
+
+        AppServices.Ensure(); // a start that signs in by itself
+        Assert.True(cloud.FramesUntil(() => cloud.Session.Started.IsCompleted));
+        Assert.False(await cloud.Session.Started);
+        Assert.False(cloud.Session.IsAuthenticated);
+        Assert.Null(cloud.Session.newUser);
+        Assert.True(File.Exists(saved + ".bad"));
+        Assert.Equal(Rollway.Backend.Screens.SignInTexts.SavedSignInDamaged, Rollway.Backend.Screens.SignInTexts.For(new SignInResult(SignInKind.Guest, SignInOutcome.SignedOut,
+            ErrorCode: Rollway.Cloud.Client.CloudErrors.SavedSignInDamaged)));
+    }
+
     [Fact]
     public async Task The_first_scene_does_not_sign_in_again_when_an_account_is_signed_in()
     {

@@ -90,6 +90,7 @@ public sealed class FinishRoadTests
         UseLevels(cloud);
         var runs = cloud.State.runs;
         ApplicationManager.isOnline = false;
+        ConnectivityProbe.Current = new Rollway.Tests.Menu.StandInProbe(); // the level's retries find nothing
 
         cloud.World.Host.LoadScene("Level1");
         var run = RollToTheFinish(cloud);
@@ -111,5 +112,6 @@ public sealed class FinishRoadTests
         Assert.True(RunCompression.TryDecompress(packed!, out var storedRun));
         Assert.Equal(File.ReadAllBytes(SaveStore.PathOf("Level1")), storedRun);
         Assert.False(SaveStore.Exists(RunRecorder.QueueKey));
+        ConnectivityProbe.UseDefault();
     }
 }

@@ -16,6 +16,7 @@ public sealed class LevelWorld : IDisposable
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "rollway-level-" + Guid.NewGuid().ToString("N"));
     public HeadlessHost Host { get; }
     public ScriptedInput Keys { get; } = new();
+    public Rollway.Tests.Menu.StandInProbe Probe { get; } = new();
     public LevelsDB Levels { get; }
     public ApplicationManager App { get; }
     public int Loads { get; private set; }
@@ -25,6 +26,7 @@ public sealed class LevelWorld : IDisposable
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(DataDir);
         Input.Backend = Keys;
+        ConnectivityProbe.Current = Probe;
         ReplayController.useRemoteGhost = false;
         PlayModeController.CurrentGameMode = GameMode.Normal;
         Levels = new LevelsDB
@@ -79,6 +81,9 @@ public sealed class LevelWorld : IDisposable
     {
         World.Reset();
         Input.Backend = new ScriptedInput();
+        ConnectivityProbe.UseDefault();
+        ApplicationManager.isOnline = false;
+        RemoteManager.IsAuthenticated = false;
         ReplayController.useRemoteGhost = false;
         PlayModeController.CurrentGameMode = GameMode.Normal;
         Rollway.Progression.LevelQuestController.activeQuests.Clear();

@@ -11,7 +11,7 @@ using Rollway.UI;
 namespace Rollway.Tests.Menu;
 
 /// <summary>A probe that answers what the test says, when the test says.</summary>
-sealed class StandInProbe : IConnectivityProbe
+public sealed class StandInProbe : IConnectivityProbe
 {
     public bool Reachable;
     public int Calls;

@@ -11,6 +11,7 @@ public static class SignInTexts
     public const string Unreachable = "Can't reach the Rollway server. Check your connection and try again.";
     public const string TimedOut = "The server took too long to answer. Try again in a moment.";
     public const string SignedOut = "Your sign-in has run out. Sign in again.";
+    public const string SavedSignInDamaged = "Your saved sign-in could not be read. Sign in again.";
     public const string LinkFailed = "Your progress was not linked. You are still playing as the guest, so nothing is lost: try again.";
     public const string NoGuestToLink = "There is no guest progress on this computer to link.";
     public const string Other = "Signing in did not work. Try again.";
@@ -46,6 +47,7 @@ public static class SignInTexts
         };
         return result.Outcome switch
         {
+            SignInOutcome.SignedOut when result.ErrorCode == CloudErrors.SavedSignInDamaged => SavedSignInDamaged,
             SignInOutcome.SignedOut => SignedOut,
             // A link that failed for want of a connection says so; any other reason is the link's own.
             SignInOutcome.LinkFailed when result.User is null && cause is null => NoGuestToLink,

@@ -93,22 +93,8 @@ public static class GalleryScene
 
     private static Label TopBar(Transform root)
     {
-        var bar = Widgets.Shape(root, "Top Bar", T.Backdrop.WithAlpha(0.78f));
-        bar.Rect.Stretch();
-        bar.Rect.AnchorMax = new Vector2(1, 0);
-        bar.Rect.Size = new Vector2(0, 112);
-        bar.Rect.Position = new Vector2(0, 56);
+        var (bar, title) = BrandBar.Build(root);
 
-        var logo = Widgets.Shape(bar.Transform, "Logo", Color.Hex("#3C6FF0"), ellipse: true);
-        logo.Rect.Place(new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(68, 68), new Vector2(0, 0.5f));
-        logo.ShadowOffset = new Vector2(0, 4);
-        var shine = Widgets.Shape(logo.Transform, "Shine", new Color(1, 1, 1, 0.55f), ellipse: true);
-        shine.Rect.Place(new Vector2(0.32f, 0.3f), Vector2.Zero, new Vector2(22, 16));
-        shine.CatchesPointer = false;
-
-        var title = Widgets.Label(bar.Transform, "ROLLWAY", 58, FontWeight.Black, align: TextAlign.Left, name: "Title");
-        title.Rect.Place(new Vector2(0, 0.5f), new Vector2(134, 0), new Vector2(360, 80), new Vector2(0, 0.5f));
-        title.ShadowColor = new Color(0, 0, 0, 0.45f);
         var sub = Widgets.Label(bar.Transform, "Interface toolkit", T.SmallSize + 2, FontWeight.Bold, T.TextMuted, TextAlign.Left, "Subtitle");
         sub.Rect.Place(new Vector2(0, 0.5f), new Vector2(406, 8), new Vector2(360, 40), new Vector2(0, 0.5f));
 

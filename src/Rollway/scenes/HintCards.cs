@@ -96,8 +96,7 @@ public sealed class HintCards : Behaviour
             card.SetActive(false);
         }
         if (pending.Count == 0 || GameManager.Instance is not { } run || Shown(run.darkenScreen) || Shown(run.FinishScreen)) return;
-        var marble = BallController.Instance;
-        var next = pending.Find(h => h.Places.Count == 0 || (marble is not null && marble && Near(h.Places, marble.Transform.Position)));
+        var next = NextDue(BallController.Instance);
         if (next is null) return;
         pending.Remove(next);
         Preferences.SetInt(next.Key, 1);
@@ -107,6 +106,18 @@ public sealed class HintCards : Behaviour
         if (body is not null) body.Text = next.Text;
         group!.Alpha = 0f;
         card.SetActive(true);
+    }
+
+    // A plain loop: this runs every frame of a run while hints wait, and a lambda would allocate each time.
+    private Hint? NextDue(BallController? marble)
+    {
+        bool placed = marble is not null && marble;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var h = pending[i];
+            if (h.Places.Count == 0 || (placed && Near(h.Places, marble!.Transform.Position))) return h;
+        }
+        return null;
     }
 
     private static bool Shown(GameObject? screen) => screen is not null && screen && screen.ActiveSelf;

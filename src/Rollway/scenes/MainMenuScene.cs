@@ -98,20 +98,7 @@ public static class MainMenuScene
     {
         var page = Widgets.Node("MainPage", root).Stretch();
 
-        var bar = Widgets.Shape(page.Transform, "Top Bar", T.Backdrop.WithAlpha(0.78f));
-        bar.Rect.Stretch();
-        bar.Rect.AnchorMax = new Vector2(1, 0);
-        bar.Rect.Size = new Vector2(0, 112);
-        bar.Rect.Position = new Vector2(0, 56);
-        var logo = Widgets.Shape(bar.Transform, "Logo", Color.Hex("#3C6FF0"), ellipse: true);
-        logo.Rect.Place(new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(68, 68), new Vector2(0, 0.5f));
-        logo.ShadowOffset = new Vector2(0, 4);
-        var shine = Widgets.Shape(logo.Transform, "Shine", new Color(1, 1, 1, 0.55f), ellipse: true);
-        shine.Rect.Place(new Vector2(0.32f, 0.3f), Vector2.Zero, new Vector2(22, 16));
-        shine.CatchesPointer = false;
-        var title = Widgets.Label(bar.Transform, "ROLLWAY", 58, FontWeight.Black, align: TextAlign.Left, name: "Title");
-        title.Rect.Place(new Vector2(0, 0.5f), new Vector2(134, 0), new Vector2(360, 80), new Vector2(0, 0.5f));
-        title.ShadowColor = new Color(0, 0, 0, 0.45f);
+        var (bar, _) = BrandBar.Build(page.Transform);
         var name = Widgets.Label(bar.Transform, "", T.SmallSize + 2, FontWeight.Bold, T.TextMuted, TextAlign.Left, "PlayerName");
         name.Rect.Place(new Vector2(0, 0.5f), new Vector2(406, 6), new Vector2(520, 40), new Vector2(0, 0.5f));
         name.ShrinkToFit = true;

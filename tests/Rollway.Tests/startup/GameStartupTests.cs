@@ -52,7 +52,8 @@ public class GameStartupTests
         Log.Info("still fine");
     }
 
-    [Fact]
+    // The content is read while the window opens, so without a display the game stops at the display check first.
+    [WindowFact]
     public void BrokenCatalogueStopsTheGameWithTheFaultNamed()
     {
         var assets = Path.Combine(Path.GetTempPath(), "rollway-tests", Guid.NewGuid().ToString("N"), "assets");

@@ -25,6 +25,9 @@ public sealed class GameLog : IDisposable
 
     public string Path { get; }
 
+    /// <summary>The file this start writes to (the settings' about box shows it); null without one.</summary>
+    public static string? CurrentPath { get; private set; }
+
     private GameLog(string path, StreamWriter writer)
     {
         Path = path;
@@ -60,6 +63,7 @@ public sealed class GameLog : IDisposable
             log.Write($"Rollway {GameVersion.Text} started {DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)}");
             log.Write("options: " + (args.Count == 0 ? "(none)" : string.Join(' ', args)));
             Log.Keep = log._keep;
+            CurrentPath = path;
             return log;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -98,6 +102,7 @@ public sealed class GameLog : IDisposable
     public void Dispose()
     {
         if (Log.Keep == _keep) Log.Keep = null;
+        if (CurrentPath == Path) CurrentPath = null;
         lock (_gate) _writer.Dispose();
     }
 }

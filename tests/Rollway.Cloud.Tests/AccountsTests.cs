@@ -76,6 +76,34 @@ public class AccountsTests
     }
 
     [Fact]
+    public async Task New_accounts_stop_at_the_limit_of_an_address_and_of_a_name_while_sign_ins_to_existing_ones_go_on()
+    {
+        // The sign-in limit is off: what stops the calls here is the limit on new accounts.
+        await using var cloud = await TestCloud.StartAsync("sqlite", o => { o.SignInsPerMinute = 0; o.AccountsPerMinute = 4; o.NameCreationsPerMinute = 2; });
+        Task<Answer> SignIn(string name, string create = "null") => cloud.Api.SendAsync(HttpMethod.Post, "v1/platform/signin",
+            json: $$"""{"name":"{{name}}","password":"secret-pass","create":{{create}}}""");
+
+        // One try that makes the name and one at it taken: the name's limit is reached, whatever the spelling.
+        Assert.Equal(200, (await SignIn("Ada", "true")).Code);
+        Assert.Equal(409, (await SignIn("ada", "true")).Code);
+        var byName = await SignIn("ADA", "true");
+        Assert.Equal((429, "too_many_requests"), (byName.Code, byName.ErrorCode));
+        Assert.InRange(byName.RetryAfter!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+        // Signing in to the player that exists makes no new account.
+        Assert.Equal(200, (await SignIn("Ada")).Code);
+        Assert.Equal(200, (await SignIn("Ada", "false")).Code);
+
+        // The address has tried to make a name three times; a guest is its fourth new account.
+        Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Post, "v1/auth/anonymous")).Code);
+        var guest = await cloud.Api.SendAsync(HttpMethod.Post, "v1/auth/anonymous");
+        Assert.Equal((429, "too_many_requests"), (guest.Code, guest.ErrorCode));
+        Assert.InRange(guest.RetryAfter!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+        Assert.Equal(429, (await SignIn("Bea")).Code);
+        Assert.Equal(200, (await SignIn("Ada")).Code);
+        Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Head, "v1/health")).Code);
+    }
+
+    [Fact]
     public async Task Wrong_passwords_for_one_name_stop_at_its_limit_whatever_the_address_until_the_minute_is_over()
     {
         var clock = new ManualClock();

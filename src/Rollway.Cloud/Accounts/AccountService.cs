@@ -5,12 +5,14 @@ using Rollway.Cloud.Http;
 namespace Rollway.Cloud.Accounts;
 
 /// <summary>Guest accounts, the games-platform stand-in, code exchange, bearer tokens.</summary>
-public sealed class AccountService(ICloudStore store, TokenSigner signer, Hosting.CloudOptions options, PasswordGuessLimit guesses)
+public sealed class AccountService(ICloudStore store, TokenSigner signer, Hosting.CloudOptions options, PasswordGuessLimit guesses, AccountCreationLimit creations)
 {
     static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
-    public async Task<JsonObject> AnonymousAsync(CancellationToken ct)
+    /// <param name="address">The caller's address, for the limit on new accounts.</param>
+    public async Task<JsonObject> AnonymousAsync(string address, CancellationToken ct)
     {
+        creations.TakeGuest(address);
         var uid = Ids.NewUid();
         await store.CreateAccountAsync(new Account(uid, Account.Anonymous, null, Now, false), ct);
         return Tokens(uid);
@@ -28,13 +30,16 @@ public sealed class AccountService(ICloudStore store, TokenSigner signer, Hostin
 
     /// <param name="create">true: only a new player (a name in use is refused); false: only an existing one
     /// (an unknown name is refused like a wrong password, so names are not probed); null: either.</param>
-    public async Task<JsonObject> PlatformSignInAsync(string name, string password, bool? create, CancellationToken ct)
+    /// <param name="address">The caller's address, for the limit on new accounts.</param>
+    public async Task<JsonObject> PlatformSignInAsync(string name, string password, bool? create, string address, CancellationToken ct)
     {
         name = name.Trim();
         if (name.Length is < 1 or > 32 || name.Any(char.IsControl)) throw CloudException.Argument("The name must have 1 to 32 characters.");
         if (password.Length is < 6 or > 128) throw CloudException.Argument("The password must have 6 to 128 characters.");
         var key = name.ToLowerInvariant();
         var player = await store.GetPlatformPlayerAsync(key, ct);
+        // Asking for a name (taken or not) counts as a try to make it; signing in to one that exists does not.
+        if (create == true || (player is null && create is null)) creations.TakePlatformName(address, key);
         if (player is not null && create == true) throw NameTaken();
         if (guesses.Wait(key) is { } wait) throw TooManyGuesses(wait);
         if (player is null && create == false) throw Wrong(key);

@@ -7,7 +7,7 @@ using Rollway.Cloud.Rules;
 namespace Rollway.Cloud.Hosting;
 
 /// <summary>Everything one service instance shares between requests.</summary>
-public sealed class CloudContext(CloudOptions options, ICloudStore store, FileStore files, GameCatalogue catalogue, TokenSigner signer, string firstEnemyId)
+public sealed class CloudContext(CloudOptions options, ICloudStore store, FileStore files, GameCatalogue catalogue, TokenSigner signer, string firstEnemyId, AccountCreationLimit creations)
 {
     public CloudOptions Options { get; } = options;
     public ICloudStore Store { get; } = store;
@@ -15,7 +15,7 @@ public sealed class CloudContext(CloudOptions options, ICloudStore store, FileSt
     public GameCatalogue Catalogue { get; } = catalogue;
     public TokenSigner Signer { get; } = signer;
     public ChangeFeed Feed { get; } = new();
-    public AccountService Accounts { get; } = new(store, signer, options, new PasswordGuessLimit(options.PasswordGuessesPerMinute, options.Clock));
+    public AccountService Accounts { get; } = new(store, signer, options, new PasswordGuessLimit(options.PasswordGuessesPerMinute, options.Clock), creations);
     public WriteRules Rules { get; } = new(catalogue);
     public string FirstEnemyId { get; } = firstEnemyId;
 

@@ -69,6 +69,8 @@ public sealed class CloudHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
         builder.Services.AddSignInLimit(options.SignInsPerMinute);
+        // Made by the container so it is disposed with the app (its limiters run timers).
+        builder.Services.AddSingleton(_ => new Accounts.AccountCreationLimit(options.AccountsPerMinute, options.NameCreationsPerMinute));
 
         var store = StoreFactory.Open(storeSetting);
         try
@@ -79,9 +81,9 @@ public sealed class CloudHost : IAsyncDisposable
             var firstEnemy = options.FirstEnemyId ?? catalogue.FirstEnemyId ?? "rwbot00";
             var files = new FileStore(filesDir);
             if (options.WriteFile is not null) files.WriteFile = options.WriteFile;
-            var context = new CloudContext(options, store, files, catalogue, new TokenSigner(key), firstEnemy);
-
             var app = builder.Build();
+            var context = new CloudContext(options, store, files, catalogue, new TokenSigner(key), firstEnemy,
+                app.Services.GetRequiredService<Accounts.AccountCreationLimit>());
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Rollway.Cloud");
             foreach (var problem in catalogue.Problems) log.CatalogueProblem(problem);
             log.CatalogueLoaded(catalogue.Items.Count, catalogue.Rewards.Count, catalogue.Levels.Count, catalogue.PlayerLevels.Count, catalogue.Upgrades.Count, catalogue.Products.Count);

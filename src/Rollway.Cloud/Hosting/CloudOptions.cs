@@ -47,6 +47,18 @@ public sealed class CloudOptions
     /// </summary>
     public int PasswordGuessesPerMinute { get; set; } = 10;
 
+    /// <summary>
+    /// New accounts (guests and games-platform players) one address may make per minute; 0 turns the
+    /// limit off. Beyond it new accounts answer 429 with Retry-After; signing in to existing ones goes on.
+    /// </summary>
+    public int AccountsPerMinute { get; set; } = 60;
+
+    /// <summary>
+    /// Tries to make one games-platform name per minute, whatever the addresses; 0 turns the limit off.
+    /// A name in use answers 409, so trying names over and over would tell which ones exist.
+    /// </summary>
+    public int NameCreationsPerMinute { get; set; } = 5;
+
     /// <summary>Seed a fresh store with the bot players.</summary>
     public bool Seed { get; set; } = true;
 

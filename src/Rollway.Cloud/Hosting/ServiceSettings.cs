@@ -26,7 +26,9 @@ public static class ServiceSettings
           --signing-key KEY         token signing key (Rollway:SigningKey, ROLLWAY_SIGNING_KEY)
           --first-enemy-id ID       the first race opponent (Rollway:FirstEnemyId)
           --sign-ins-per-minute N   sign-ins per address a minute, 0 for none (Rollway:SignInsPerMinute)
-                                    (wrong passwords per name a minute: Rollway:PasswordGuessesPerMinute, default 10)
+                                    (wrong passwords per name a minute: Rollway:PasswordGuessesPerMinute, default 10;
+                                    new accounts per address a minute: Rollway:AccountsPerMinute, default 60;
+                                    tries to make one name a minute: Rollway:NameCreationsPerMinute, default 5)
           --no-seed                 don't add the bot players to a fresh store (Rollway:Seed=false)
           --environment NAME        reads appsettings.NAME.json (also ASPNETCORE_ENVIRONMENT)
           --help                    print this and exit
@@ -80,6 +82,8 @@ public static class ServiceSettings
         };
         if (PerMinute(rollway, "SignInsPerMinute") is { } signIns) options.SignInsPerMinute = signIns;
         if (PerMinute(rollway, "PasswordGuessesPerMinute") is { } guesses) options.PasswordGuessesPerMinute = guesses;
+        if (PerMinute(rollway, "AccountsPerMinute") is { } accounts) options.AccountsPerMinute = accounts;
+        if (PerMinute(rollway, "NameCreationsPerMinute") is { } names) options.NameCreationsPerMinute = names;
         if (NonEmpty(rollway["Seed"]) is { } seed)
             options.Seed = bool.TryParse(seed, out var on) ? on : throw new ArgumentException($"Seed needs true or false, not '{seed}'");
         return options;

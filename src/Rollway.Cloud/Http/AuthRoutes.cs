@@ -11,7 +11,7 @@ public static class AuthRoutes
         app.MapPost("/v1/auth/anonymous", async (HttpContext ctx) =>
         {
             await Body.ReadBytesAsync(ctx.Request, Body.AuthLimit, ctx.RequestAborted);
-            await JsonAnswer.WriteAsync(ctx, await cloud.Accounts.AnonymousAsync(ctx.RequestAborted));
+            await JsonAnswer.WriteAsync(ctx, await cloud.Accounts.AnonymousAsync(ctx.Address(), ctx.RequestAborted));
         }).RequireRateLimiting(SignInLimit.Policy);
 
         app.MapPost("/v1/auth/refresh", async (HttpContext ctx) =>
@@ -33,7 +33,7 @@ public static class AuthRoutes
                 JsonValue v when v.TryGetValue<bool>(out var b) => b,
                 _ => throw CloudException.Argument("\"create\" must be true or false."),
             };
-            await JsonAnswer.WriteAsync(ctx, await cloud.Accounts.PlatformSignInAsync(name, password, create, ctx.RequestAborted));
+            await JsonAnswer.WriteAsync(ctx, await cloud.Accounts.PlatformSignInAsync(name, password, create, ctx.Address(), ctx.RequestAborted));
         }).RequireRateLimiting(SignInLimit.Policy);
 
         app.MapPost("/v1/auth/platform", async (HttpContext ctx) =>
@@ -43,6 +43,9 @@ public static class AuthRoutes
             await JsonAnswer.WriteAsync(ctx, await cloud.Accounts.PlatformExchangeAsync(code, ctx.RequestAborted));
         }).RequireRateLimiting(SignInLimit.Policy);
     }
+
+    /// <summary>The calling address, as the sign-in limit partitions it.</summary>
+    static string Address(this HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     /// <summary>
     /// The caller of a request that changes something: besides a valid token, its account must

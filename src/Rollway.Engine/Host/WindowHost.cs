@@ -79,6 +79,7 @@ public static class WindowHost
         finally
         {
             Preferences.Save();
+            SaveStore.SaveWaiting(); // a last try for saves that failed while the folder took no files
             AudioSystem.Shutdown();
             UI.Raylib.RaylibUIPainter.Detach();
             renderer.Shutdown();

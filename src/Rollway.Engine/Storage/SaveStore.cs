@@ -3,12 +3,20 @@ namespace Rollway.Engine;
 /// <summary>
 /// One file per identifier in the data folder. An identifier is a file name, optionally under
 /// folders ("temp/Level3"); anything that could leave the data folder is refused. Every save is
-/// atomic and raises <see cref="Saved"/> with the identifier.
+/// atomic and raises <see cref="Saved"/> with the identifier. A save that fails (a folder that can't
+/// be written) is kept in memory and written by <see cref="SaveWaiting"/> once the folder takes files again.
 /// </summary>
 public static class SaveStore
 {
     /// <summary>Raised after each successful save, with the identifier.</summary>
     public static event Action<string>? Saved;
+
+    /// <summary>Failed saves by identifier, the newest bytes of each (null: a failed delete); a later save
+    /// or delete of the identifier replaces them.</summary>
+    private static readonly Dictionary<string, byte[]?> Waiting = new(StringComparer.Ordinal);
+
+    /// <summary>True while a failed save waits to be written again.</summary>
+    public static bool HasWaiting { get { lock (Waiting) return Waiting.Count > 0; } }
 
     public static bool IsValidIdentifier(string? id)
     {
@@ -30,15 +38,42 @@ public static class SaveStore
 
     public static bool Save<T>(string id, T value, ISaveSerializer<T> serializer)
     {
-        try
-        {
-            AtomicFile.WriteAllBytes(PathOf(id), serializer.Serialize(value));
-        }
+        byte[] bytes;
+        try { bytes = serializer.Serialize(value); }
         catch (Exception e)
         {
             Log.Error($"Saving '{id}' failed: {e.Message}");
             return false;
         }
+        return Write(id, bytes);
+    }
+
+    /// <summary>Writes (or deletes) what failed before, each as last asked for; true when nothing is left waiting.</summary>
+    public static bool SaveWaiting()
+    {
+        List<KeyValuePair<string, byte[]?>> waiting;
+        lock (Waiting) waiting = [.. Waiting];
+        foreach (var (id, bytes) in waiting)
+        {
+            if (bytes is null) Delete(id);
+            else if (Write(id, bytes)) Log.Info($"Saved '{id}' after an earlier failure");
+        }
+        return !HasWaiting;
+    }
+
+    private static bool Write(string id, byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(PathOf(id), bytes);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Saving '{id}' failed: {e.Message}");
+            if (IsValidIdentifier(id)) lock (Waiting) Waiting[id] = bytes;
+            return false;
+        }
+        lock (Waiting) Waiting.Remove(id);
         try { Saved?.Invoke(id); }
         catch (Exception e) { Log.Error($"Save notice for '{id}' failed: {e}"); }
         return true;
@@ -70,6 +105,7 @@ public static class SaveStore
         try
         {
             var path = PathOf(id);
+            lock (Waiting) Waiting.Remove(id);
             if (!File.Exists(path)) return false;
             File.Delete(path);
             return true;
@@ -77,9 +113,14 @@ public static class SaveStore
         catch (Exception e)
         {
             Log.Warn($"Deleting '{id}' failed: {e.Message}");
+            if (IsValidIdentifier(id)) lock (Waiting) Waiting[id] = null;
             return false;
         }
     }
 
-    internal static void Reset() => Saved = null;
+    internal static void Reset()
+    {
+        Saved = null;
+        lock (Waiting) Waiting.Clear();
+    }
 }

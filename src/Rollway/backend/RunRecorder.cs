@@ -57,7 +57,7 @@ public sealed class RunRecorder
         AddStarsAndLevelStars(user, outcome.SeasonKey, outcome.StarGain);
         user.LevelsHighscores ??= new();
         user.LevelsHighscores[outcome.LevelId] = outcome.Time;
-        if (run is { Length: > 0 }) SaveStore.Save(outcome.LevelId, run, RawBytes.Instance);
+        bool kept = run is not { Length: > 0 } || SaveStore.Save(outcome.LevelId, run, RawBytes.Instance);
 
         var update = new PendingRun
         {
@@ -77,8 +77,11 @@ public sealed class RunRecorder
             _queue.RemoveAt(older);
         }
         _queue.Add(update);
-        SaveQueue();
-        SaveStore.Save(ApplicationManager.DeviceCopyKey, user, DeviceProfileSerializer.Instance);
+        kept &= SaveQueue();
+        kept &= SaveStore.Save(ApplicationManager.DeviceCopyKey, user, DeviceProfileSerializer.Instance);
+        // The log file's reader (and a test of quitting) learns here that the result is on disk.
+        Log.Info(kept ? $"{outcome.LevelId}: new best {outcome.Time} s saved on the device"
+                      : $"{outcome.LevelId}: new best {outcome.Time} s kept in memory until the data folder takes files");
         return update;
     }
 
@@ -182,10 +185,10 @@ public sealed class RunRecorder
 
     private static bool Succeeded(Task<bool> write) => write.IsCompletedSuccessfully && write.Result;
 
-    private void SaveQueue()
+    private bool SaveQueue()
     {
-        if (_queue.Count == 0) SaveStore.Delete(QueueKey);
-        else SaveStore.Save(QueueKey, _queue, QueueSerializer.Instance);
+        if (_queue.Count == 0) return SaveStore.Delete(QueueKey) || !SaveStore.Exists(QueueKey);
+        return SaveStore.Save(QueueKey, _queue, QueueSerializer.Instance);
     }
 
     private static List<PendingRun> LoadQueue()

@@ -157,6 +157,7 @@ public sealed partial class GameManager : Behaviour, IRunClock
         }
 
         IsRunning = true;
+        Log.Info($"Level {Engine.Scenes.ActiveName} is running");
         raceController = GameObject.FindFirst<RaceControllerBase>();
         FinishScreenScore = FinishScreen?.GetComponent<FinishScore>();
         if (lvlManager is not null) lvlManager.FinishScore = FinishScreenScore;

@@ -99,6 +99,7 @@ public sealed partial class SettingsController
     protected override void OnDisabled()
     {
         if (capturing is not null) CancelCapture();
+        aboutBox.Alive()?.Close(); // the panel shows without it next time
     }
 
     private void ShowFullScreen() =>

@@ -44,6 +44,7 @@ public sealed partial class SettingsController : Behaviour
     public Button? linkIOSButton;
     /// <summary>Asks for the games-platform player to link to, confirms, and links (a desktop has no platform overlay).</summary>
     public Backend.Screens.LinkAccountPanel? linkPanel;
+    public AboutBox? aboutBox;
 
     /// <summary>Shown on the tilt switch while steering by touch / by tilt.</summary>
     public GameObject? touchMark, tiltMark;

@@ -83,6 +83,10 @@ public static class MainMenuScene
                 break;
             case "leaderboards": menu.LederboardSelectMenu(false); break;
             case "settings": menu.OpenSettingsMenu(); break;
+            case "about":
+                menu.OpenSettingsMenu();
+                menu.settingsController.Alive()?.aboutBox.Alive()?.Open();
+                break;
             case "upgrades": menu.UpgradesMenu(); break;
             case "quests": menu.QuestsMenu(); break;
             case "exit": menu.exitMenu.Alive()?.SetActive(true); break;

@@ -77,6 +77,11 @@ public static class SettingsPanel
         link.Pressed.Add(c.Link);
         c.linkButton = link;
         c.linkPanel = Backend.Screens.LinkAccountPanel.Create(screen.Transform);
+        // Beside the link button: the version, the log file and the data folder.
+        var about = Widgets.Button(card.Transform, "About", ButtonStyle.Ghost, new Vector2(200, 84), "AboutButton");
+        about.Rect.Place(new Vector2(1, 0), new Vector2(-356, 28), new Vector2(200, 84), new Vector2(1, 0));
+        c.aboutBox = AboutBox.Create(screen.Transform);
+        about.Pressed.Add(c.aboutBox.Open);
         return new Parts(screen.GameObject, c, back);
     }
 

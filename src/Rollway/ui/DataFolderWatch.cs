@@ -4,9 +4,10 @@ namespace Rollway.UI;
 
 /// <summary>
 /// Tells the player when the data folder can't be written, so results are not lost in silence:
-/// a notice when the scene starts, then a new try every <see cref="RetrySeconds"/> and on each return
-/// to the window. Once the folder takes files again the waiting preferences are written and the
-/// player is told. The state is the game's, not the scene's: a problem is announced once.
+/// a notice when the scene starts (or a few seconds after a save failed), then a new try every
+/// <see cref="RetrySeconds"/> and on each return to the window. Once the folder takes files again the
+/// waiting preferences and the saves that failed meanwhile (run files, the profile, the queues) are
+/// written and the player is told. The state is the game's, not the scene's: a problem is announced once.
 /// </summary>
 public sealed class DataFolderWatch : Behaviour
 {
@@ -27,7 +28,7 @@ public sealed class DataFolderWatch : Behaviour
         bool focused = Input.WindowFocused;
         bool returned = focused && !_hadFocus;
         _hadFocus = focused;
-        if (Problem is null) return;
+        if (Problem is null && !SaveStore.HasWaiting) return;
         _sinceCheck += GameTime.UnscaledDeltaTime;
         if (returned || _sinceCheck >= RetrySeconds) Check();
     }
@@ -43,9 +44,12 @@ public sealed class DataFolderWatch : Behaviour
             Problem = problem;
             return;
         }
-        if (Problem is null) return;
+        bool recovered = Problem is not null;
         Problem = null;
+        if (!recovered && !SaveStore.HasWaiting) return;
         Preferences.Save();
+        SaveStore.SaveWaiting();
+        if (!recovered) return;
         Log.Info(SavedAgainText);
         Notification.Instanse?.DisplayMessage(SavedAgainText);
     }

@@ -71,6 +71,60 @@ public class StorageTests
         Assert.Empty(Directory.GetFiles(DataDirectory.Path, "*.tmp"));
     }
 
+    [Fact]
+    public void AFolderThatCantBeMadeReadsAsEmptyAndItsFailedSavesAreWrittenOnceItCanBe()
+    {
+        // Running as root, permissions don't stop writes: a plain file where a folder should be does.
+        var blocker = Path.Combine(TestData.NewFolder(), "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        var data = Path.Combine(blocker, "data");
+        _ = new HeadlessHost(data);
+
+        Assert.Equal(data, DataDirectory.Path); // no throw: the game starts and tells the player instead
+        Assert.Equal(3, Preferences.GetInt("SoundIsOn", 3));
+        Preferences.SetInt("SoundIsOn", 1);
+        Preferences.Save();
+        Assert.False(SaveStore.Save("User", "older profile", new Utf8()));
+        Assert.False(SaveStore.Save("User", "newest profile", new Utf8()));
+        Assert.False(SaveStore.Save("temp/Level1", "run", new Utf8()));
+        Assert.False(SaveStore.Save("PendingRuns", "queue", new Utf8()));
+        SaveStore.Delete("PendingRuns"); // the queue emptied meanwhile: no file is wanted any more
+        Assert.True(SaveStore.HasWaiting);
+        Assert.False(SaveStore.SaveWaiting()); // still blocked: everything keeps waiting
+
+        File.Delete(blocker);
+        Assert.False(SaveStore.Exists("User"));
+        var saved = new List<string>();
+        SaveStore.Saved += saved.Add;
+        Assert.True(SaveStore.SaveWaiting());
+        Preferences.Save();
+
+        Assert.False(SaveStore.HasWaiting);
+        Assert.Equal(["User", "temp/Level1"], saved.Order(StringComparer.Ordinal));
+        Assert.True(SaveStore.TryLoad("User", new Utf8(), out var profile));
+        Assert.Equal("newest profile", profile);
+        Assert.True(SaveStore.Exists("temp/Level1"));
+        Assert.False(SaveStore.Exists("PendingRuns"));
+        Preferences.Reload();
+        Assert.Equal(1, Preferences.GetInt("SoundIsOn"));
+    }
+
+    [Fact]
+    public void ASaveThatSucceedsLaterReplacesTheOneWaiting()
+    {
+        var blocker = Path.Combine(TestData.NewFolder(), "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        _ = new HeadlessHost(Path.Combine(blocker, "data"));
+        Assert.False(SaveStore.Save("User", "stale", new Utf8()));
+        File.Delete(blocker);
+        Assert.True(SaveStore.Save("User", "fresh", new Utf8()));
+
+        Assert.False(SaveStore.HasWaiting);
+        Assert.True(SaveStore.SaveWaiting());
+        Assert.True(SaveStore.TryLoad("User", new Utf8(), out var v));
+        Assert.Equal("fresh", v);
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("a//b")]

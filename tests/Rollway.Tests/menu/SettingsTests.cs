@@ -57,6 +57,41 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_about_box_shows_the_version_the_log_file_and_the_data_folder_and_closes_with_the_panel()
+    {
+        using var w = new MenuWorld();
+        w.Menu.OpenSettingsMenu();
+        w.Host.Frames(2);
+        var about = w.Menu.settingsController!.aboutBox!;
+        Assert.False(about.GameObject.ActiveSelf);
+
+        w.Menu.settingsMenu!.GetComponentsInChildren<Rollway.Engine.UI.Button>(includeInactive: true).First(b => b.Name == "AboutButton").Press();
+        w.Host.Frame();
+        Assert.True(about.GameObject.ActiveInHierarchy);
+        Assert.Equal("Version " + GameVersion.Text, about.versionText!.Text);
+        Assert.Equal(GameLog.CurrentPath ?? AboutBox.NoLogText, about.logText!.Text);
+        Assert.Equal(DataDirectory.Path, about.dataText!.Text);
+
+        var state = Path.Combine(w.DataDir, "state");
+        Environment.SetEnvironmentVariable(GameLog.FolderVariable, state);
+        try
+        {
+            using (GameLog.Start([]))
+            {
+                about.Open();
+                Assert.Equal(Path.Combine(state, GameLog.FileName), about.logText.Text);
+            }
+        }
+        finally { Environment.SetEnvironmentVariable(GameLog.FolderVariable, null); }
+
+        w.Menu.BackToMainMenu(false);
+        w.Host.Frame();
+        w.Menu.OpenSettingsMenu();
+        w.Host.Frame();
+        Assert.False(about.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Turning_sound_off_keeps_the_stored_volume_and_on_again_restores_it()
     {
         using var w = new MenuWorld(_ => Preferences.SetFloat(SettingsController.SoundVolumeKey, 0.4f));

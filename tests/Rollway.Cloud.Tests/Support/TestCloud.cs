@@ -64,6 +64,8 @@ public sealed class TestCloud : IAsyncDisposable
             AssetsDirectory = realAssets ? null : FixtureAssets.Write(Path.Combine(dir, "assets")),
             Seed = false,
             ConfigureLogging = b => b.AddProvider(logs),
+            // Test classes make players by the dozen from one address in seconds; the tests of the limit set it.
+            AccountsPerMinute = 0,
         };
         configure?.Invoke(options);
         var host = await CloudHost.StartAsync(options);

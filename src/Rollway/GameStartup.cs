@@ -57,7 +57,7 @@ public static class GameStartup
         using var log = GameLog.Start(args);
         var marks = Environment.GetEnvironmentVariable(StartMarksVariable) == "1";
         CloudStartup? cloud = null;
-        // The embedded service's host hears SIGTERM and Ctrl+C as well but stops only itself; the game ends here.
+        // The game alone hears SIGTERM and Ctrl+C: it ends after its frame, saves, then stops the embedded service.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         if (quest is not null)

@@ -22,6 +22,8 @@ public class ServiceSettingsTests
             ["ASPNETCORE_ENVIRONMENT"] = "Staging",
             ["Rollway__DataDirectory"] = "env-data",
             ["Rollway__AssetsDirectory"] = "env-assets",
+            ["Rollway__AccountsPerMinute"] = "12",
+            ["Rollway__NameCreationsPerMinute"] = "0",
         };
 
         var o = ServiceSettings.Read(["--assets=cli-assets"], root, environment);
@@ -29,6 +31,7 @@ public class ServiceSettingsTests
         Assert.Equal("http://127.0.0.1:1001", o.Urls);
         Assert.Equal("sqlite:base.db", o.Store);
         Assert.Equal(7, o.SignInsPerMinute);
+        Assert.Equal((12, 0), (o.AccountsPerMinute, o.NameCreationsPerMinute));
         Assert.Equal("staging-files", o.FilesDirectory);
         Assert.Equal("env-data", o.DataDirectory);
         Assert.Equal("cli-assets", o.AssetsDirectory);

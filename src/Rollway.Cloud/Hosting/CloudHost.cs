@@ -63,6 +63,7 @@ public sealed class CloudHost : IAsyncDisposable
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(3));
+        if (!options.StopOnSignals) builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.Logging.ClearProviders();
         if (options.ConfigureLogging is not null) options.ConfigureLogging(builder.Logging);
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; c.UseUtcTimestamp = true; });

@@ -62,6 +62,12 @@ public sealed class CloudOptions
     /// <summary>Seed a fresh store with the bot players.</summary>
     public bool Seed { get; set; } = true;
 
+    /// <summary>
+    /// Stop on SIGTERM and Ctrl+C, as the standalone service does. The game, hosting the service in its
+    /// process, turns it off: it ends on those signals itself and stops the service after its last write.
+    /// </summary>
+    public bool StopOnSignals { get; set; } = true;
+
     /// <summary>Replaces the default console logging (for example to silence it inside the game).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 

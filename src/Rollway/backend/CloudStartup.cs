@@ -83,6 +83,7 @@ public sealed class CloudStartup : IAsyncDisposable
                     DataDirectory = Path.Combine(data, "cloud"),
                     // No service lines reach the player's console; the log file gets the ones that matter.
                     ConfigureLogging = logging => logging.ClearProviders().AddProvider(new EmbeddedCloudLog()),
+                    StopOnSignals = false, // the game ends on them and stops the service after its last write
                 });
                 url = _embedded.BaseUrl;
             }
@@ -110,6 +111,8 @@ public sealed class CloudStartup : IAsyncDisposable
         await Ready; // a start still under way finishes first, so its service is stopped too
         GameSession.Current.Disconnect(_app);
         _app?.Dispose();
-        if (_embedded is not null) await _embedded.DisposeAsync();
+        if (_embedded is null) return;
+        await _embedded.DisposeAsync();
+        Log.Info("The embedded cloud service stopped");
     }
 }

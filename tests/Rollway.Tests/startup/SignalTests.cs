@@ -39,7 +39,9 @@ public sealed class SignalTests(ITestOutputHelper output)
         // The upload to the embedded service was under way: it either got there or still waits on the device.
         var queue = Path.Combine(game.Data, "PendingRuns");
         if (File.Exists(queue)) Assert.Contains("Level1", File.ReadAllText(queue));
-        Assert.Contains("Quit requested", game.Log());
+        // The game heard the signal, not the service inside it: the service stops last, on the game's word.
+        var log = game.Log();
+        Assert.InRange(log.IndexOf("Quit requested", StringComparison.Ordinal), 0, log.IndexOf("The embedded cloud service stopped", StringComparison.Ordinal));
     }
 
     [WindowFact]
@@ -54,6 +56,7 @@ public sealed class SignalTests(ITestOutputHelper output)
 
         Assert.Equal(0, game.ExitCode);
         Assert.Contains("Quit requested", game.Log());
+        Assert.Contains("The embedded cloud service stopped", game.Log());
         Assert.NotNull(JsonNode.Parse(File.ReadAllText(Path.Combine(game.Data, "preferences.json"))));
         var profile = Path.Combine(game.Data, "User");
         if (File.Exists(profile)) Assert.NotNull(JsonNode.Parse(File.ReadAllText(profile)));

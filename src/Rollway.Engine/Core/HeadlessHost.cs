@@ -14,7 +14,7 @@ public sealed class HeadlessHost
         SaveStore.Reset();
         if (dataDirectory is not null) DataDirectory.Use(dataDirectory);
         else Preferences.Reload();
-        World.FrameEnded += Preferences.Save;
+        World.FrameEnded += Preferences.SaveAtFrameEnd;
         FrameTime = frameTime;
     }
 

@@ -33,7 +33,7 @@ public static class WindowHost
         Host.ResetQuit();
         if (options.DataDirectory is not null) DataDirectory.Use(options.DataDirectory);
         else Preferences.Reload();
-        World.FrameEnded += Preferences.Save;
+        World.FrameEnded += Preferences.SaveAtFrameEnd;
 
         // Without a display the window library fails to start and takes the process down; say so
         // before anything heavy (the content, the embedded service) starts.

@@ -70,19 +70,36 @@ public static class Preferences
     }
 
     /// <summary>Writes pending changes now.</summary>
-    public static void Save()
+    public static void Save() => Write(force: true);
+
+    /// <summary>The save at the end of each frame: after a failed write it waits a few seconds before it
+    /// tries again, so a folder that takes no files is not tried (and logged) every frame.</summary>
+    public static void SaveAtFrameEnd() => Write(force: false);
+
+    private const long RetryAfterFailureMs = 5000;
+    /// <summary>When the last write failed (<see cref="Environment.TickCount64"/>); null after a good one.</summary>
+    private static long? _failedAt;
+
+    private static void Write(bool force)
     {
         lock (Gate)
         {
             if (!_dirty || _values is null) return;
+            if (!force && _failedAt is { } failed && Environment.TickCount64 - failed < RetryAfterFailureMs) return;
             var obj = new JsonObject();
             foreach (var (k, v) in _values) obj[k] = v?.DeepClone();
             try
             {
                 AtomicFile.WriteAllText(_loadedFrom ?? FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
                 _dirty = false;
+                if (_failedAt is not null) Log.Info("Preferences saved again");
+                _failedAt = null;
             }
-            catch (Exception e) { Log.Error($"Saving preferences failed: {e.Message}"); }
+            catch (Exception e)
+            {
+                if (_failedAt is null) Log.Error($"Saving preferences failed: {e.Message}");
+                _failedAt = Environment.TickCount64;
+            }
         }
     }
 
@@ -94,6 +111,7 @@ public static class Preferences
             _values = null;
             _loadedFrom = null;
             _dirty = false;
+            _failedAt = null;
         }
     }
 

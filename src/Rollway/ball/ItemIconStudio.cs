@@ -23,6 +23,8 @@ public sealed class ItemIconStudio : Behaviour
     private static ItemIconStudio? _instance;
 
     private readonly Queue<Item> _toMake = new();
+    /// <summary>False when the icons' folder can't be made (a data folder that takes no files): icons are made for this start only.</summary>
+    private bool _keepIcons = true;
     private RenderTarget? _target;
     private Camera? _camera;
     private GameObject? _model;
@@ -77,7 +79,12 @@ public sealed class ItemIconStudio : Behaviour
             _toMake.Enqueue(item);
         }
         if (_toMake.Count == 0 || !Renderer.HasWindow) return;
-        Directory.CreateDirectory(folder);
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Item icons are made for this start only: {e.Message}");
+            _keepIcons = false;
+        }
         _target = new RenderTarget(Size, Size) { Background = Color.Clear };
         var cam = new GameObject("IconCamera", Transform) { Layer = StudioLayer };
         cam.Transform.Position = StudioSpot + new Vector3(0, 0.25f, 2.1f);
@@ -98,8 +105,11 @@ public sealed class ItemIconStudio : Behaviour
             if (_target.ReadPicture() is { } picture)
             {
                 Icons[_posing.ItemId] = picture;
-                try { picture.SavePng(Path.Combine(folder, _posing.ItemId + ".png")); }
-                catch (Exception e) { Log.Warn($"Icon of {_posing.ItemId} could not be kept: {e.Message}"); }
+                if (_keepIcons)
+                {
+                    try { picture.SavePng(Path.Combine(folder, _posing.ItemId + ".png")); }
+                    catch (Exception e) { Log.Warn($"Icon of {_posing.ItemId} could not be kept: {e.Message}"); }
+                }
             }
             Destroy(_model);
             _model = null;

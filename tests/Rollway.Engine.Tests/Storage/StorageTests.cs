@@ -78,12 +78,17 @@ public class StorageTests
         var blocker = Path.Combine(TestData.NewFolder(), "blocker");
         File.WriteAllText(blocker, "not a folder");
         var data = Path.Combine(blocker, "data");
-        _ = new HeadlessHost(data);
+        var host = new HeadlessHost(data);
 
         Assert.Equal(data, DataDirectory.Path); // no throw: the game starts and tells the player instead
         Assert.Equal(3, Preferences.GetInt("SoundIsOn", 3));
         Preferences.SetInt("SoundIsOn", 1);
-        Preferences.Save();
+        var lines = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = lines.Add;
+        try { host.Frames(10); }
+        finally { Log.Sink = sink; }
+        Assert.Single(lines, l => l.Contains("Saving preferences failed")); // said once, not every frame
         Assert.False(SaveStore.Save("User", "older profile", new Utf8()));
         Assert.False(SaveStore.Save("User", "newest profile", new Utf8()));
         Assert.False(SaveStore.Save("temp/Level1", "run", new Utf8()));

@@ -25,4 +25,23 @@ public class ServiceTests
             Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, picture[..4]);
         }
     }
+
+    [Fact]
+    public async Task Health_answers_503_with_the_version_when_the_store_does_not_answer()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "rollway-cloud-tests", Guid.NewGuid().ToString("N"), "cloud.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        await using var cloud = await TestCloud.StartAsync("sqlite", o => o.Store = "sqlite:" + file);
+        Assert.Equal(200, (await cloud.Api.GetAsync("v1/health", null)).Code);
+        // The database goes away under the running service: its file becomes a folder no connection can open.
+        await cloud.Host.Context.Store.DisposeAsync();
+        foreach (var f in new[] { file, file + "-wal", file + "-shm" }) File.Delete(f);
+        Directory.CreateDirectory(file);
+
+        var health = await cloud.Api.GetAsync("v1/health", null);
+        Assert.Equal(503, health.Code);
+        Assert.False(health.Body!["ok"]!.GetValue<bool>());
+        Assert.Equal(Rollway.Cloud.Hosting.CloudVersion.Text, health.Body["version"]!.GetValue<string>());
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await cloud.Api.SendAsync(HttpMethod.Head, "v1/health")).Status);
+    }
 }

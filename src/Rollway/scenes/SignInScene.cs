@@ -91,6 +91,7 @@ public static class SignInScene
         login.connectScreen = connect;
         login.connectText = connectText;
         login.notification = notice;
+        screen.AddComponent<DataFolderWatch>(); // told at the very start, before anything is played
         login.mainMenu = MenuManager.SceneName;
         login.fallbackScene = fallbackScene;
         login.form = form;

@@ -85,7 +85,9 @@ public class DBManagerTests
 
         // The player renames: the own entry moves, other players under the old name stay findable.
         cloud.Db.SavePlayerName(null, "Guest-0001");
-        Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"UserSearch/guest-0001/{uid}").Result == "\"Guest-0001\""));
+        // Both of its writes landed: a later rename's name write must not be overtaken by this one's.
+        Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"UserSearch/guest-0001/{uid}").Result == "\"Guest-0001\""
+                                            && cloud.StoredAsync($"Users/{uid}/userName").Result == "\"Guest-0001\""));
         cloud.Db.SavePlayerName("Guest-0001", "Marble");
         // The rename's three writes go up side by side and land in any order: wait for all of them.
         Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"UserSearch/guest-0001/{uid}").Result is null

@@ -177,13 +177,24 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
     {
         if (!CanUseCloud || string.IsNullOrEmpty(newName)) return;
         var uid = Uid;
-        if (Node(UsersTableName, uid, "userName") is { } name) Written(name.SetAsync(newName), "Player name");
+        var name = Node(UsersTableName, uid, "userName");
         var newKey = newName.ToLowerInvariant();
-        if (Node(UserSearchTableName, newKey, uid) is { } entry) Written(entry.SetAsync(newName), "Name index");
-        if (!string.IsNullOrEmpty(oldName) && oldName.ToLowerInvariant() != newKey
-            && Node(UserSearchTableName, oldName.ToLowerInvariant(), uid) is { } old)
-            Written(old.RemoveAsync(), "Old name index entry");
+        var entry = Node(UserSearchTableName, newKey, uid);
+        var old = !string.IsNullOrEmpty(oldName) && oldName.ToLowerInvariant() != newKey
+            ? Node(UserSearchTableName, oldName.ToLowerInvariant(), uid) : null;
+        // Two quick renames must land in the order they were made, or the older name (or its index
+        // entry) could be written last and stay; each rename's writes wait for the previous one's.
+        Interlocked.Increment(ref _writesInFlight); // counted while it waits its turn too
+        lock (_nameWritesLock)
+            _nameWrites = _nameWrites.ContinueWith(_ => Task.WhenAll(
+                name is null ? NotWritten : Written(name.SetAsync(newName), "Player name"),
+                entry is null ? NotWritten : Written(entry.SetAsync(newName), "Name index"),
+                old is null ? NotWritten : Written(old.RemoveAsync(), "Old name index entry")), TaskScheduler.Default).Unwrap()
+                .ContinueWith(_ => Interlocked.Decrement(ref _writesInFlight), TaskScheduler.Default);
     }
+
+    private readonly object _nameWritesLock = new();
+    private Task _nameWrites = Task.CompletedTask;
 
     public void UpdateFavorites()
     {

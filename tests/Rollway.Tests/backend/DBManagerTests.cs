@@ -98,6 +98,17 @@ public class DBManagerTests
         cloud.Db.SavePlayerName("Marble", "MARBLE");
         Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"UserSearch/marble/{uid}").Result == "\"MARBLE\""));
 
+        // Two renames back to back land in the order they were made: the last name and its entry stay.
+        cloud.Db.SavePlayerName("MARBLE", "Alpha");
+        cloud.Db.SavePlayerName("Alpha", "Beta");
+        Assert.True(cloud.FramesUntil(() => cloud.Db.WritesSettled));
+        Assert.Equal("\"Beta\"", await cloud.StoredAsync($"Users/{uid}/userName"));
+        Assert.Null(await cloud.StoredAsync($"UserSearch/alpha/{uid}"));
+        Assert.Null(await cloud.StoredAsync($"UserSearch/marble/{uid}"));
+        Assert.Equal("\"Beta\"", await cloud.StoredAsync($"UserSearch/beta/{uid}"));
+        cloud.Db.SavePlayerName("Beta", "MARBLE");
+        Assert.True(cloud.FramesUntil(() => cloud.Db.WritesSettled));
+
         // A name that would make its index key a path is stored as the name but gets no index entry.
         cloud.Db.SavePlayerName("MARBLE", "x/../../Users");
         Assert.True(cloud.FramesUntil(() => cloud.StoredAsync($"Users/{uid}/userName").Result == "\"x/../../Users\""));

@@ -106,6 +106,7 @@ public static class GameStartup
         }
         finally
         {
+            AppServices.WithAds = false;
             cloud?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -10,7 +10,7 @@ namespace Rollway.Ball.Effects;
 /// </summary>
 public static class MarbleEffects
 {
-    public static readonly Color Dust = new(0.74f, 0.64f, 0.47f, 0.85f);
+    public static readonly Color Dust = new(0.9f, 0.84f, 0.72f, 0.9f);
 
     public static void Create(GameObject marbleObject)
     {
@@ -23,7 +23,7 @@ public static class MarbleEffects
         // At the ground just behind the marble, thrown back and up.
         dust.Transform.LocalPosition = new Vector3(0f, -MarbleFactory.Radius * 0.6f, MarbleFactory.Radius * 0.8f);
         dust.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.8f);
-        var trail = Puffs(dust, spread: 35f, speed: 3f, life: 0.9f, size: (0.7f, 1.7f));
+        var trail = Puffs(dust, spread: 55f, speed: 3.5f, life: 1f, size: (0.6f, 2.1f));
         var land = new GameObject("LandingBurst", fx.Transform) { Layer = GameLayers.Marble };
         land.Transform.LocalPosition = new Vector3(0f, -MarbleFactory.Radius * 0.9f, 0f);
         var burst = Puffs(land, spread: 85f, speed: 3.5f, life: 0.55f, size: (0.35f, 0.9f));

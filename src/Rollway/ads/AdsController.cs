@@ -41,6 +41,10 @@ public sealed class AdsController : Behaviour, IInterstitialAds
     public readonly LoadBackOff interstitialBackOff = new();
     public readonly LoadBackOff rewardedBackOff = new();
 
+    /// <summary>The game itself plays ads, so every scene makes sure the controller exists; tools, benchmarks and
+    /// tests go without unless they make one.</summary>
+    public static bool inGame;
+
     private static AdsController? _instance;
     private bool _ready;
     private bool _interstitialWanted;

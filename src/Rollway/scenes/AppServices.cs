@@ -15,9 +15,6 @@ public static class AppServices
     /// <summary>The game's session: made here, connected by start-up, signed in and set up below.</summary>
     public static GameSession Session => GameSession.Current;
 
-    /// <summary>The game itself plays ads; tools, benchmarks and tests go without unless they make the controller.</summary>
-    public static bool WithAds;
-
     /// <param name="signInByItself">False for the sign-in screen, which signs the player in; any other first
     /// scene (a level asked for on the command line) signs in as the returning player or a guest by itself.</param>
     public static void Ensure(bool signInByItself = true)
@@ -29,7 +26,7 @@ public static class AppServices
         var login = EnsureOne<LoginManager>("LoginManager");
         Menu.WindowKeeper.Ensure();
         Rollway.Ball.ItemIconStudio.Ensure();
-        if (WithAds) Rollway.Ads.AdsController.Create();
+        if (Rollway.Ads.AdsController.inGame) Rollway.Ads.AdsController.Create();
 
         if (!signInByItself) Session.SignInByScreen();
         else if (login is not null) Session.SignInByItself(login);

@@ -22,6 +22,7 @@ public sealed class AdScreen : Behaviour
     private bool _finished;
     private Action? _onFinished;
     private Action? _onClosed;
+    private AdInputHold? _hold;
 
     public LoadedAd? Playing => _ad;
     public bool CanClose => closeButton.Alive()?.GameObject.ActiveSelf == true;
@@ -83,12 +84,26 @@ public sealed class AdScreen : Behaviour
         if (badge.Alive() is { } b) b.Text = ad.Kind == AdsController.RewardedKind ? "REWARD" : "AD";
         closeButton.Alive()?.GameObject.SetActive(false);
         GameObject.SetActive(true);
+        _hold = AdInputHold.Begin();
         Show();
+    }
+
+    /// <summary>Gives the game its keys back once no ad plays and the key that closed it is let go; the ads controller asks every frame.</summary>
+    public void ReleaseInput()
+    {
+        if (_hold is null || _ad is not null || _hold.CloseHeld) return;
+        _hold.End();
+        _hold = null;
     }
 
     protected override void OnFrame()
     {
-        if (_ad is null || _finished) return;
+        if (_ad is null) return;
+        if (_finished)
+        {
+            if (_hold?.ClosePressed == true) Close();
+            return;
+        }
         _left -= GameTime.UnscaledDeltaTime;
         if (_left > 0f)
         {

@@ -89,6 +89,7 @@ public sealed class AdsController : Behaviour, IInterstitialAds
     protected override void OnDestroyed()
     {
         if (_instance == this) _instance = null;
+        if (Input.Backend is AdInputHold hold) hold.End();
     }
 
     private static bool AdsOn => ApplicationManager.Instance?.useAds ?? true;
@@ -100,6 +101,7 @@ public sealed class AdsController : Behaviour, IInterstitialAds
     protected override void OnFrame()
     {
         if (ApplicationManager.Instance is { } app && !ReferenceEquals(app.ads, this)) app.ads = this;
+        screen.Alive()?.ReleaseInput();
         if (!_ready && network.IsReady)
         {
             // The network answers from now on: have one of each ready.

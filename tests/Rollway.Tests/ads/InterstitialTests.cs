@@ -124,6 +124,35 @@ public sealed class InterstitialTests
         Assert.True(r.W.Host.RunUntil(() => r.W.Loads > loads, 2f));
     }
 
+    // The screens under an ad took its keys: Escape paused the level or went back in the menu behind it.
+    [Fact]
+    public void Keys_are_held_back_while_an_ad_plays_and_Escape_closes_it_once_it_ran()
+    {
+        using var r = new Rig();
+        r.W.App.deathScreenCounter = r.W.App.showAdsNumb - 1;
+        int loads = r.W.Loads;
+        r.W.Run.MenuRestart();
+        Assert.True(r.W.Host.RunUntil(() => r.Screen.Playing is not null, 2f));
+        r.W.Keys.Tap(Key.Escape);
+        r.W.Host.Frames(3);
+        Assert.False(GameManager.gameIsPaused);
+        Assert.NotNull(r.Screen.Playing); // too early to close
+
+        Assert.True(r.W.Host.RunUntil(() => r.Screen.CanClose, 10f));
+        r.W.Keys.Press(Key.Escape);
+        r.W.Host.Frames(5);
+        Assert.Null(r.Screen.Playing);
+        Assert.True(r.W.Host.RunUntil(() => r.W.Loads > loads, 2f));
+        Assert.False(GameManager.gameIsPaused); // the held key that closed it is not the level's
+        r.W.Keys.Release(Key.Escape);
+        r.W.Host.Frames(2);
+        Assert.Same(r.W.Keys, Input.Backend);
+        r.W.Keys.Tap(Key.Escape);
+        r.W.Host.Frames(2);
+        Assert.True(GameManager.gameIsPaused);
+        r.W.Run.Pause(false);
+    }
+
     [Fact]
     public void A_player_who_bought_ad_removal_never_sees_one_and_no_ad_is_even_asked_for()
     {

@@ -16,8 +16,28 @@ public sealed class AdsBtn : Behaviour
     }
 }
 
-/// <summary>Its own object shows only while ads are on (the reward card, for one).</summary>
+/// <summary>Its own object shows only while ads are on (the reward card, for one), also after a profile change turned them off.</summary>
 public sealed class HideAdsBtn : Behaviour
 {
-    protected override void OnStarted() => GameObject.SetActive(ApplicationManager.Instance?.useAds ?? true);
+    private bool _listening;
+
+    protected override void OnStarted()
+    {
+        if (!_listening)
+        {
+            ApplicationManager.OnUpdateUserAction += Check;
+            _listening = true;
+        }
+        Check();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_listening) ApplicationManager.OnUpdateUserAction -= Check;
+    }
+
+    private void Check()
+    {
+        if (!IsDestroyed) GameObject.SetActive(ApplicationManager.Instance?.useAds ?? true);
+    }
 }

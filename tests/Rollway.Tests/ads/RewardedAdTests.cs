@@ -137,6 +137,9 @@ public sealed class RewardedAdTests
         using var r = new Rig();
         Assert.True(r.Card.rewardButtonObj!.ActiveSelf);
         r.App.DisableAds();
+        r.App.AddStars(0); // the next profile update hides the card already on screen
+        r.W.Host.Frame();
+        Assert.False(r.Card.GameObject.ActiveSelf);
         var page = Widgets.Node("Later", null).Stretch();
         var later = RewardedAdCard.Build(page.Transform);
         r.W.Host.Frames(2);

@@ -23,7 +23,9 @@ public static class MarbleEffects
         // At the ground just behind the marble, thrown back and up.
         dust.Transform.LocalPosition = new Vector3(0f, -MarbleFactory.Radius * 0.6f, MarbleFactory.Radius * 0.8f);
         dust.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.8f);
-        var trail = Puffs(dust, spread: 55f, speed: 3.5f, life: 1f, size: (0.6f, 2.1f));
+        // Short lived: left behind at the marble's speed, a puff reaches the camera in under half a second, where
+        // large soft dots would cost the most to draw.
+        var trail = Puffs(dust, spread: 55f, speed: 3.5f, life: 0.5f, size: (0.6f, 1.8f));
         var land = new GameObject("LandingBurst", fx.Transform) { Layer = GameLayers.Marble };
         land.Transform.LocalPosition = new Vector3(0f, -MarbleFactory.Radius * 0.9f, 0f);
         var burst = Puffs(land, spread: 85f, speed: 3.5f, life: 0.55f, size: (0.35f, 0.9f));

@@ -20,6 +20,8 @@ public sealed class AdsController : Behaviour, IInterstitialAds
     public const string RewardedKind = "rewarded";
     /// <summary>Game seconds the overlay shows before an interstitial.</summary>
     public const float OverlaySeconds = 0.5f;
+    /// <summary>Seconds after which a load that has not answered counts as failed.</summary>
+    public const double LoadTimeout = 60;
 
     /// <summary>Shown just before an interstitial and while a rewarded video runs.</summary>
     public GameObject? adCanvas;
@@ -118,7 +120,8 @@ public sealed class AdsController : Behaviour, IInterstitialAds
 
     public void RequestAndLoadInterstitialAd()
     {
-        if (!AdsOn) return;
+        // One on its way is enough; a second would only throw the first away.
+        if (!AdsOn || interstitialAd is { Now: LoadedAd.State.Loading }) return;
         if (!CanAsk(interstitialBackOff))
         {
             _interstitialWanted = true;
@@ -131,7 +134,7 @@ public sealed class AdsController : Behaviour, IInterstitialAds
     public void RequestAndLoadRewardedAd()
     {
         adCanvas.Alive()?.SetActive(false);
-        if (!AdsOn) return;
+        if (!AdsOn || rewardedAd is { Now: LoadedAd.State.Loading }) return;
         if (!CanAsk(rewardedBackOff))
         {
             _rewardedWanted = true;
@@ -155,9 +158,13 @@ public sealed class AdsController : Behaviour, IInterstitialAds
     // The network answers on a worker thread; the answer is taken up here, on the main thread.
     private void Arrived(LoadedAd? ad, LoadBackOff backOff)
     {
-        if (ad?.Fetch is not { IsCompleted: true } fetch) return;
+        if (ad?.Fetch is not { } fetch) return;
+        // A load that never answers must not keep every later one from being asked for.
+        bool late = !fetch.IsCompleted && clock() - ad.RequestedAt > LoadTimeout;
+        if (!fetch.IsCompleted && !late) return;
         ad.Fetch = null;
-        var answer = fetch.IsCompletedSuccessfully ? fetch.Result : AdFetch.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
+        var answer = late ? AdFetch.Failed("no answer")
+            : fetch.IsCompletedSuccessfully ? fetch.Result : AdFetch.Failed(fetch.Exception?.GetBaseException().Message ?? "cancelled");
         bool interstitial = ad.Kind == InterstitialKind;
         if (answer.Ok)
         {

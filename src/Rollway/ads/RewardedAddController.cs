@@ -152,7 +152,7 @@ public sealed class RewardedAddController : Behaviour
         }
         else Failed();
         yield return Wait.ForSeconds(0.5f);
-        Ads?.RequestAndLoadRewardedAd();
+        if (Ads is { IsRewardedLoaded: false } controller) controller.RequestAndLoadRewardedAd();
     }
 
     private static void Failed() => Notification.Instanse?.DisplayErrorMessage(FailedText);

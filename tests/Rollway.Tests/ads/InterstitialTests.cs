@@ -189,6 +189,16 @@ public sealed class InterstitialTests
         r.Net.NoFill = false;
         r.W.Host.RunFor(250f);
         Assert.True(r.Ads.IsInterstitialLoaded);
+
+        // A load that never answers counts as failed after a minute, so the next one is still asked for.
+        r.Net.Silent = true;
+        r.Ads.interstitialAd = null;
+        r.Ads.RequestAndLoadInterstitialAd();
+        r.W.Host.RunFor((float)AdsController.LoadTimeout + 1f);
+        Assert.Equal(LoadedAd.State.Failed, r.Ads.interstitialAd!.Now);
+        r.Net.Silent = false;
+        r.W.Host.RunFor((float)LoadBackOff.First + 1f);
+        Assert.True(r.Ads.IsInterstitialLoaded);
         r.Ads.interstitialBackOff.Failed(r.Ads.clock());
         Assert.Equal(LoadBackOff.First, r.Ads.interstitialBackOff.NotBefore - r.Ads.clock(), 3);
     }

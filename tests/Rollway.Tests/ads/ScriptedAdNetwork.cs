@@ -17,9 +17,13 @@ sealed class ScriptedAdNetwork : IAdNetwork
     public readonly List<(string RewardId, string Token)> Claims = new();
     public int TokenAsks;
 
+    /// <summary>Loads never answer while this is set.</summary>
+    public bool Silent;
+
     public Task<AdFetch> FetchAsync(string unitId)
     {
         Fetches.Add(unitId);
+        if (Silent) return new TaskCompletionSource<AdFetch>().Task;
         if (NoFill) return Task.FromResult(AdFetch.Failed("not_found: no ad", noFill: true));
         var ad = new HouseAd($"{unitId}-{Fetches.Count}", "A house ad", "/v1/ads/image/x.png", Duration) { View = "view" };
         return Task.FromResult(new AdFetch(ad, Picture.Filled(8, 4, Color.Hex("#3366CC"))));

@@ -98,6 +98,7 @@ public static class GameStartup
                     cloud.Ready.ContinueWith(_ => Mark("cloud-ready"), TaskScheduler.Default);
                     cloud.Seeded.ContinueWith(_ => Mark("bots-seeded"), TaskScheduler.Default);
                 }
+                Rollway.Ads.AdsController.inGame = true;
                 GameScenes.RegisterAll();
                 if (pilot is not null) Rollway.Ball.Bot.BotPilot.Install(pilot);
                 return 0;
@@ -105,6 +106,7 @@ public static class GameStartup
         }
         finally
         {
+            Rollway.Ads.AdsController.inGame = false;
             cloud?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

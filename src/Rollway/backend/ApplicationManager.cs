@@ -136,7 +136,9 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>
             RaiseUpdateUser();
         }
         if (compareUser) CompareUser();
-        if (AddMustShow())
+        // In a level only when a way out waits for it: one that loaded after its level change came and went
+        // would cover the run in play.
+        if (AddMustShow() && GameManager.Instance is not { restartPressed: false, nextPressed: false, mainMenuPressed: -1 })
         {
             deathScreenCounter = 0;
             showAdsNumb = adsNumb;

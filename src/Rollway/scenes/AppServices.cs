@@ -26,6 +26,7 @@ public static class AppServices
         var login = EnsureOne<LoginManager>("LoginManager");
         Menu.WindowKeeper.Ensure();
         Rollway.Ball.ItemIconStudio.Ensure();
+        if (Rollway.Ads.AdsController.inGame) Rollway.Ads.AdsController.Create();
 
         if (!signInByItself) Session.SignInByScreen();
         else if (login is not null) Session.SignInByItself(login);

@@ -19,6 +19,7 @@ public static class FinishArchBuilder
         trigger.Size = size;
         trigger.IsTrigger = true;
         go.AddComponent<FinishPortal>();
+        if (Host.IsWindowed) Rollway.Ball.Effects.FinishSparkles.AddTo(go);
 
         float half = size.X / 2f, h = size.Y;
         float baseY = -h / 2f; // the trigger is centred half its height above the road

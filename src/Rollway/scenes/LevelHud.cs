@@ -37,6 +37,7 @@ public static class LevelHud
         gm.notification = Notification.Create(root);
         root.GameObject.AddComponent<DataFolderWatch>();
         var state = StartState.Take();
+        if (state is "interstitial" or "rewarded") StartState.AfterFirstFrame(() => Rollway.Ads.AdsController.Instance?.ShowWhenLoaded(state));
         if (state is "settings" or "pause")
             StartState.AfterFirstFrame(() =>
             {

@@ -43,6 +43,7 @@ public static class LevelSceneBuilder
 
         var marble = MarbleFactory.Create(start.Transform.Position, file.start.yaw);
         CameraRigFactory.Create(marble.Transform, file.cameras, file.start.yaw);
+        if (Host.IsWindowed) Rollway.Ball.Effects.MarbleEffects.Create(marble);
 
         // Made inactive so every reference is in place before the run controller wakes up.
         var controller = new GameObject("GameManager");

@@ -91,6 +91,7 @@ public static class MainMenuScene
             case "quests": menu.QuestsMenu(); break;
             case "exit": menu.exitMenu.Alive()?.SetActive(true); break;
             case "loading": lists.Load(MenuBackdrop.CourseId, false); break;
+            case "interstitial" or "rewarded": Rollway.Ads.AdsController.Instance?.ShowWhenLoaded(state); break;
         }
     }
 
@@ -159,6 +160,7 @@ public static class MainMenuScene
         quit.Pressed.Add(() => menu.exitMenu.Alive()?.SetActive(true));
 
         SeasonCard(page.Transform);
+        Rollway.Ads.RewardedAdCard.Build(page.Transform);
         return page.GameObject;
     }
 

@@ -87,6 +87,7 @@ public static class PickupBuilder
         var burst = t.AddComponent<PickupBurst>();
         burst.color = color;
         burst.glow = glow;
+        t.AddComponent<Rollway.Ball.Effects.DestroyTime>().deadTime = burst.lifetime;
         return t;
     }
 }
@@ -128,7 +129,6 @@ public sealed class PickupBurst : Behaviour
             var dir = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() * 0.8f + 0.2f, rng.NextSingle() - 0.5f));
             _chips.Add((chip.Transform, dir * (4f + rng.NextSingle() * 3f)));
         }
-        Destroy(GameObject, lifetime);
     }
 
     protected override void OnFrame()

@@ -110,6 +110,7 @@ public static class SceneryBuilder
         var root = new GameObject($"Tree{index}", parent) { Layer = GameLayers.Scenery };
         root.Transform.Position = at;
         root.Transform.Rotation = MathX.FromEulerDegrees(new Vector3(0, yaw, 0));
+        root.AddComponent<Rollway.Ball.Effects.RandomYRotation>();
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(2.6f * s, 5f * s, 2.6f * s);
         box.Center = new Vector3(0, 2.5f * s, 0);

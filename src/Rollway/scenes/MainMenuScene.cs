@@ -86,6 +86,7 @@ public static class MainMenuScene
             case "quests": menu.QuestsMenu(); break;
             case "exit": menu.exitMenu.Alive()?.SetActive(true); break;
             case "loading": lists.Load(MenuBackdrop.CourseId, false); break;
+            default: SocialScreens.Open(state); break;
         }
     }
 

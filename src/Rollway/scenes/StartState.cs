@@ -4,8 +4,9 @@ namespace Rollway.Scenes;
 
 /// <summary>
 /// Opens the first scene in a chosen state for documentation shots ("--start-state NAME"): the menu's
-/// "levels", "halloween", "leaderboards", "settings", "exit" or "loading", a level's "pause" or "settings" (paused,
-/// with the settings open). Used once, by the first scene built.
+/// "levels", "halloween", "leaderboards", "settings", "exit" or "loading", its screens about other players
+/// ("board", "board-bottom", "friends", "card", see <see cref="SocialScreens"/>), a level's "pause" or
+/// "settings" (paused, with the settings open). Used once, by the first scene built.
 /// </summary>
 public static class StartState
 {

@@ -19,8 +19,6 @@ public sealed class FavoritesController : Behaviour
     public const string NoneText = "None";
     public const string SearchingText = "Searching...";
     public const string SearchFailedText = "The search did not answer. Try again.";
-    /// <summary>How long a search may take before the button comes back.</summary>
-    public const float SearchSeconds = 8f;
 
     /// <summary>Makes one player row under a list.</summary>
     public Func<Transform, PlayerRow>? baseUserPrefab;
@@ -33,6 +31,8 @@ public sealed class FavoritesController : Behaviour
     public TextInput? searchInput;
     public Button? searchUser;
     public Label? usersCount;
+    /// <summary>How long a search may take before the button comes back (real seconds).</summary>
+    public float searchSeconds = 8f;
     public UserScreenController? userScreen;
     public AvatarDownloads? avatars;
     /// <summary>Set by the user-updated notice, consumed on the next frame.</summary>
@@ -59,21 +59,34 @@ public sealed class FavoritesController : Behaviour
 
     private static string PlayerId => RemoteManager.Instance?.PlayerId ?? "";
 
-    protected override void OnStarted()
+    private bool _ready;
+    private AvatarDownloads? _listening;
+
+    // Listening from the start: a search may be started (and answered) before the screen's first frame.
+    protected override void OnCreated()
     {
         DBManager.OnSearched += Searched;
         ApplicationManager.OnUpdateUserAction += UserUpdated;
-        if (avatars is not null) avatars.Arrived += AvatarArrived;
+    }
+
+    protected override void OnStarted() => Ready();
+
+    private void Ready()
+    {
+        if (_ready) return;
+        _ready = true;
+        _listening = avatars;
+        if (_listening is not null) _listening.Arrived += AvatarArrived;
         searchInput?.Submitted.Add(_ => FindUser());
         PopulateFriends();
-        ShowResults(Array.Empty<NetworkUser>(), null);
+        if (!_waiting && !_answered) ShowResults(Array.Empty<NetworkUser>(), null);
     }
 
     protected override void OnDestroyed()
     {
         DBManager.OnSearched -= Searched;
         ApplicationManager.OnUpdateUserAction -= UserUpdated;
-        if (avatars is not null) avatars.Arrived -= AvatarArrived;
+        if (_listening is not null) _listening.Arrived -= AvatarArrived;
     }
 
     private void Searched() => searched = true;
@@ -111,6 +124,7 @@ public sealed class FavoritesController : Behaviour
     /// <summary>The search button: the players whose name begins with the text.</summary>
     public void FindUser()
     {
+        Ready();
         if (!Online()) return;
         var text = (searchInput?.Text ?? "").Trim();
         if (text.Length <= 2)
@@ -125,13 +139,13 @@ public sealed class FavoritesController : Behaviour
         if (searchUser is not null) searchUser.Interactable = false;
         ShowResults(Array.Empty<NetworkUser>(), SearchingText);
         DBManager.Instance?.FindUser(text);
-        StartRoutine(GiveUp(search));
+        if (GameObject.ActiveInHierarchy) StartRoutine(GiveUp(search));
     }
 
     // A search that never answers must not leave the button off for good.
     private IEnumerator GiveUp(int search)
     {
-        yield return Wait.ForRealSeconds(SearchSeconds);
+        yield return Wait.ForRealSeconds(searchSeconds);
         if (search != _search || !_waiting) yield break;
         _waiting = false;
         if (searchUser is not null) searchUser.Interactable = true;

@@ -70,6 +70,8 @@ public sealed class LevelLeaderboard : LeaderboardBase
             Notification.Instanse?.DisplayOfflineMessage();
             return;
         }
+        // Shown first: the wait for the list runs on the board.
+        screen.Alive()?.SetActive(true);
         Initialize();
         ResetRows();
         scroll?.ScrollToTop();
@@ -84,7 +86,6 @@ public sealed class LevelLeaderboard : LeaderboardBase
         if (levelRank is not null) levelRank.Text = best > 0 ? stored : "None";
         if (rankNote is not null) rankNote.Text = best > 0 ? CountingNote : NoTimeNote;
         rank = Rank.None;
-        screen.Alive()?.SetActive(true);
     }
 
     public void Close() => screen.Alive()?.SetActive(false);

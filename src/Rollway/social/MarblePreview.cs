@@ -23,6 +23,7 @@ public sealed class MarblePreview : Behaviour
     /// <summary>The card's picture that shows the marble.</summary>
     public Image? target;
 
+    private GameObject? _studio;
     private RenderTarget? _render;
     private Camera? _camera;
     private GameObject? _holder;
@@ -33,11 +34,14 @@ public sealed class MarblePreview : Behaviour
     /// <summary>The item ids put on, by slot, after the last <see cref="Dress"/>.</summary>
     public Dictionary<ItemType, string> worn { get; } = new();
 
+    // The studio stands in the world, not under the card: the card's layout and its zoom must not move it.
+    private Transform Studio => (_studio ??= new GameObject("MarbleStudio") { Layer = StudioLayer }).Transform;
+
     protected override void OnStarted()
     {
         if (!Renderer.HasWindow) return;
         _render = new RenderTarget(Size, Size) { Background = Color.Clear };
-        var cam = new GameObject("PreviewCamera", Transform) { Layer = StudioLayer };
+        var cam = new GameObject("PreviewCamera", Studio) { Layer = StudioLayer };
         cam.Transform.Position = StudioSpot + new Vector3(0, 0.55f, 3.1f);
         cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.16f);
         _camera = cam.AddComponent<Camera>();
@@ -51,7 +55,7 @@ public sealed class MarblePreview : Behaviour
     {
         if (_holder) Destroy(_holder);
         worn.Clear();
-        _holder = MarbleFactory.CreateHolder("PreviewMarble", Transform);
+        _holder = MarbleFactory.CreateHolder("PreviewMarble", Studio);
         _holder.Transform.Position = StudioSpot;
         _dresser = _holder.AddComponent<PreviewDresser>();
         _dresser.BallHolder = _holder.Transform;
@@ -98,6 +102,11 @@ public sealed class MarblePreview : Behaviour
         // One picture, refilled: the window updates its texture instead of making a new one each frame.
         Buffer.BlockCopy(frame.Rgba, 0, _shown.Rgba, 0, frame.Rgba.Length);
         _shown.MarkChanged();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_studio) Destroy(_studio);
     }
 
     private static void SetLayer(Transform t)

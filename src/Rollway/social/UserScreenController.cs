@@ -65,22 +65,36 @@ public sealed class UserScreenController : Behaviour
     private static string PlayerId => RemoteManager.Instance?.PlayerId ?? "";
     private bool IsOwn => shownUserId.Length > 0 && shownUserId == PlayerId;
 
-    protected override void OnStarted()
+    private bool _ready;
+    private AvatarDownloads? _listening;
+
+    // Listening from the start: the card may be opened (and answered) before its first frame.
+    protected override void OnCreated()
     {
         DBManager.OnUserLoaded += UpdateUserData;
         DBManager.OnUserSkinLoaded += UpdateUserSkinsData;
-        if (avatars is not null) avatars.Arrived += AvatarArrived;
+    }
+
+    protected override void OnStarted() => Ready();
+
+    /// <summary>The rows and the avatar listener, made once, whether the card was opened or started first.</summary>
+    private void Ready()
+    {
+        if (_ready) return;
+        _ready = true;
+        _listening = avatars;
+        if (_listening is not null) _listening.Arrived += AvatarArrived;
         _defaultItem = itemImages[0]?.Picture;
         _defaultColor = colorImages[0]?.Picture;
         MakeRows();
-        ResetCard();
+        if (shownUserId.Length == 0) ResetCard();
     }
 
     protected override void OnDestroyed()
     {
         DBManager.OnUserLoaded -= UpdateUserData;
         DBManager.OnUserSkinLoaded -= UpdateUserSkinsData;
-        if (avatars is not null) avatars.Arrived -= AvatarArrived;
+        if (_listening is not null) _listening.Arrived -= AvatarArrived;
     }
 
     public void UpdateUserData() => updateUI = true;
@@ -108,6 +122,7 @@ public sealed class UserScreenController : Behaviour
     public void Open(string userId, string userName)
     {
         if (string.IsNullOrEmpty(userId)) return;
+        Ready();
         ResetCard();
         shownUserId = userId;
         SetPlayerName(userName);

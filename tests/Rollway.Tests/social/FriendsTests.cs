@@ -53,6 +53,25 @@ public class FriendsTests
     }
 
     [Fact]
+    public async Task A_search_that_never_answers_gives_the_button_back_with_a_notice()
+    {
+        await using var w = await SocialWorld.StartAsync();
+        var notice = new GameObject("Notice").AddComponent<Rollway.UI.Notification>();
+        notice.notificationMessage = new GameObject("Text", notice.Transform).AddComponent<Rollway.Engine.UI.Label>();
+        notice.bgImage = notice.GameObject.AddComponent<Rollway.Engine.UI.Image>();
+        notice.Init();
+        w.Friends.searchSeconds = 0.2f;
+        // A text longer than the service takes as a start: the search fails and nothing is raised.
+        w.Friends.searchInput!.MaxLength = 1000;
+        w.Friends.searchInput.Text = new string('q', 300);
+        w.Friends.FindUser();
+        Assert.False(w.Friends.searchUser!.Interactable);
+        Assert.True(w.FramesUntil(() => w.Friends.searchUser.Interactable), "the button stayed off");
+        Assert.Equal(FavoritesController.SearchFailedText, notice.notificationMessage.Text);
+        Assert.Equal([FavoritesController.NoResultsText], w.Friends.ResultNames);
+    }
+
+    [Fact]
     public async Task Friends_are_added_once_removed_and_kept_across_a_restart()
     {
         await using var w = await SocialWorld.StartAsync();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Rollway.Cloud.Client;
 using Rollway.Engine;
 using Rollway.Gameplay;
@@ -44,6 +45,8 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
     // Answers replace these whole (never edit a list another thread may be reading).
     private volatile List<LeaderUser> _leaderUsers = new();
     private volatile TopList? _topList;
+    private ImmutableDictionary<string, TopList> _topLists = ImmutableDictionary<string, TopList>.Empty;
+    private long _topSerial;
     private volatile string _searchedText = "";
     private volatile NetworkUser? _loadedUser;
     private volatile UserSkin? _loadedUserSkin;
@@ -59,6 +62,12 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
 
     /// <summary>The last top-scores answer with the level it is for (failed: the read did not succeed).</summary>
     public TopList? topList => _topList;
+
+    /// <summary>The number of the last top-scores answer; each answer is numbered above every earlier one.</summary>
+    public long topListSerial => Interlocked.Read(ref _topSerial);
+
+    /// <summary>The last answer for a level: answers for several boards asked for at once never hide one another.</summary>
+    public TopList? TopListFor(string levelId) => Volatile.Read(ref _topLists).GetValueOrDefault(levelId);
 
     /// <summary>The last other player's profile read.</summary>
     public NetworkUser? loadedUser => _loadedUser;
@@ -351,7 +360,9 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
                 else return;
             }
             if (!failed) _leaderUsers = sorted;
-            _topList = new TopList(levelName, sorted, failed);
+            var list = new TopList(levelName, sorted, failed, Interlocked.Increment(ref _topSerial));
+            ImmutableInterlocked.AddOrUpdate(ref _topLists, levelName, list, (_, _) => list);
+            _topList = list;
             events.OnTopLeadersUpdate.Raise(nameof(OnTopLeadersUpdate));
         }, "GetLevelsTopScores");
     }

@@ -41,7 +41,8 @@ public class LeaderboardBase : Behaviour
     /// <summary>The level whose list was asked for last; answers for any other are dropped.</summary>
     protected string askedLevel = "";
 
-    private volatile TopList? _arrived;
+    /// <summary>The number of the last answer seen when the list was asked for; only later answers count.</summary>
+    private long _since;
     private int _request;
 
     protected static string PlayerId => RemoteManager.Instance?.PlayerId ?? "";
@@ -68,6 +69,7 @@ public class LeaderboardBase : Behaviour
         avatars?.ClearQueue();
         var request = ++_request;
         SetStatus(LoadingText);
+        _since = DBManager.Instance?.topListSerial ?? 0;
         DBManager.Instance?.GetLevelsTopScores(level, Requested);
         if (GameObject.ActiveInHierarchy) StartRoutine(GiveUp(request));
     }
@@ -78,19 +80,17 @@ public class LeaderboardBase : Behaviour
         if (request == _request && loading.Alive() is { ActiveSelf: true }) SetStatus(FailedText);
     }
 
-    /// <summary>The notice handler: only keeps the answer and sets the flag.</summary>
-    public void UpdatedLeaderboardRecived()
-    {
-        _arrived = DBManager.Instance?.topList;
-        updateUI = true;
-    }
+    /// <summary>The notice handler (on a worker thread): only sets the flag.</summary>
+    public void UpdatedLeaderboardRecived() => updateUI = true;
 
     protected override void OnFrame()
     {
         if (!updateUI) return;
         updateUI = false;
-        var list = _arrived;
-        if (list is null || list.levelId != askedLevel) return;
+        // The answer for the level asked for last, if it came since; answers for other levels are not looked at.
+        var list = DBManager.Instance?.TopListFor(askedLevel);
+        if (list is null || list.serial <= _since) return;
+        _since = list.serial;
         ++_request; // the wait is over
         if (list.failed)
         {

@@ -45,6 +45,12 @@ public static class ProfileCardScreen
         card.addUser = friend;
         card.addUserText = friend.Transform.Find("Text")?.GetComponent<Label>();
         friend.GameObject.SetActive(false);
+        var race = Widgets.Button(dialog.Transform, "Race", ButtonStyle.Secondary, new Vector2(420, 84), "RaceButton");
+        race.Rect.Place(new Vector2(1, 0), new Vector2(-40, 140), new Vector2(420, 58), new Vector2(1, 0));
+        card.raceButton = race;
+        card.raceText = race.Transform.Find("Text")?.GetComponent<Label>();
+        if (card.raceText is not null) { card.raceText.FontSize = T.SmallSize; card.raceText.ShrinkToFit = true; }
+        race.GameObject.SetActive(false);
 
         // Left: the marble, its items and the upgrades.
         var stage = Widgets.Panel(dialog.Transform, "Marble", T.Track.WithAlpha(0.8f), T.Radius, shadow: false);

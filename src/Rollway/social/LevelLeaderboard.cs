@@ -4,6 +4,7 @@ using Rollway.Engine;
 using Rollway.Engine.UI;
 using Rollway.Gameplay;
 using Rollway.Menu;
+using Rollway.Replay;
 using Rollway.UI;
 
 namespace Rollway.Social;
@@ -147,8 +148,13 @@ public sealed class LevelLeaderboard : LeaderboardBase
             Notification.Instanse?.DisplayOfflineMessage();
             return;
         }
-        var name = shown.Find(r => r.userId == userId)?.userName ?? "";
-        userCard?.Open(userId, name);
+        var row = shown.Find(r => r.userId == userId);
+        var level = currentLevel;
+        // The card races the row's player on this board's level, once the player has opened it.
+        Action? race = row is not null && level is not null && LevelsDB.IsUnlocked(level, ApplicationManager.Instance?.currentUser.LevelStars)
+            ? () => RaceStarts.FromRow(level.id, row)
+            : null;
+        userCard?.Open(userId, row?.userName ?? "", race, level is null ? "" : $"Race on {level.name}");
         // A race started from the card comes back to the leaderboards.
         MenuManager.menuStageSelect = 2;
     }

@@ -21,6 +21,9 @@ public sealed class UserScreenController : Behaviour
     public static readonly string[] Slots = ["Skin", "Hat", "Body", "Trail"];
 
     public Button? addUser;
+    /// <summary>Races the player on the level of the board the card was opened from.</summary>
+    public Button? raceButton;
+    public Label? raceText;
     public Label? addUserText;
     public Picture? addUserIcon;
     public Picture? removeUserIcon;
@@ -118,14 +121,24 @@ public sealed class UserScreenController : Behaviour
         }
     }
 
-    /// <summary>Opens the card of a player: reset, the name given, then the profile, equipment and avatar as they arrive.</summary>
-    public void Open(string userId, string userName)
+    /// <summary>
+    /// Opens the card of a player: reset, the name given, then the profile, equipment and avatar as they
+    /// arrive. <paramref name="race"/> is the race the card offers on its own button (a board's level).
+    /// </summary>
+    public void Open(string userId, string userName, Action? race = null, string raceLabel = "")
     {
         if (string.IsNullOrEmpty(userId)) return;
         Ready();
         ResetCard();
         shownUserId = userId;
         SetPlayerName(userName);
+        if (raceButton is not null && race is not null && userId != PlayerId)
+        {
+            raceButton.Pressed.Clear();
+            raceButton.Pressed.Add(race);
+            if (raceText is not null) raceText.Text = raceLabel;
+            raceButton.GameObject.SetActive(true);
+        }
         DBManager.Instance?.GetUserData(userId);
         avatars?.Request(userId);
         screen.Alive()?.SetActive(true);
@@ -146,6 +159,7 @@ public sealed class UserScreenController : Behaviour
 
     public void ResetCard()
     {
+        raceButton?.GameObject.SetActive(false);
         shownUser = null;
         shownUserName = "";
         addUser?.GameObject.SetActive(false);

@@ -46,6 +46,9 @@ public class LevelBoardTests
         w.Board.rows[1].button!.Press();
         Assert.Equal("b", w.Card.shownUserId);
         Assert.Equal("Bo", w.Card.playerName!.Text);
+        // The card offers a race on the board's level.
+        Assert.True(w.Card.raceButton!.GameObject.ActiveSelf);
+        Assert.Equal("Race on " + w.Board.currentLevel!.name, w.Card.raceText!.Text);
     }
 
     /// <summary>Times spread as the curve says: the time below which a share of the players are.</summary>

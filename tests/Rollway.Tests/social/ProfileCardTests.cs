@@ -66,7 +66,9 @@ public class ProfileCardTests
     public async Task Times_fill_the_rows_of_their_levels_and_a_late_answer_for_the_previous_card_is_ignored()
     {
         await using var w = await SocialWorld.StartAsync();
-        var (alpha, _) = await w.PlayerAsync("Alpha");
+        var (alpha, alphaApp) = await w.PlayerAsync("Alpha");
+        var picture = Rollway.Engine.Picture.Filled(8, 6, Rollway.Engine.Color.Hex("#3FA7FF")).EncodePng();
+        Assert.True((await alphaApp.Storage.Reference($"users/{alpha}/images/avatar.png").PutBytesAsync(Rollway.Replay.RunCompression.Compress(picture))).Success);
         var (beta, _) = await w.PlayerAsync("Beta");
         await w.ServerSetAsync([
             ($"Users/{alpha}/LevelsHighscores", new JsonObject { ["Level1"] = 50.25, ["Level3"] = 40.5, ["Level99"] = 12.0 }),
@@ -83,6 +85,10 @@ public class ProfileCardTests
         Assert.True(w.Card.rows[0].button!.Interactable);
         Assert.False(w.Card.rows[2].button!.Interactable);
         Assert.NotEqual(PlayerLevels.Current(0).ToString(), w.Card.playerLevel!.Text);
+        // Alpha's own avatar, downloaded into a file of its own.
+        Assert.True(w.FramesUntil(() => w.Card.image!.Picture is not null), "the avatar did not come");
+        Assert.Equal((8, 6), (w.Card.image!.Picture!.Width, w.Card.image.Picture.Height));
+        Assert.True(File.Exists(AvatarDownloads.PathOf(alpha)));
 
         // Beta's card opened while Alpha's notice is still on its way: Alpha's data stays out.
         w.Card.Open(beta, "Beta");

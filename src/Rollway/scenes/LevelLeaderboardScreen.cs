@@ -58,6 +58,7 @@ public static class LevelLeaderboardScreen
         var list = Widgets.ScrollList(dialog.Transform, 8, "Rows");
         list.Rect.Place(Vector2.Zero, new Vector2(516, 186), new Vector2(1050, 720), Vector2.Zero);
         board.scroll = list;
+        list.GameObject.AddComponent<OffscreenRows>().list = list;
         board.Content = list.Content!.Transform;
         board.playerPrefab = SocialRows.Leader;
 

@@ -39,6 +39,8 @@ public class FriendsTests
             ("%_%", none),
             ("ro\"; DROP TABLE tree; --", none),
             ("a/b", none),
+            ("mar&limitToFirst=1000", none),
+            ("\"marb\"", none),
         };
         foreach (var (text, found) in cases)
             Assert.True(found.SequenceEqual(Search(w, text)), $"\"{text}\" found [{string.Join(", ", w.Friends.ResultNames)}]");

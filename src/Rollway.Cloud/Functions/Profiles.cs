@@ -53,12 +53,11 @@ public static class Profiles
         return copy;
     }
 
-    /// <summary>What other players see of a profile.</summary>
+    /// <summary>What other players see of a profile (an ad removal is a purchase: it stays the owner's).</summary>
     public static JsonObject Network(JsonObject p) => new()
     {
         ["userId"] = p["userId"]?.DeepClone(),
         ["userName"] = p["userName"]?.DeepClone(),
-        ["diasbleAds"] = Json.IsTrue(p["diasbleAds"]),
         [TreeNames.LevelsHighscores] = Map(p, TreeNames.LevelsHighscores).DeepClone(),
         ["PowerUps"] = Map(p, "PowerUps").DeepClone(),
     };

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http.Features;
 using Rollway.Cloud.Data;
 using Rollway.Cloud.Hosting;
+using Rollway.Cloud.Rules;
 
 namespace Rollway.Cloud.Http;
 
@@ -25,13 +26,14 @@ public static class DbRoutes
 
             if (method == "GET")
             {
+                ReadRules.CheckPath(caller.Uid, treePath);
                 if (ctx.Request.Query.ContainsKey("watch")) { await WatchAsync(ctx, cloud, treePath, caller.Uid); return; }
                 var query = ParseQuery(ctx.Request.Query);
                 await using var s = await cloud.ReadAsync(ct);
-                if (query is null) { await JsonAnswer.WriteAsync(ctx, await s.GetAsync(treePath, ct)); return; }
+                if (query is null) { await JsonAnswer.WriteAsync(ctx, ReadRules.Visible(caller.Uid, treePath, await s.GetAsync(treePath, ct))); return; }
                 var rows = await s.QueryAsync(treePath, query, ct);
                 var array = new JsonArray();
-                foreach (var (key, value) in rows) array.Add(new JsonObject { ["key"] = key, ["value"] = value });
+                foreach (var (key, value) in rows) array.Add(new JsonObject { ["key"] = key, ["value"] = ReadRules.VisibleRow(caller.Uid, treePath, key, value) });
                 await JsonAnswer.WriteAsync(ctx, array);
                 return;
             }
@@ -116,7 +118,7 @@ public static class DbRoutes
                 if (changes.Whole)
                 {
                     string current;
-                    await using (var s = await cloud.ReadAsync(ct)) current = Json.Write(await s.GetAsync(path, ct));
+                    await using (var s = await cloud.ReadAsync(ct)) current = Json.Write(ReadRules.Visible(uid, path, await s.GetAsync(path, ct)));
                     if (current != last) await SendAsync(ctx, "/", current, ct);
                     last = current;
                 }
@@ -125,7 +127,7 @@ public static class DbRoutes
                     // Only the children that changed: a write to one leaderboard row sends that row, not the board.
                     await using var s = await cloud.ReadAsync(ct);
                     foreach (var child in changes.Children)
-                        await SendAsync(ctx, "/" + child, Json.Write(await s.GetAsync(path.Child(child), ct)), ct);
+                        await SendAsync(ctx, "/" + child, Json.Write(ReadRules.VisibleRow(uid, path, child, await s.GetAsync(path.Child(child), ct))), ct);
                     last = null;
                 }
                 await ctx.Response.Body.FlushAsync(ct);

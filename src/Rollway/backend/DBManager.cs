@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Rollway.Cloud.Client;
 using Rollway.Engine;
 using Rollway.Gameplay;
@@ -21,6 +22,8 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
     public const string UserSkinsTableName = "UserSkins";
     public const string UserSearchTableName = "UserSearch";
     public const string UserFriendsTableName = "UserFriends";
+    /// <summary>Most names a search reads, and most players it shows.</summary>
+    public const int SearchLimit = 10;
 
     private static SessionEvents Events => GameSession.Current.Events;
 
@@ -41,6 +44,10 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
 
     // Answers replace these whole (never edit a list another thread may be reading).
     private volatile List<LeaderUser> _leaderUsers = new();
+    private volatile TopList? _topList;
+    private ImmutableDictionary<string, TopList> _topLists = ImmutableDictionary<string, TopList>.Empty;
+    private long _topSerial;
+    private volatile string _searchedText = "";
     private volatile NetworkUser? _loadedUser;
     private volatile UserSkin? _loadedUserSkin;
     private volatile List<NetworkUser> _searchResults = new();
@@ -53,6 +60,15 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
     /// <summary>Rows of the last top-scores query, fastest first.</summary>
     public List<LeaderUser> leaderUsers => _leaderUsers;
 
+    /// <summary>The last top-scores answer with the level it is for (failed: the read did not succeed).</summary>
+    public TopList? topList => _topList;
+
+    /// <summary>The number of the last top-scores answer; each answer is numbered above every earlier one.</summary>
+    public long topListSerial => Interlocked.Read(ref _topSerial);
+
+    /// <summary>The last answer for a level: answers for several boards asked for at once never hide one another.</summary>
+    public TopList? TopListFor(string levelId) => Volatile.Read(ref _topLists).GetValueOrDefault(levelId);
+
     /// <summary>The last other player's profile read.</summary>
     public NetworkUser? loadedUser => _loadedUser;
 
@@ -61,6 +77,9 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
 
     /// <summary>Results of the last name search (only userId and userName filled).</summary>
     public List<NetworkUser> searchResults => _searchResults;
+
+    /// <summary>The text the last answered search was for.</summary>
+    public string searchedText => _searchedText;
 
     public string PlayerName => RemoteManager.Instance?.PlayerName ?? "";
 
@@ -296,7 +315,8 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
                 Log.Info("ERR no such user");
                 return;
             }
-            if (!UserJson.TryRead<NetworkUser>(text, out var user)) return;
+            // Read whole: the service hands another player's public fields only, the card's level and stars among them.
+            if (!UserJson.TryRead<User>(text, out var user)) return;
             _loadedUser = user;
             events.OnDbUserLoaded.Raise(nameof(OnUserLoaded));
             if (!string.IsNullOrEmpty(user.userId)) GetUserSkinData(user.userId);
@@ -336,10 +356,24 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         _leaderUsers = new List<LeaderUser>();
         OnAnswer(node.OrderByChild("topScore").LimitToFirst(topNumb).GetAsync(), answer =>
         {
-            if (!answer.Success || answer.Value!.GetRawJsonValue() is not { } text) return;
-            if (!UserJson.TryRead<Dictionary<string, LeaderUser>>(text, out var rows)) return;
-            var sorted = _leaderUsers.Concat(rows.Values).OrderBy(r => r.topScore).ToList(); // stable
-            _leaderUsers = sorted;
+            // Each answer stands alone, tagged with its level: a late answer for another board is
+            // told apart instead of being mixed into this one's rows. An empty board is an answer
+            // too, and so is a failure, so a screen waiting for the list can stop waiting.
+            List<LeaderUser> sorted;
+            var failed = !answer.Success;
+            if (failed) sorted = new();
+            else
+            {
+                var text = answer.Value!.GetRawJsonValue();
+                if (string.IsNullOrWhiteSpace(text) || text == "null") sorted = new();
+                else if (UserJson.TryRead<Dictionary<string, LeaderUser>>(text, out var rows))
+                    sorted = rows.Values.Where(r => r is not null).OrderBy(r => r.topScore).ToList(); // stable
+                else return;
+            }
+            if (!failed) _leaderUsers = sorted;
+            var list = new TopList(levelName, sorted, failed, Interlocked.Increment(ref _topSerial));
+            ImmutableInterlocked.AddOrUpdate(ref _topLists, levelName, list, (_, _) => list);
+            _topList = list;
             events.OnTopLeadersUpdate.Raise(nameof(OnTopLeadersUpdate));
         }, "GetLevelsTopScores");
     }
@@ -350,17 +384,20 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         if (!CanUseCloud || Node(UserSearchTableName) is not { } node || name is null) return;
         _searchResults = new List<NetworkUser>();
         var searched = name.ToLowerInvariant();
-        OnAnswer(node.OrderByKey().StartAt(searched).LimitToFirst(10).GetAsync(), answer =>
+        OnAnswer(node.OrderByKey().StartAt(searched).LimitToFirst(SearchLimit).GetAsync(), answer =>
         {
             if (!answer.Success || answer.Value!.GetRawJsonValue() is not { } text) return;
             if (!UserJson.TryRead<Dictionary<string, Dictionary<string, string>>>(text, out var index)) return;
-            var found = new List<NetworkUser>(_searchResults);
+            var found = new List<NetworkUser>(); // only this answer's: an earlier search's late answer is not mixed in
             foreach (var (key, players) in index)
             {
-                if (!key.ToLowerInvariant().Contains(searched, StringComparison.Ordinal) || players is null) continue;
-                foreach (var (uid, display) in players) found.Add(new NetworkUser { userId = uid, userName = display });
+                // A prefix search: the keys from the text onward that begin with it.
+                if (!key.ToLowerInvariant().StartsWith(searched, StringComparison.Ordinal) || players is null) continue;
+                foreach (var (uid, display) in players)
+                    if (!string.IsNullOrEmpty(uid) && display is not null) found.Add(new NetworkUser { userId = uid, userName = display });
             }
-            _searchResults = found.OrderBy(u => u.userName, StringComparer.Ordinal).ToList(); // stable
+            _searchResults = found.OrderBy(u => u.userName, StringComparer.Ordinal).Take(SearchLimit).ToList(); // stable
+            _searchedText = name;
             events.OnSearched.Raise(nameof(OnSearched));
         }, "FindUser");
     }

@@ -19,10 +19,8 @@ public static class MarbleFactory
         ReplayController.look ??= new GhostLook();
 
         var yaw = MathX.FromEulerDegrees(new Vector3(0, yawDegrees, 0));
-        var holder = new GameObject("BallHolder") { Layer = GameLayers.Marble };
+        var holder = CreateHolder("BallHolder", null);
         holder.Transform.SetPositionAndRotation(position, yaw);
-        foreach (var slot in new[] { "SkinSlot", "HatSlot", "BodySlot", "TrailSlot" })
-            new GameObject(slot, holder.Transform) { Layer = GameLayers.Marble };
 
         var go = new GameObject("Marble") { Tag = CollectabeItem.PlayerTag, Layer = GameLayers.Marble };
         go.Transform.SetPositionAndRotation(position, yaw);
@@ -40,5 +38,14 @@ public static class MarbleFactory
         // Only looks: headless runs (tests, the bot) go without.
         if (Host.IsWindowed) BallShadow.Create(holder, Radius);
         return go;
+    }
+
+    /// <summary>The holder that carries a marble's items: one slot each for skin, hat, body and trail, in that order.</summary>
+    public static GameObject CreateHolder(string name, Transform? parent)
+    {
+        var holder = new GameObject(name, parent) { Layer = GameLayers.Marble };
+        foreach (var slot in new[] { "SkinSlot", "HatSlot", "BodySlot", "TrailSlot" })
+            new GameObject(slot, holder.Transform) { Layer = GameLayers.Marble };
+        return holder;
     }
 }

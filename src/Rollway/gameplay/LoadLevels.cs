@@ -38,6 +38,8 @@ public sealed class LoadLevels : Behaviour
     /// <summary>The leaderboard of one level (a pop-up), opened from the leaderboard select.</summary>
     public GameObject? levelLeaderboardScreen;
     public Label? levelLeaderboardTitle;
+    /// <summary>Opens the board of a level id, when the menu has one.</summary>
+    public Action<string>? openLeaderboard;
     public GameObject? loadingScreen;
 
     private bool _subscribed;
@@ -163,6 +165,11 @@ public sealed class LoadLevels : Behaviour
             if (!(ApplicationManager.isOnline && (GamesPlatform.IsSignedIn || RemoteManager.IsAuthenticated)))
             {
                 Notification.Instanse?.DisplayOfflineMessage();
+                return;
+            }
+            if (openLeaderboard is not null)
+            {
+                openLeaderboard(level);
                 return;
             }
             if (levelLeaderboardTitle is { } title && levelsDB?.GetLevelById(level) is { } l) title.Text = $"{l.numb}.{l.name}";

@@ -103,10 +103,14 @@ public static class FinishScreenBuilder
     {
         var card = Widgets.Panel(screen, "FinishBoard", T.Panel.WithAlpha(0.96f));
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(700, -80), new Vector2(380, 420));
+        var avatars = card.GameObject.AddComponent<Social.AvatarDownloads>();
         var board = card.GameObject.AddComponent<FinishScreenController>();
+        board.avatars = avatars;
+        board.oldColor = T.PanelRaised;
+        board.myColor = T.Primary.WithAlpha(0.35f);
         var title = Widgets.Label(card.Transform, "TOP 3", T.HeadingSize, FontWeight.Black, T.Text, name: "Title");
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(340, 56), new Vector2(0.5f, 0));
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < FinishScreenController.Shown; i++)
         {
             var row = Widgets.Node("Row" + i, card.Transform);
             row.Place(new Vector2(0.5f, 0), new Vector2(0, 100 + i * 100), new Vector2(340, 88), new Vector2(0.5f, 0));
@@ -116,19 +120,29 @@ public static class FinishScreenBuilder
             var button = row.GameObject.AddComponent<Button>();
             button.TargetGraphic = bg;
             var medal = Widgets.Shape(row.Transform, "Medal", i == 0 ? T.Gold : i == 1 ? T.Silver : T.Bronze, ellipse: true);
-            medal.Rect.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
+            medal.Rect.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
             medal.CatchesPointer = false;
-            var place = Widgets.Label(medal.Transform, "", T.SmallSize, FontWeight.Black, T.Backdrop, name: "Place");
+            var place = Widgets.Label(medal.Transform, "", T.SmallSize - 4, FontWeight.Black, T.Backdrop, name: "Place");
             place.Rect.Stretch();
+            var icon = Widgets.Shape(row.Transform, "Avatar", T.TextMuted, ellipse: true);
+            icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
+            icon.PreserveAspect = true;
+            icon.CatchesPointer = false;
             var name = Widgets.Label(row.Transform, "", T.SmallSize, FontWeight.Bold, T.Text, TextAlign.Left, "Name");
-            name.Rect.Stretch(84, 0, 120, 0);
+            name.Rect.Stretch(122, 0, 112, 0);
             name.ShrinkToFit = true;
             var time = Widgets.Label(row.Transform, "", T.SmallSize, FontWeight.Black, T.Text, TextAlign.Right, "Time");
-            time.Rect.Stretch(220, 0, 16, 0);
-            board.rows.Add((place, name, time, button));
+            time.Rect.Stretch(228, 0, 16, 0);
+            var view = row.GameObject.AddComponent<Social.LeaderboardRow>();
+            (view.background, view.place, view.icon, view.userName, view.time, view.button) = (bg, place, icon, name, time, button);
+            view.SetIconColor(Social.Swatch.FromHsv(0.1f + 0.3f * i, 0.5f, 0.95f));
+            board.rows.Add(view);
         }
-        board.emptyText = Widgets.Label(card.Transform, "No times yet", T.BodySize, FontWeight.Bold, T.TextMuted, name: "Empty");
-        board.emptyText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(340, 60), new Vector2(0.5f, 0));
+        var empty = Widgets.Label(card.Transform, "", T.BodySize, FontWeight.Bold, T.TextMuted, name: "Empty");
+        empty.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(340, 60), new Vector2(0.5f, 0));
+        empty.ShrinkToFit = true;
+        board.status = empty;
+        board.loading = empty.GameObject;
     }
 
     private static void BuildLevelBar(Transform panel, FinishScore score)

@@ -43,8 +43,7 @@ public static class MainMenuScene
             "Stars of a season open its next levels. Drag, or use the arrows, for the other season.");
         (menu.leaderboardSelectMenu, lists.leaderboardPagesHolder) = ListScreen(menu, root, "LeaderboardSelectMenu", "Leaderboards",
             "Pick a level to see its fastest players.");
-        (lists.levelLeaderboardScreen, lists.levelLeaderboardTitle) = LeaderboardPopup(root);
-        menu.favoritesMenu = LaterScreen(menu, root, "FavoritesMenu", "Friends", "Your friends, their levels and best times.");
+        SocialScreens.Mount(menu, lists, root);
         menu.itemsShopMenu = LaterScreen(menu, root, "ItemsShopMenu", "Shop", "Skins, hats, bodies, trails and colours for your marble.");
         menu.upgradesMenu = ContentScreen(menu, root, "UpgradesMenu", "Level", panel => LevelScreen.Build(panel));
         menu.questsMenu = ContentScreen(menu, root, "QuestsMenu", "Quests", panel => QuestsMenu.Build(panel));
@@ -92,6 +91,7 @@ public static class MainMenuScene
             case "exit": menu.exitMenu.Alive()?.SetActive(true); break;
             case "loading": lists.Load(MenuBackdrop.CourseId, false); break;
             case "interstitial" or "rewarded": Rollway.Ads.AdsController.Instance?.ShowWhenLoaded(state); break;
+            default: SocialScreens.Open(state); break;
         }
     }
 
@@ -258,24 +258,6 @@ public static class MainMenuScene
         content(body.GameObject);
         screen.GameObject.SetActive(false);
         return screen.GameObject;
-    }
-
-    private static (GameObject, Label) LeaderboardPopup(Transform root)
-    {
-        var blocker = Widgets.Blocker(root, new Color(0.02f, 0.03f, 0.08f, 0.6f));
-        blocker.GameObject.Name = "LevelLeaderboard";
-        blocker.GameObject.SetActive(false);
-        blocker.GameObject.AddComponent<SetActiveObj>();
-        var dialog = Widgets.Panel(blocker.Transform, "Dialog", T.Panel);
-        dialog.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 700));
-        var title = Widgets.Label(dialog.Transform, "", T.HeadingSize + 8, FontWeight.Black, name: "Title");
-        title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(800, 70), new Vector2(0.5f, 0));
-        var about = Widgets.Label(dialog.Transform, "The fastest players on this level.", T.BodySize, FontWeight.Regular, T.TextMuted, name: "About");
-        about.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 60));
-        var close = Widgets.Button(dialog.Transform, "Close", ButtonStyle.Ghost, new Vector2(260, 96));
-        close.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(260, 96), new Vector2(0.5f, 1));
-        close.Pressed.Add(() => blocker.GameObject.SetActive(false));
-        return (blocker.GameObject, title);
     }
 
     private static GameObject ExitQuestion(MenuManager menu, Transform root)

@@ -55,10 +55,11 @@ public class DBManagerTests
         Assert.Equal([time - 2f, time, time], cloud.Db.leaderUsers.Select(r => r.topScore));
         Assert.All(cloud.Db.leaderUsers, r => Assert.Equal(0, r.userRank));
 
-        // A level without rows raises nothing.
+        // A level without rows answers an empty list, tagged with its level, so a board waiting for it can say so.
         cloud.Db.GetLevelsTopScores("Level9", 100);
-        cloud.FramesUntilQuiet();
-        Assert.Equal(1, arrived);
+        Assert.True(cloud.FramesUntil(() => Volatile.Read(ref arrived) == 2));
+        Assert.Equal(("Level9", 0, false), (cloud.Db.topList!.levelId, cloud.Db.topList.rows.Count, cloud.Db.topList.failed));
+        Assert.Empty(cloud.Db.leaderUsers);
     }
 
     [Fact]

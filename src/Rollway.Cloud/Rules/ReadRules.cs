@@ -1,0 +1,56 @@
+using System.Text.Json.Nodes;
+using Rollway.Cloud.Data;
+using Rollway.Cloud.Http;
+
+namespace Rollway.Cloud.Rules;
+
+/// <summary>
+/// What a player may read of another player's profile. A profile is one record under "Users", so the
+/// tree keeps its layout and other readers get a view of it: the name, best times, upgrades, season
+/// stars and experience (what the profile card shows). Items held, the star balance, the friends list,
+/// quests and purchases stay the owner's. Every other node of the tree is public.
+/// </summary>
+public static class ReadRules
+{
+    public static readonly IReadOnlySet<string> PublicProfileFields = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "userId", "userName", TreeNames.LevelsHighscores, "PowerUps", "LevelStars", "totalExp",
+    };
+
+    /// <summary>A read aimed at a private field of another player's profile, refused before anything is read.</summary>
+    public static void CheckPath(string uid, TreePath path)
+    {
+        if (path.Top == TreeNames.Users && path.Length >= 3 && path[1] != uid && !PublicProfileFields.Contains(path[2]))
+            throw CloudException.Denied($"'{path[2]}' of another player's profile is private.");
+    }
+
+    /// <summary>The value at <paramref name="path"/> as <paramref name="uid"/> may see it.</summary>
+    public static JsonNode? Visible(string uid, TreePath path, JsonNode? value)
+    {
+        if (path.Top != TreeNames.Users || value is null) return value;
+        if (path.Length == 1)
+        {
+            if (value is not JsonObject all) return value;
+            var copy = new JsonObject();
+            foreach (var (key, record) in all) copy[key] = key == uid ? record?.DeepClone() : PublicView(record);
+            return copy;
+        }
+        if (path[1] == uid) return value;
+        if (path.Length == 2) return PublicView(value);
+        return PublicProfileFields.Contains(path[2]) ? value : null;
+    }
+
+    /// <summary>One query row of the children of <paramref name="parent"/>, as the reader may see it.</summary>
+    public static JsonNode? VisibleRow(string uid, TreePath parent, string key, JsonNode? value) =>
+        // Deeper than a profile, the path itself was checked; a row there is a public field's child.
+        parent.Top != TreeNames.Users || parent.Length >= 3 ? value : Visible(uid, parent.Child(key), value);
+
+    static JsonObject? PublicView(JsonNode? record)
+    {
+        if (record is not JsonObject o) return null;
+        var view = new JsonObject();
+        foreach (var (field, v) in o)
+            if (PublicProfileFields.Contains(field)) view[field] = v?.DeepClone();
+        return view;
+    }
+}

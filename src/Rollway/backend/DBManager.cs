@@ -53,11 +53,11 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
     /// <summary>Rows of the last top-scores query, fastest first.</summary>
     public List<LeaderUser> leaderUsers => _leaderUsers;
 
-    /// <summary>The last other player's profile read.</summary>
-    public NetworkUser? loadedUser => _loadedUser;
+    /// <summary>The last other player's profile read, or the opponent a race screen picked.</summary>
+    public NetworkUser? loadedUser { get => _loadedUser; set => _loadedUser = value; }
 
-    /// <summary>The last equipment record read.</summary>
-    public UserSkin? loadedUserSkin => _loadedUserSkin;
+    /// <summary>The last equipment record read; a race clears it before asking for its opponent's.</summary>
+    public UserSkin? loadedUserSkin { get => _loadedUserSkin; set => _loadedUserSkin = value; }
 
     /// <summary>Results of the last name search (only userId and userName filled).</summary>
     public List<NetworkUser> searchResults => _searchResults;

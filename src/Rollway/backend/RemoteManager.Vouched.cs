@@ -92,6 +92,17 @@ public sealed partial class RemoteManager
     public Task<CloudResult<bool>> EnterTournamentAsync() => YesNo("enterTournament", null);
 
     /// <summary>
+    /// Ends the open tournament where it stands ("leaveTournament"), as after a race left before the finish:
+    /// the value is the reward of the races won, null for none.
+    /// </summary>
+    public Task<CloudResult<string?>> LeaveTournamentAsync() => Answer("leaveTournament", null, answer =>
+    {
+        var value = answer.GetProperty("result");
+        return value.ValueKind == JsonValueKind.Object && value.TryGetProperty("rewardId", out var r) && r.ValueKind == JsonValueKind.String
+            ? r.GetString() : null;
+    });
+
+    /// <summary>
     /// One race of the open tournament with its packed run ("recordTournamentRace"). The value is null
     /// when the service refused the race (no tournament, another level, the run failed its check).
     /// </summary>

@@ -190,7 +190,8 @@ public sealed partial class PlayModeController : Behaviour
         return "The opponent";
     }
 
-    private bool LoadingOpen => loading is null ? busy : loading.ActiveSelf;
+    // Without a loading panel nothing can close the search.
+    private bool LoadingOpen => loading is null || loading.ActiveSelf;
 
     private void ShowLoading(string text)
     {

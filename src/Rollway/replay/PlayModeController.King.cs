@@ -20,8 +20,12 @@ public sealed partial class PlayModeController
             PlayLocked(kingModeUnlockText);
             return;
         }
+        resultShown = false;
         ShowBracket();
     }
+
+    /// <summary>The bracket shows how the last tournament ended; a profile change leaves it so until the King button.</summary>
+    public bool resultShown;
 
     private void ShowBracket()
     {
@@ -215,6 +219,7 @@ public sealed partial class PlayModeController
             if (leave.Result.Success) rewardId = leave.Result.Value;
         }
         EndTournament();
+        resultShown = true;
         StartReward(tier, won, rewardId);
     }
 

@@ -132,7 +132,7 @@ public sealed partial class PlayModeController : Behaviour
         raceModeUnlockText?.Transform.Parent?.GameObject.SetActive(level < raceModeUnlockLevel);
         kingModeUnlockText?.Transform.Parent?.GameObject.SetActive(level < kingModeUnlockLevel);
         Write(ticketCount, Tickets().ToString(CultureInfo.InvariantCulture));
-        if (inTournament || busy || Play.seating is not null) return;
+        if (inTournament || busy || resultShown || Play.seating is not null) return;
         SetTournirMode();
     }
 

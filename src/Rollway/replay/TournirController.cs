@@ -42,7 +42,9 @@ public sealed class TournirController : Behaviour
     /// <summary>An empty bracket with the buy button.</summary>
     public void ResetTable()
     {
-        foreach (var cell in tier1.Concat(tier2).Concat(tier3)) Paint(cell, defaultBGColor, defaultBallIcon, defaultBallColor, dead: false);
+        foreach (var cell in tier1) Paint(cell, defaultBGColor, defaultBallIcon, defaultBallColor, dead: false);
+        // Cells of rounds still to come show a faint marble until somebody reaches them.
+        foreach (var cell in tier2.Concat(tier3)) Paint(cell, defaultBGColor, defaultBallIcon, defaultBallColor.WithAlpha(0.22f), dead: false);
         foreach (var lane in tier1Lanes.Concat(tier2Lanes).Concat(tier3Lanes))
         {
             if (lane.bgImage is { } bg) bg.Color = defaultLineColor;

@@ -235,7 +235,7 @@ public static class FinishScreenBuilder
     private static void RaceBanner(GameObject screen, Transform panel)
     {
         var pill = Widgets.Panel(panel, "RaceResult", T.Backdrop.WithAlpha(0.92f), radius: 34, shadow: false);
-        pill.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, -84), new Vector2(900, 68), new Vector2(0.5f, 0));
+        pill.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, -40), new Vector2(900, 68), new Vector2(0.5f, 0));
         var text = Widgets.Label(pill.Transform, "", T.HeadingSize - 4, FontWeight.Black, T.Text, name: "Text");
         text.Rect.Stretch(20, 0, 20, 0);
         text.ShrinkToFit = true;

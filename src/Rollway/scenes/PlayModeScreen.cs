@@ -32,7 +32,8 @@ public static class PlayModeScreen
         back.Rect.Place(Vector2.Zero, new Vector2(36, 28), new Vector2(200, 84), Vector2.Zero);
         back.Pressed.Add(() => menu.BackToMainMenu(true));
 
-        var holder = new GameObject("PlayModes", screen.Transform);
+        // Beside the panel, not in it: the modes carry on (after a race, from other screens) while it is hidden.
+        var holder = new GameObject("PlayModes", root);
         holder.SetActive(false);
         var modes = holder.AddComponent<PlayModeController>();
         modes._menuManager = menu;
@@ -265,11 +266,11 @@ public static class PlayModeScreen
             return lanes;
         }
         view.tier1 = Cells(1, 8, 0);
-        view.tier1Lanes = Lanes(1, 8, 220);
-        view.tier2 = Cells(2, 4, 330);
-        view.tier2Lanes = Lanes(2, 4, 550);
-        view.tier3 = Cells(3, 2, 660);
-        view.tier3Lanes = Lanes(3, 2, 880);
+        view.tier1Lanes = Lanes(1, 8, 190);
+        view.tier2 = Cells(2, 4, 270);
+        view.tier2Lanes = Lanes(2, 4, 460);
+        view.tier3 = Cells(3, 2, 540);
+        view.tier3Lanes = Lanes(3, 2, 730);
         for (int i = 0; i < view.tier1.Length; i++)
         {
             int slot = i;
@@ -277,7 +278,7 @@ public static class PlayModeScreen
         }
 
         var crownSpot = Widgets.Node("KingSpot", board.Transform);
-        crownSpot.Place(Vector2.Zero, new Vector2(960, Row(4, 0) - 60), new Vector2(180, 200), Vector2.Zero);
+        crownSpot.Place(Vector2.Zero, new Vector2(830, Row(4, 0) - 60), new Vector2(180, 200), Vector2.Zero);
         var crown = Widgets.Node("Crown", crownSpot.Transform).GameObject.AddComponent<Image>();
         crown.Picture = IconPictures.For("icon_reward_crown");
         crown.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
@@ -301,7 +302,7 @@ public static class PlayModeScreen
 
         // The side column: results, prompts and the buttons.
         var side = Widgets.Node("Side", dialog.Transform);
-        side.Place(new Vector2(1, 0), new Vector2(-60, 160), new Vector2(560, 780), new Vector2(1, 0));
+        side.Place(new Vector2(1, 0), new Vector2(-50, 160), new Vector2(560, 780), new Vector2(1, 0));
         var win = Widgets.Label(side.Transform, PlayModeController.WinText, T.HeadingSize, FontWeight.Black, T.Success, name: "WinMessage");
         win.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(540, 60), new Vector2(0.5f, 0));
         win.GameObject.SetActive(false);
@@ -349,7 +350,7 @@ public static class PlayModeScreen
     private static TournamentItem Cell(Transform board, string name, Vector2 at, bool seat)
     {
         var bg = Widgets.Panel(board, name, T.PanelRaised, T.SmallRadius, shadow: false);
-        bg.Rect.Place(Vector2.Zero, at, new Vector2(210, 84), Vector2.Zero);
+        bg.Rect.Place(Vector2.Zero, at, new Vector2(190, 84), Vector2.Zero);
         var item = new TournamentItem { bgImage = bg };
         var ball = Widgets.Node("Ball", bg.Transform).GameObject.AddComponent<Image>();
         ball.Ellipse = true;
@@ -375,7 +376,7 @@ public static class PlayModeScreen
     private static TournamentItem Lane(Transform board, string name, Vector2 at)
     {
         var bar = Widgets.Shape(board, name, T.Track, 5);
-        bar.Rect.Place(Vector2.Zero, at, new Vector2(110, 10), Vector2.Zero);
+        bar.Rect.Place(Vector2.Zero, at, new Vector2(80, 10), Vector2.Zero);
         bar.CatchesPointer = false;
         return new TournamentItem { bgImage = bar };
     }

@@ -278,14 +278,24 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         if (!CanUseCloud || Node(UsersTableName, userId) is not { } node) return;
         OnAnswer(node.GetAsync(), answer =>
         {
-            if (!answer.Success) return;
+            // A waiting screen hears that no record is coming (a deleted account, an unreadable record).
+            if (!answer.Success)
+            {
+                events.OnUserLoadFailed.Raise(nameof(RemoteManager.OnUserLoadFailed));
+                return;
+            }
             var text = answer.Value!.GetRawJsonValue();
             if (string.IsNullOrWhiteSpace(text))
             {
                 Log.Info("ERR no such user");
+                events.OnUserLoadFailed.Raise(nameof(RemoteManager.OnUserLoadFailed));
                 return;
             }
-            if (!UserJson.TryRead<NetworkUser>(text, out var user)) return;
+            if (!UserJson.TryRead<NetworkUser>(text, out var user))
+            {
+                events.OnUserLoadFailed.Raise(nameof(RemoteManager.OnUserLoadFailed));
+                return;
+            }
             _loadedUser = user;
             events.OnDbUserLoaded.Raise(nameof(OnUserLoaded));
             if (!string.IsNullOrEmpty(user.userId)) GetUserSkinData(user.userId);

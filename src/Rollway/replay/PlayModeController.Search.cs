@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.UI;
@@ -36,8 +37,9 @@ public sealed partial class PlayModeController
                     var db = DBManager.Instance;
                     var before = db?.loadedUser;
                     _userIdLoaded = false;
+                    _userIdFailed = false;
                     db?.GetUserData(firstEnemyId);
-                    yield return Answer(() => _userIdLoaded && db?.loadedUser is { } u && !ReferenceEquals(u, before));
+                    yield return Answer(() => _userIdFailed || (_userIdLoaded && db?.loadedUser is { } u && !ReferenceEquals(u, before)));
                     if (db?.loadedUser is { } fixedOne && !ReferenceEquals(fixedOne, before) && fixedOne.userId == firstEnemyId) got = fixedOne;
                 }
                 if (got is null && RemoteManager.Instance is { } remote)
@@ -121,11 +123,8 @@ public sealed partial class PlayModeController
     /// <summary>Waits for <paramref name="done"/>, at most <see cref="AnswerTimeout"/> real seconds, and not past a closed loading panel.</summary>
     private IEnumerator Answer(Func<bool> done)
     {
-        float waited = 0f;
-        while (!done() && waited < AnswerTimeout && LoadingOpen)
-        {
-            waited += GameTime.UnscaledDeltaTime;
-            yield return Wait.NextFrame;
-        }
+        // Real time: an answer comes over the network, however fast the frames go.
+        long until = Stopwatch.GetTimestamp() + (long)(AnswerTimeout * Stopwatch.Frequency);
+        while (!done() && Stopwatch.GetTimestamp() < until && LoadingOpen) yield return Wait.NextFrame;
     }
 }

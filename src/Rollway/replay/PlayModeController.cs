@@ -63,6 +63,7 @@ public sealed partial class PlayModeController : Behaviour
     /// <summary>The ticket count beside the buy button.</summary>
     public Label? ticketCount;
     public bool _userIdLoaded;
+    public bool _userIdFailed;
     public bool _userAvatarLoaded;
     public bool _userSkinLoaded;
     public bool _userSkinFailed;
@@ -92,6 +93,7 @@ public sealed partial class PlayModeController : Behaviour
         }
         ApplicationManager.OnUpdateUserAction += UpdateUI;
         RemoteManager.OnUserLoaded += UserLoaded;
+        RemoteManager.OnUserLoadFailed += UserLoadFailed;
         DBManager.OnUserLoaded += DbUserLoaded;
         UploadManager.OnDownloadedAvatar += AvatarLoaded;
         DBManager.OnUserSkinLoaded += SkinLoaded;
@@ -110,6 +112,7 @@ public sealed partial class PlayModeController : Behaviour
     {
         ApplicationManager.OnUpdateUserAction -= UpdateUI;
         RemoteManager.OnUserLoaded -= UserLoaded;
+        RemoteManager.OnUserLoadFailed -= UserLoadFailed;
         DBManager.OnUserLoaded -= DbUserLoaded;
         UploadManager.OnDownloadedAvatar -= AvatarLoaded;
         DBManager.OnUserSkinLoaded -= SkinLoaded;
@@ -121,6 +124,7 @@ public sealed partial class PlayModeController : Behaviour
     // Answers may come on worker threads: they only set flags.
     private void UserLoaded() => _userIdLoaded = true;
     private void DbUserLoaded() => _userIdLoaded = true;
+    private void UserLoadFailed() => _userIdFailed = true;
     private void AvatarLoaded() => _userAvatarLoaded = true;
     private void SkinLoaded() => _userSkinLoaded = true;
     private void SkinFailed() => _userSkinFailed = true;

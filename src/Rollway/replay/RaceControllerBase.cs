@@ -36,7 +36,7 @@ public class RaceControllerBase : Behaviour
     public Action<string, string>? opponentGivenUp;
 
     private FileDownload? _download;
-    private float _waited;
+    private long _giveUpAt;
 
     /// <summary>The download in progress, if any.</summary>
     public FileDownload? Download => _download;
@@ -63,7 +63,8 @@ public class RaceControllerBase : Behaviour
         if (mode == GameMode.Race) Preferences.SetInt(PlayModeController.GameModeRaceKey, 1);
         else if (mode == GameMode.King) Preferences.SetInt(PlayModeController.GameModeKingKey, 1);
         ShowLoading(true);
-        _waited = 0f;
+        // Real time: the file comes over the network, however fast the frames go.
+        _giveUpAt = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(DownloadTimeout * System.Diagnostics.Stopwatch.Frequency);
         downloadErr = false;
         startLevel = false;
         if (UploadManager.Instance is not { } uploads)
@@ -105,8 +106,7 @@ public class RaceControllerBase : Behaviour
         switch (d.State)
         {
             case DownloadState.Running:
-                _waited += GameTime.UnscaledDeltaTime;
-                if (_waited > DownloadTimeout)
+                if (System.Diagnostics.Stopwatch.GetTimestamp() > _giveUpAt)
                 {
                     d.Cancel();
                     GiveUp("it took too long");

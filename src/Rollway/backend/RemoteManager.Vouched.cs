@@ -112,7 +112,11 @@ public sealed partial class RemoteManager
         return Answer("recordTournamentRace", data, answer =>
         {
             var value = answer.GetProperty("result");
-            if (value.ValueKind != JsonValueKind.Object) return null;
+            if (value.ValueKind != JsonValueKind.Object)
+            {
+                Log.Info($"recordTournamentRace refused: {Reason(answer)} {Detail(answer)}");
+                return null;
+            }
             var won = value.TryGetProperty("won", out var w) && w.ValueKind == JsonValueKind.True;
             var ended = value.TryGetProperty("ended", out var e) && e.ValueKind == JsonValueKind.True;
             var reward = value.TryGetProperty("rewardId", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString() : null;

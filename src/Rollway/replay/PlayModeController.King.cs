@@ -218,6 +218,7 @@ public sealed partial class PlayModeController
             yield return leave;
             if (leave.Result.Success) rewardId = leave.Result.Value;
         }
+        Log.Info($"Tournament over after {tier} races: {(won ? "won" : "lost")} the last, reward {rewardId ?? "none"}");
         EndTournament();
         resultShown = true;
         StartReward(tier, won, rewardId);
@@ -258,7 +259,9 @@ public sealed partial class PlayModeController
     private static void ResumeTournament()
     {
         if (Play.tournament is not null) return;
-        if (Tournament.Load() is { } kept) Play.tournament = kept;
+        if (Tournament.Load() is not { } kept) return;
+        Play.tournament = kept;
+        enemies = kept.opponents;
     }
 
     /// <summary>The buy button: one ticket from the item shop's buy.</summary>

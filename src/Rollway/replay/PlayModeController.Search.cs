@@ -9,7 +9,7 @@ namespace Rollway.Replay;
 public sealed partial class PlayModeController
 {
     /// <summary>Asks per search slot before the search gives up on it.</summary>
-    public const int AsksPerSlot = 4;
+    public const int AsksPerSlot = 8;
     /// <summary>Real seconds to wait for one answer (a profile, an avatar, an equipment record).</summary>
     public const float AnswerTimeout = 10f;
 

@@ -16,7 +16,7 @@ sealed class RaceCloud : IAsyncDisposable
 {
     public CloudWorld Cloud { get; private set; } = null!;
     public string Uid { get; private set; } = "";
-    public PlayModeController Modes { get; private set; } = null!;
+    public PlayModeController Modes { get; set; } = null!;
 
     public static async Task<RaceCloud> StartAsync()
     {

@@ -24,6 +24,13 @@ public sealed partial class PlayModeController
     public IEnumerator LoadRandomUsers(string levelId, int numb)
     {
         var found = enemies;
+        // Offline nothing would answer: say so instead of waiting.
+        if (!ApplicationManager.isOnline && found.Count < numb)
+        {
+            HideLoading();
+            Notification.Instanse?.DisplayOfflineMessage();
+            yield break;
+        }
         for (int i = found.Count; i < numb; i++)
         {
             NetworkUser? chosen = null;

@@ -51,10 +51,11 @@ public static class PlayModeScreen
         modes.raceModeUnlockText = LockBadge(raceTile);
         modes.kingModeUnlockText = LockBadge(kingTile);
 
+        // Drawn in this order: the preview over the bracket, the loading panel over both.
         var canvas = root;
-        (modes.loading, modes.loadingText) = Loading(canvas, modes);
-        modes._raceScreenController = Preview(canvas);
         Bracket(canvas, modes);
+        modes._raceScreenController = Preview(canvas);
+        (modes.loading, modes.loadingText) = Loading(canvas, modes);
 
         holder.SetActive(true);
         return (screen.GameObject, modes);

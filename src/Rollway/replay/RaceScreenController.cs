@@ -77,7 +77,8 @@ public sealed class RaceScreenController : RaceControllerBase
         Write(playerName, user.userName ?? "");
         var me = ApplicationManager.Instance?.currentUser;
         var ownName = RemoteManager.Instance?.PlayerName;
-        Write(yourName, string.IsNullOrEmpty(ownName) ? me?.userName ?? "" : ownName);
+        if (string.IsNullOrEmpty(ownName)) ownName = me?.userName;
+        Write(yourName, string.IsNullOrEmpty(ownName) ? "You" : ownName);
         float mine = me?.LevelsHighscores is { } best && best.TryGetValue(levelId, out var m) ? m : 0f;
         Write(yourScore, mine > 0 ? Extentions.FloatToTime(mine) : "0:00");
         if (lockedNote is not null && lockedNote)

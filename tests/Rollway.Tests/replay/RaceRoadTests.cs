@@ -18,11 +18,11 @@ using Rollway.UI;
 namespace Rollway.Tests.Replay;
 
 /// <summary>
-/// A whole tournament on a fresh machine, played only through the game's buttons and the stick: the menu,
+/// Races and a whole tournament on a fresh machine, played only through the game's buttons and the stick: the menu,
 /// the bracket, the preview, the level with the seeded opponent's ghost, the finish screen, and back.
 /// </summary>
 [Collection(WorldCollection.Name)]
-public sealed class KingRoadTests
+public sealed class RaceRoadTests
 {
     const string Level = "Level1";
 
@@ -49,6 +49,30 @@ public sealed class KingRoadTests
         var outcome = road.PlayTournament(BotSkill.Good);
         Assert.Equal(new[] { false }, outcome);
         Assert.False(PlayModeController.inTournament);
+    }
+
+    [Fact]
+    public async Task Race_mode_goes_from_race_to_race_and_the_finish_says_who_won()
+    {
+        await using var road = await Road.StartAsync();
+        road.Click(road.Named("PlayModesButton"));
+        road.Click(road.Named("RaceButton"));
+        var preview = road.Modes._raceScreenController!;
+        Assert.True(road.Cloud.FramesUntil(() => preview.GameObject.ActiveSelf, 60));
+        var first = preview.opponent!;
+        road.Click(preview.goButton!);
+        Assert.True(road.Cloud.FramesUntil(() => GameManager.Instance is not null, 60));
+        Assert.Equal(1, Preferences.GetInt(PlayModeController.GameModeRaceKey));
+        road.Drive(BotSkill.Starter);
+        var run = GameManager.Instance!;
+        var banner = run.FinishScreen!.GetComponent<RaceResult>()!;
+        Assert.Equal(RaceVerdict.Text(run.outcome!.Time, PlayModeController.TimeOn(first, Level), first.userName!), banner.label!.Text);
+        Assert.StartsWith("You beat", banner.label.Text);
+        Assert.True(road.Cloud.FramesUntil(() => run.FinishScreenScore!.sequenceDone, 60));
+        road.Click(run.nextLevelBtn!);
+        // Back in the menu the next race is offered at once.
+        Assert.True(road.Cloud.FramesUntil(() => PlayModeController.Instance?._raceScreenController is { } next && next.GameObject.ActiveSelf, 60));
+        Assert.Equal(GameMode.Race, PlayModeController.CurrentGameMode);
     }
 
     sealed class Road : IAsyncDisposable
@@ -123,7 +147,7 @@ public sealed class KingRoadTests
             return results;
         }
 
-        void Drive(BotSkill skill)
+        public void Drive(BotSkill skill)
         {
             var run = GameManager.Instance!;
             Assert.True(Cloud.FramesUntil(() => BallController.Instance is not null, 10));
@@ -140,10 +164,10 @@ public sealed class KingRoadTests
             Assert.NotNull(run.outcome); // the run reached the finish
         }
 
-        Button Named(string name) =>
+        public Button Named(string name) =>
             World.RootObjects.SelectMany(r => r.GetComponentsInChildren<Button>(includeInactive: true)).First(b => b.GameObject.Name == name && b.GameObject.ActiveInHierarchy);
 
-        void Click(Button button)
+        public void Click(Button button)
         {
             Assert.True(Cloud.FramesUntil(() => SceneLoader.Active is null, 20)); // the loading cover has lifted
             Cloud.World.Host.Frame(); // laid out since it showed

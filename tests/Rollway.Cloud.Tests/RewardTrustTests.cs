@@ -188,6 +188,29 @@ public class RewardTrustTests(GameCloudFixture fixture) : IClassFixture<GameClou
         Assert.Equal("no_tournament", await RefusalAsync(api, p, "recordTournamentRace", WithOpponent(race, slow)));
     }
 
+    [Theory, SqliteStore, PostgresStore]
+    public async Task A_tournament_left_mid_way_ends_with_the_tier_reached_and_one_ticket_enters_once(string store)
+    {
+        var cloud = await fixture.CloudAsync(store);
+        var api = cloud.Api;
+        var slow = await api.NewPlayerAsync("Slower");
+        Assert.Null(await RefusalAsync(api, slow, "submitRun", SeedRunFiles.Payload("Level2")));
+        var p = await api.NewPlayerAsync("Leaver");
+        Assert.Equal("no_tournament", await RefusalAsync(api, p, "leaveTournament", new JsonObject()));
+        await cloud.StoreAsync($"Users/{p.Uid}/items/Item46", 1);
+        // Two entries at once with one ticket: one enters, the other finds no ticket.
+        var entries = await Task.WhenAll(api.CallAsync("enterTournament", p.Token, new JsonObject()), api.CallAsync("enterTournament", p.Token, new JsonObject()));
+        Assert.Equal(1, entries.Count(e => e.IsTrue));
+        Assert.Equal(0, (await api.ReadAsync($"Users/{p.Uid}/items/Item46", p))!.GetValue<int>());
+
+        var won = await api.CallAsync("recordTournamentRace", p.Token, WithOpponent(SeedRunFiles.Payload("Level2"), slow));
+        Assert.True(won.Result!["won"]!.GetValue<bool>());
+        var left = await api.CallAsync("leaveTournament", p.Token, new JsonObject());
+        Assert.Equal("tournir_1", left.Result!["rewardId"]!.GetValue<string>());
+        Assert.Null(await RewardAsync(api, p, "tournir_1"));
+        Assert.Equal("no_tournament", await RefusalAsync(api, p, "leaveTournament", new JsonObject()));
+    }
+
     static JsonObject WithOpponent(JsonObject race, Player opponent)
     {
         var o = (JsonObject)race.DeepClone();

@@ -67,6 +67,18 @@ public static class TournamentFunctions
         return FunctionResult.Of(new JsonObject { ["won"] = won, ["ended"] = ended, ["rewardId"] = rewardId });
     }
 
+    /// <summary>{} → {"result":{"rewardId":text|null}}: ends the open tournament where it stands (a race left before its finish).</summary>
+    public static async Task<FunctionResult> LeaveAsync(FunctionCall call)
+    {
+        await using var s = await call.Cloud.WriteAsync(call.Ct);
+        var claims = await Claims.LoadAsync(s, call.Uid, call.Ct);
+        if (claims["tournament"] is not JsonObject t) return FunctionResult.No("no_tournament");
+        var rewardId = Close(claims, t);
+        await Claims.SaveAsync(s, call.Uid, claims, call.Ct);
+        await s.CommitAsync(call.Ct);
+        return FunctionResult.Of(new JsonObject { ["rewardId"] = rewardId });
+    }
+
     /// <summary>Ends the tournament: the reward of the races won becomes claimable. Answers its id, or null for none.</summary>
     static string? Close(JsonObject claims, JsonObject tournament)
     {

@@ -69,11 +69,11 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
     /// <summary>The last answer for a level: answers for several boards asked for at once never hide one another.</summary>
     public TopList? TopListFor(string levelId) => Volatile.Read(ref _topLists).GetValueOrDefault(levelId);
 
-    /// <summary>The last other player's profile read.</summary>
-    public NetworkUser? loadedUser => _loadedUser;
+    /// <summary>The last other player's profile read, or the opponent a race screen picked.</summary>
+    public NetworkUser? loadedUser { get => _loadedUser; set => _loadedUser = value; }
 
-    /// <summary>The last equipment record read.</summary>
-    public UserSkin? loadedUserSkin => _loadedUserSkin;
+    /// <summary>The last equipment record read; a race clears it before asking for its opponent's.</summary>
+    public UserSkin? loadedUserSkin { get => _loadedUserSkin; set => _loadedUserSkin = value; }
 
     /// <summary>Results of the last name search (only userId and userName filled).</summary>
     public List<NetworkUser> searchResults => _searchResults;
@@ -308,15 +308,25 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         if (!CanUseCloud || Node(UsersTableName, userId) is not { } node) return;
         OnAnswer(node.GetAsync(), answer =>
         {
-            if (!answer.Success) return;
+            // A waiting screen hears that no record is coming (a deleted account, an unreadable record).
+            if (!answer.Success)
+            {
+                events.OnUserLoadFailed.Raise(nameof(RemoteManager.OnUserLoadFailed));
+                return;
+            }
             var text = answer.Value!.GetRawJsonValue();
             if (string.IsNullOrWhiteSpace(text))
             {
                 Log.Info("ERR no such user");
+                events.OnUserLoadFailed.Raise(nameof(RemoteManager.OnUserLoadFailed));
                 return;
             }
             // Read whole: the service hands another player's public fields only, the card's level and stars among them.
-            if (!UserJson.TryRead<User>(text, out var user)) return;
+            if (!UserJson.TryRead<User>(text, out var user))
+            {
+                events.OnUserLoadFailed.Raise(nameof(RemoteManager.OnUserLoadFailed));
+                return;
+            }
             _loadedUser = user;
             events.OnDbUserLoaded.Raise(nameof(OnUserLoaded));
             if (!string.IsNullOrEmpty(user.userId)) GetUserSkinData(user.userId);

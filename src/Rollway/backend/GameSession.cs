@@ -74,6 +74,9 @@ public sealed partial class GameSession
     /// <summary>Where race opponents are appended; the play modes hand over their own list.</summary>
     public List<NetworkUser> opponents = new();
 
+    /// <summary>The play mode's choices carried from the menu into the levels: the tournament, the King race to score.</summary>
+    public readonly Replay.PlayState play = new();
+
     /// <summary>Who listens to the app-wide components.</summary>
     public readonly SessionEvents Events = new();
 

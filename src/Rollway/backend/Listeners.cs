@@ -15,7 +15,7 @@ public sealed class Listeners<T> where T : Delegate
     public void Remove(T? handler) => Swap(seen => (T?)Delegate.Remove(seen, handler));
 
     /// <summary>Calls every handler; one that fails is logged and the others still run.</summary>
-    public void Raise(string name) => Notify.Raise(Handlers, name);
+    public void Raise(string name, params object?[] args) => Notify.Raise(Handlers, name, args);
 
     private void Swap(Func<T?, T?> change)
     {

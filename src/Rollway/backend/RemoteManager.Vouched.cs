@@ -92,6 +92,17 @@ public sealed partial class RemoteManager
     public Task<CloudResult<bool>> EnterTournamentAsync() => YesNo("enterTournament", null);
 
     /// <summary>
+    /// Ends the open tournament where it stands ("leaveTournament"), as after a race left before the finish:
+    /// the value is the reward of the races won, null for none.
+    /// </summary>
+    public Task<CloudResult<string?>> LeaveTournamentAsync() => Answer("leaveTournament", null, answer =>
+    {
+        var value = answer.GetProperty("result");
+        return value.ValueKind == JsonValueKind.Object && value.TryGetProperty("rewardId", out var r) && r.ValueKind == JsonValueKind.String
+            ? r.GetString() : null;
+    });
+
+    /// <summary>
     /// One race of the open tournament with its packed run ("recordTournamentRace"). The value is null
     /// when the service refused the race (no tournament, another level, the run failed its check).
     /// </summary>
@@ -101,7 +112,11 @@ public sealed partial class RemoteManager
         return Answer("recordTournamentRace", data, answer =>
         {
             var value = answer.GetProperty("result");
-            if (value.ValueKind != JsonValueKind.Object) return null;
+            if (value.ValueKind != JsonValueKind.Object)
+            {
+                Log.Info($"recordTournamentRace refused: {Reason(answer)} {Detail(answer)}");
+                return null;
+            }
             var won = value.TryGetProperty("won", out var w) && w.ValueKind == JsonValueKind.True;
             var ended = value.TryGetProperty("ended", out var e) && e.ValueKind == JsonValueKind.True;
             var reward = value.TryGetProperty("rewardId", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString() : null;

@@ -37,4 +37,5 @@ public sealed class SessionEvents
     public readonly Listeners<Action> OnDownloadedLevel = new();
     public readonly Listeners<Action> OnDownloadedAvatar = new();
     public readonly Listeners<Action> OnDownloadedError = new();
+    public readonly Listeners<Action<Replay.FileDownload>> OnDownloadEnded = new();
 }

@@ -19,7 +19,8 @@ public sealed class GhostLook : IGhostLook
         var owner = db?.loadedUser;
         var skin = db?.loadedUserSkin;
         var me = RemoteManager.Instance?.PlayerId ?? "";
-        if (owner is null || skin?.equippedItems is null || owner.userId == me) return false;
+        // Equipment read for somebody else (an earlier opponent) is not this run's look.
+        if (owner is null || skin?.equippedItems is null || owner.userId == me || skin.userId != owner.userId) return false;
         var dresser = Dresser(ghost);
         dresser.isLocal = false;
         ghost.isLocal = false;

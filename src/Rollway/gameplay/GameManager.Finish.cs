@@ -23,7 +23,11 @@ public sealed partial class GameManager
 
         var result = RunScoring.Score(currentLevel, elapsedTime, levelHighscore, mode, OpponentBest(mode));
         outcome = result;
-        if (mode == GameMode.King) PlayModeController.isWinner = result.KingWin;
+        if (mode == GameMode.King)
+        {
+            PlayModeController.isWinner = result.KingWin;
+            PlayModeController.KingRunFinished(currentLevel.id, elapsedTime, ReplaySaver.Instance?.RunBytes());
+        }
         if (result.RewardId is { } reward) lvlManager?.AddLevelExp(reward);
         if (result.IsNewBest)
         {

@@ -121,57 +121,106 @@ public sealed class UploadManager : Singleton<UploadManager>
 
     // ----- downloads -----
 
-    public void DownloadLevel(string userId, string levelId) => StartRoutine(Download(userId, levelId, false));
+    /// <summary>A run or avatar ended (done, failed or cancelled), with whose file and which level it was.</summary>
+    public static event Action<FileDownload>? OnDownloadEnded { add => Events.OnDownloadEnded.Add(value); remove => Events.OnDownloadEnded.Remove(value); }
 
-    public void DownloadAvatar(string userId) => StartRoutine(Download(userId, "", true));
+    /// <summary>Fetches <paramref name="userId"/>'s run of <paramref name="levelId"/> into "temp"; the asker follows the handle.</summary>
+    public FileDownload DownloadLevel(string userId, string levelId) => StartDownload(new FileDownload(userId ?? "", levelId ?? "", false));
 
-    private IEnumerator Download(string userId, string levelId, bool avatar)
+    /// <summary>Fetches <paramref name="userId"/>'s avatar into "temp/avatar.png"; the asker follows the handle.</summary>
+    public FileDownload DownloadAvatar(string userId) => StartDownload(new FileDownload(userId ?? "", "", true));
+
+    private FileDownload StartDownload(FileDownload download)
     {
+        StartRoutine(Download(download));
+        return download;
+    }
+
+    private IEnumerator Download(FileDownload download)
+    {
+        var (userId, levelId, avatar) = (download.UserId, download.LevelId, download.IsAvatar);
         if (!IsOnline)
         {
             Log.Info("Offline:" + (ApplicationManager.isOnline ? "True" : "False"));
+            Failed(download, "offline", raiseError: false);
             yield break;
         }
         if (!IsKey(userId) || (!avatar && !IsKey(levelId)) || storage_ref is null)
         {
             Log.Error($"Download refused: user \"{userId}\", level \"{levelId}\"");
-            Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
+            Failed(download, "not a file of the store");
             yield break;
         }
         var path = "users/" + userId + (avatar ? "/images/" + AvatarFile : "/levels/" + levelId);
-        var token = cancellationTokenSource?.Token ?? CancellationToken.None;
-        var get = storage_ref.Child(path).GetBytesAsync(token);
-        yield return WaitForTaskCompletion(get);
+        // Each download can be cancelled on its own; a cancel of the whole transfer reaches it too.
+        var shared = cancellationTokenSource?.Token ?? CancellationToken.None;
+        using var link = CancellationTokenSource.CreateLinkedTokenSource(shared, download.Cancelling.Token);
+        var get = storage_ref.Child(path).GetBytesAsync(link.Token);
+        yield return WaitForTaskCompletion(get, reportError: false);
+        if (download.State == DownloadState.Cancelled) { Ended(download); yield break; }
         var answer = get.Result;
         if (!answer.Success)
         {
             Log.Error($"Download of {path} failed: {answer.Message}");
-            Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
+            Failed(download, answer.Status == 404 ? "missing" : "not fetched");
             yield break;
         }
-        if (!RunCompression.TryDecompress(answer.Value!, out var raw))
+        download.Advance(0.5f);
+        // The store keeps files within the upload cap; anything larger is not one of ours.
+        if (answer.Value!.Length > RunCompression.MaxUploadBytes)
         {
-            Log.Error($"Download of {path} is not a packed file");
-            Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
+            Log.Error($"Download of {path} is too large ({answer.Value.Length} bytes)");
+            Failed(download, "too large");
             yield break;
         }
+        if (!RunCompression.TryDecompress(answer.Value, out var raw) || raw.Length > RunCompression.MaxUploadBytes)
+        {
+            Log.Error($"Download of {path} is not a packed file within the cap");
+            Failed(download, "damaged");
+            yield break;
+        }
+        download.Advance(0.8f);
+        string file;
         try
         {
-            var file = SaveStore.PathOf(TempFolder + "/" + (avatar ? AvatarFile : levelId));
+            file = SaveStore.PathOf(TempFolder + "/" + (avatar ? AvatarFile : levelId));
             AtomicFile.WriteAllBytes(file, raw);
         }
         catch (Exception e)
         {
             Log.Error($"Writing the download of {path} failed: {e.Message}");
-            Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
+            Failed(download, "not written");
             yield break;
         }
+        download.Done(file);
         if (avatar) Events.OnDownloadedAvatar.Raise(nameof(OnDownloadedAvatar));
         else Events.OnDownloadedLevel.Raise(nameof(OnDownloadedLevel));
+        Ended(download);
+    }
+
+    private static void Failed(FileDownload download, string why, bool raiseError = true)
+    {
+        download.Fail(why);
+        if (raiseError) Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
+        Ended(download);
+    }
+
+    private static void Ended(FileDownload download) => Events.OnDownloadEnded.Raise(nameof(OnDownloadEnded), download);
+
+    /// <summary>Empties "temp" of downloaded runs and avatars; a race about to start fetches its own again.</summary>
+    public static void ClearTemp()
+    {
+        try
+        {
+            var dir = SaveStore.PathOf(TempFolder);
+            if (!Directory.Exists(dir)) return;
+            foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"Emptying temp failed: {e.Message}"); }
     }
 
     /// <summary>Waits for one transfer; a failure is logged and reported, a cancel is not.</summary>
-    private IEnumerator WaitForTaskCompletion<T>(Task<T> transfer)
+    private IEnumerator WaitForTaskCompletion<T>(Task<T> transfer, bool reportError = true)
     {
         operationInProgress = true;
         yield return transfer;
@@ -189,7 +238,8 @@ public sealed class UploadManager : Singleton<UploadManager>
         Log.Error($"HTTP Result Code: {status}");
         Log.Error($"Recoverable: {CloudErrors.IsUnreachable(code)}");
         Log.Error(message);
-        Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
+        // A download reports its own failure once, with the file it was about.
+        if (reportError) Events.OnDownloadedError.Raise(nameof(OnDownloadedError));
     }
 
     public void CancelOperation()
@@ -215,7 +265,8 @@ public sealed class UploadManager : Singleton<UploadManager>
         var own = RemoteManager.Instance?.PlayerId ?? "";
         if (!File.Exists(Path.Combine(DataDirectory.Path, AvatarFile))) yield break;
         OnDownloadedError += NoFile;
-        yield return StartRoutine(Download(own, "", true));
+        var check = DownloadAvatar(own);
+        yield return Wait.Until(() => check.IsOver);
         OnDownloadedError -= NoFile;
         if (_noFile) UploadAvatar();
         _noFile = false;

@@ -60,6 +60,7 @@ public static class FinishScreenBuilder
         Caption(score.ballExp, "experience");
 
         BuildLevelBar(panel, score);
+        RaceBanner(screen, panel);
 
         var note = Widgets.Label(panel, "", T.SmallSize, FontWeight.Bold, T.TextMuted, name: "PendingNote");
         note.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 650), new Vector2(860, 44), new Vector2(0.5f, 0));
@@ -242,6 +243,20 @@ public static class FinishScreenBuilder
         var (go, panel) = LevelHud.Dialog(screen, name, title, new Color(0.02f, 0.03f, 0.09f, 0.5f), size);
         go.AddComponent<InputBlocker>();
         return (go, panel);
+    }
+
+    // Above the dialog in a race: won, lost or tied against the remote ghost, and by how much.
+    private static void RaceBanner(GameObject screen, Transform panel)
+    {
+        var pill = Widgets.Panel(panel, "RaceResult", T.Backdrop.WithAlpha(0.92f), radius: 34, shadow: false);
+        pill.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, -40), new Vector2(900, 68), new Vector2(0.5f, 0));
+        var text = Widgets.Label(pill.Transform, "", T.HeadingSize - 4, FontWeight.Black, T.Text, name: "Text");
+        text.Rect.Stretch(20, 0, 20, 0);
+        text.ShrinkToFit = true;
+        pill.GameObject.SetActive(false);
+        var result = screen.AddComponent<Replay.RaceResult>();
+        result.label = text;
+        result.banner = pill.GameObject;
     }
 
     private static void Caption(Label gain, string text)

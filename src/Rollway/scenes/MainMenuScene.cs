@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Progression;
+using Rollway.Replay;
 using Rollway.Engine.UI;
 using Rollway.Gameplay;
 using Rollway.Menu;
@@ -47,7 +48,7 @@ public static class MainMenuScene
         menu.itemsShopMenu = LaterScreen(menu, root, "ItemsShopMenu", "Shop", "Skins, hats, bodies, trails and colours for your marble.");
         menu.upgradesMenu = ContentScreen(menu, root, "UpgradesMenu", "Level", panel => LevelScreen.Build(panel));
         menu.questsMenu = ContentScreen(menu, root, "QuestsMenu", "Quests", panel => QuestsMenu.Build(panel));
-        menu.playModePanel = LaterScreen(menu, root, "PlayModePanel", "Race and King", "Race other players' runs, or fight through an eight-racer tournament.");
+        (menu.playModePanel, var playModes) = PlayModeScreen.Build(menu, root);
 
         var settings = SettingsPanel.Build(root, shade: true);
         settings.Back.Pressed.Add(() => menu.BackToMainMenu(true));
@@ -67,6 +68,7 @@ public static class MainMenuScene
         go.AddComponent<DataFolderWatch>();
 
         go.SetActive(true);
+        if (playModes._raceScreenController is { } preview) StartState.AfterFirstFrame(() => RaceStarts.OpenWaiting(preview));
         if (StartState.Take() is { } state) StartState.AfterFirstFrame(() => Open(menu, lists, state));
         return menu;
     }
@@ -91,7 +93,7 @@ public static class MainMenuScene
             case "exit": menu.exitMenu.Alive()?.SetActive(true); break;
             case "loading": lists.Load(MenuBackdrop.CourseId, false); break;
             case "interstitial" or "rewarded": Rollway.Ads.AdsController.Instance?.ShowWhenLoaded(state); break;
-            default: SocialScreens.Open(state); break;
+            default: if (!SocialScreens.Open(state)) PlayModeShots.Open(menu, state); break;
         }
     }
 

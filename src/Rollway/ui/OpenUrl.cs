@@ -20,6 +20,8 @@ public static class GamePages
 
     public static string PrivacyPolicy => Read("ROLLWAY_PRIVACY_URL", "privacyUrl", DefaultPrivacyPolicy);
     public static string Credits => Read("ROLLWAY_CREDITS_URL", "creditsUrl", DefaultCredits);
+    /// <summary>The account of the fixed first race opponent ("firstEnemyId"), the one the service seeds first.</summary>
+    public static string FirstEnemyId => Read("ROLLWAY_FIRST_ENEMY_ID", "firstEnemyId", "rwbot00");
 
     private static string Read(string env, string key, string fallback)
     {

@@ -108,12 +108,14 @@ public class UploadManagerTests
         Assert.Equal(players[1].Avatar, File.ReadAllBytes(SaveStore.PathOf("temp/avatar.png")));
         Assert.Equal(["Level4", "avatar.png"], Directory.GetFiles(Path.GetDirectoryName(SaveStore.PathOf("temp/x"))!).Select(Path.GetFileName).Order());
 
-        cloud.Uploads.DownloadLevel(players[1].Id, "Level4");
-        Assert.True(cloud.FramesUntil(() => errors >= 1));
+        // A missing run is reported once, on its own handle, as missing.
+        var missing = cloud.Uploads.DownloadLevel(players[1].Id, "Level4");
+        Assert.True(cloud.FramesUntil(() => missing.IsOver));
+        Assert.Equal((DownloadState.Failed, "missing", 1), (missing.State, missing.Error, errors));
         // A level id that would leave the temp folder is refused without a request.
-        cloud.Uploads.DownloadLevel(players[0].Id, "../User");
-        Assert.True(cloud.FramesUntil(() => errors >= 3));
-        Assert.Equal(1, levels);
+        var refused = cloud.Uploads.DownloadLevel(players[0].Id, "../User");
+        Assert.True(cloud.FramesUntil(() => refused.IsOver));
+        Assert.Equal((DownloadState.Failed, 2, 1), (refused.State, errors, levels));
 
         // Offline: nothing happens, no notice at all.
         ApplicationManager.isOnline = false;

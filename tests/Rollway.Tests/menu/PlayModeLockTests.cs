@@ -31,7 +31,8 @@ public sealed class PlayModeLockTests
         var modes = PlayModeController.Instance!;
         var badge = (button == "RaceButton" ? modes.raceModeUnlockText : modes.kingModeUnlockText)!;
         Assert.Equal(locked, badge.Transform.Parent!.GameObject.ActiveSelf);
-        var press = w.Named<Button>(button);
+        // The profile card has a race button of the same name: take the panel's own.
+        var press = w.Menu.playModePanel!.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.GameObject.Name == button);
         w.Host.Frame(); // the panel is laid out in the frame after it opened
         w.Click(press);
         var notice = Notification.Instanse!.notificationMessage!;

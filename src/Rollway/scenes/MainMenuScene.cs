@@ -87,6 +87,7 @@ public static class MainMenuScene
             case "quests": menu.QuestsMenu(); break;
             case "exit": menu.exitMenu.Alive()?.SetActive(true); break;
             case "loading": lists.Load(MenuBackdrop.CourseId, false); break;
+            case "shop" or "star-shop": ShopScreen.OpenState(menu, state); break;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Engine;
 using Rollway.Engine.UI;
+using Rollway.Menu;
 using Rollway.Progression;
 using Rollway.Shop;
 using Rollway.UI;
@@ -41,6 +42,7 @@ public static class ShopScreen
         pill.Rect.Place(new Vector2(1, 0), new Vector2(-40, 30), new Vector2(250, 72), new Vector2(1, 0));
 
         var shop = screen.GameObject.AddComponent<ItemShopController>();
+        shop.catalogue = SceneCatalogue.Ensure();
         var tabRow = Widgets.Node("Tabs", card.Transform);
         tabRow.Place(new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(1680, 84), new Vector2(0.5f, 0));
         var row = tabRow.GameObject.AddComponent<HorizontalLayout>();
@@ -87,12 +89,33 @@ public static class ShopScreen
         starPage.SetActive(false);
         shop.ShowTab(ItemType.Hat);
 
-        screen.GameObject.AddComponent<TabHighlight>().tabs = tabButtons;
+        screen.GameObject.AddComponent<TabMarks>().tabs.AddRange(tabButtons);
         ShopPanels.BuildBuyPanels(screen.Transform, shop, customize: false);
         ShopPanels.BuildStarPanels(screen.Transform, starShop);
         store.sheet = ShopPanels.BuildPurchaseSheet(root);
         screen.GameObject.SetActive(false);
         return screen.GameObject;
+    }
+
+    /// <summary>Documentation shots: "shop" opens a hat's buy panel, "star-shop" the store's sheet for a star pack.</summary>
+    public static void OpenState(MenuManager menu, string state)
+    {
+        menu.ItemShopMenu();
+        if (menu.itemsShopMenu?.GetComponent<ItemShopController>() is not { } shop) return;
+        if (state == "shop")
+        {
+            // After the shop's own start, which closes the panel.
+            StartState.AfterFirstFrame(() =>
+            {
+                shop.ShowTab(ItemType.Hat);
+                if (shop.OnSale(ItemType.Hat).FirstOrDefault() is { } hat) shop.ShowBuyScreen(hat.ItemId);
+            });
+            return;
+        }
+        if (GameObject.FindFirst<StarShopController>() is not { } starShop || starShop.store is not { } store) return;
+        var page = shop.GameObject.Transform.Find("Card/StarShopPage")?.GameObject;
+        if (page is not null) OpenStarShop(shop, starShop, page);
+        store.BuyConsumable(1);
     }
 
     /// <summary>Opens the star shop's page with no panel of an earlier purchase up.</summary>
@@ -161,21 +184,5 @@ public static class ShopScreen
             });
         }
         return page.GameObject;
-    }
-
-    /// <summary>Marks the tab of the page on show.</summary>
-    private sealed class TabHighlight : Behaviour
-    {
-        public List<(Button Button, Func<bool> On)> tabs = new();
-
-        protected override void OnFrame()
-        {
-            foreach (var (button, on) in tabs)
-                if (button.TargetGraphic is Image face)
-                {
-                    face.OutlineWidth = 4;
-                    face.OutlineColor = on() ? T.Primary : Color.Clear;
-                }
-        }
     }
 }

@@ -25,6 +25,7 @@ public static class ItemButton
         icon.PreserveAspect = true;
         icon.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(128, 128), new Vector2(0.5f, 0));
         icon.CatchesPointer = false;
+        icon.GameObject.AddComponent<LiveItemIcon>().item = item;
         var name = Widgets.Label(face.Transform, item.Name, T.SmallSize - 2, FontWeight.Bold, T.Text, name: "Name");
         name.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(Size.X - 16, 34), new Vector2(0.5f, 0));
         name.ShrinkToFit = true;
@@ -55,4 +56,18 @@ public static class ItemButton
     }
 
     public static readonly Color PriceRed = Color.Hex("#FF5A5F");
+
+    /// <summary>Swaps the stand-in icon for the model's once the icon studio has made it.</summary>
+    private sealed class LiveItemIcon : Behaviour
+    {
+        public Item? item;
+
+        protected override void OnFrame()
+        {
+            if (item is null || GetComponent<Image>() is not { } image) return;
+            if (IconPictures.ModelIcon?.Invoke(item) is not { } made) return;
+            image.Picture = made;
+            Enabled = false;
+        }
+    }
 }

@@ -82,15 +82,20 @@ public static class CustomizeScene
         skin.notification = notice;
         go.SetActive(true);
 
-        if (state is not null) StartState.AfterFirstFrame(() => Open(skin, state));
+        if (state is not null) StartState.AfterFirstFrame(() => Open(skin, state, root));
         return skin;
     }
 
-    /// <summary>Documentation shots: "skins", "hats", "bodies", "trails", "colors", "sets", or "sheet-TYPE" (every item of a type on the preview).</summary>
-    private static void Open(SkinController skin, string state)
+    /// <summary>Documentation shots: "skins", "hats", "bodies", "trails", "colors", "sets", "buy" (a hat's buy panel), "avatar" (the avatar through the file store), or "sheet-TYPE" (every item of a type on the preview).</summary>
+    private static void Open(SkinController skin, string state, Transform root)
     {
         switch (state)
         {
+            case "avatar": AvatarPreview.Show(root); break;
+            case "buy":
+                skin.OpenItemTab();
+                if (skin.shop?.OnSale(ItemType.Hat).FirstOrDefault() is { } hat) skin.Pressed(hat.ItemId);
+                break;
             case "skins": skin.OpenSkinTab(); break;
             case "hats": skin.OpenItemTab(); break;
             case "bodies": skin.OpenItemTab(); skin.SetSelectedToggle((int)ItemType.Body); break;

@@ -35,7 +35,7 @@ public static class ContactSheet
             holder.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.45f, 0.12f, 0);
             foreach (var slot in new[] { "SkinSlot", "HatSlot", "BodySlot", "TrailSlot" }) new GameObject(slot, holder.Transform);
             var trail = holder.Transform.GetChild(3).GameObject.AddComponent<CostomizationTrail>();
-            trail.velocity = new Vector3(1.2f, 0, -1.2f);
+            trail.velocity = new Vector3(0.7f, 0, 0.5f);
             var marble = holder.AddComponent<SheetMarble>();
             marble.BallHolder = holder.Transform;
             marble.isLocal = false;
@@ -95,7 +95,11 @@ public static class ContactSheet
             foreach (var id in wear) SetItem(id, false, true);
             if (color is not null) SetColor(color, ItemType.Skin, false);
             if (Slot(ItemType.Trail)?.GameObject.GetComponentsInChildren<MarbleTrail>().FirstOrDefault() is { } line)
+            {
                 trail?.CreateLineRenderer(line);
+                // Short enough to stay beside its own marble.
+                if (trail is not null) trail.lifetime = 1.3f;
+            }
         }
     }
 }

@@ -4,8 +4,9 @@ namespace Rollway.Scenes;
 
 /// <summary>
 /// Opens the first scene in a chosen state for documentation shots ("--start-state NAME"): the menu's
-/// "levels", "halloween", "leaderboards", "settings", "exit" or "loading", a level's "pause" or "settings" (paused,
-/// with the settings open). Used once, by the first scene built.
+/// "levels", "halloween", "leaderboards", "settings", "exit", "loading", "shop" or "star-shop", a level's "pause" or
+/// "settings" (paused, with the settings open), the customisation scene's tabs, "buy", "avatar" and contact sheets
+/// ("sheet-hat", see <see cref="CustomizeScene"/>). Used once, by the first scene built.
 /// </summary>
 public static class StartState
 {

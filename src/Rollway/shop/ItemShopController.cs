@@ -80,7 +80,7 @@ public sealed class ItemShopController : Behaviour
     /// <summary>What the shop lists for a type: not owned (boosts always), by price, then by name.</summary>
     public List<Item> OnSale(ItemType itemType) =>
         (Items?.GetAllItemsByType(itemType, ItemsRequest.NotMine) ?? new())
-            .OrderBy(i => i.Price).ThenBy(i => i.Name, StringComparer.Ordinal).ToList();
+            .OrderBy(i => i.Price).ThenBy(i => i.Name, StringComparer.InvariantCultureIgnoreCase).ToList();
 
     public void PopulateTab(Transform? tabContent, ItemType itemType)
     {

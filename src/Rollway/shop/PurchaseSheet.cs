@@ -37,6 +37,14 @@ public sealed class PurchaseSheet : Behaviour
         GameObject.SetActive(true);
     }
 
+    /// <summary>Closed another way (the back key): the same as cancel, so the store is never left waiting.</summary>
+    protected override void OnDisabled()
+    {
+        var answer = _answer;
+        _answer = null;
+        answer?.Invoke(false);
+    }
+
     public void Confirm() => Close(true);
 
     public void Cancel() => Close(false);

@@ -103,6 +103,13 @@ public class PurchaseTests
         cloud.FramesUntilQuiet();
         Assert.True(shop.Shown(shop.StarShop.errBuyScreen));
         Assert.Empty(shop.Store.pending.All);
+        // Closed by the back key instead: cancelled too, and the store takes the next purchase.
+        shop.Store.Buy("rollway.stars.100");
+        shop.Store.sheet.GameObject.SetActive(false);
+        Assert.False(shop.Store.sheet.IsAsking);
+        shop.Store.Buy("rollway.stars.100");
+        Assert.True(shop.Store.sheet.IsAsking);
+        shop.Store.sheet.Cancel();
 
         // A receipt the service refuses (another player's) stays pending at the store, ungranted.
         using var other = await cloud.OtherGuestAsync();

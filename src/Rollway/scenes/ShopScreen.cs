@@ -93,6 +93,8 @@ public static class ShopScreen
         ShopPanels.BuildBuyPanels(screen.Transform, shop, customize: false);
         ShopPanels.BuildStarPanels(screen.Transform, starShop);
         store.sheet = ShopPanels.BuildPurchaseSheet(root);
+        screen.GameObject.AddComponent<ClosePanelsOnHide>().panels.AddRange([shop.BuyScreen, shop.loadBuyScreen, shop.doneScreen,
+            shop.errBuyScreen, shop.notEnoughStarsScreen, starShop.loadBuyScreen, starShop.doneScreen, starShop.errBuyScreen]);
         screen.GameObject.SetActive(false);
         return screen.GameObject;
     }

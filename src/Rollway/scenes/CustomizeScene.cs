@@ -94,7 +94,8 @@ public static class CustomizeScene
             case "avatar": AvatarPreview.Show(root); break;
             case "buy":
                 skin.OpenItemTab();
-                if (skin.shop?.OnSale(ItemType.Hat).FirstOrDefault() is { } hat) skin.Pressed(hat.ItemId);
+                // After the sign-in's profile merge, which rebuilds the lists and closes the panel.
+                skin.StartRoutine(PressLater(skin));
                 break;
             case "skins": skin.OpenSkinTab(); break;
             case "hats": skin.OpenItemTab(); break;
@@ -107,6 +108,12 @@ public static class CustomizeScene
                     ContactSheet.Show(skin, type);
                 break;
         }
+    }
+
+    private static System.Collections.IEnumerator PressLater(SkinController skin)
+    {
+        yield return Wait.ForSeconds(1f);
+        if (skin.shop?.OnSale(ItemType.Hat).FirstOrDefault() is { } hat) skin.Pressed(hat.ItemId);
     }
 
     // ---- the 3D showcase ---------------------------------------------------------------------
@@ -285,6 +292,9 @@ public static class CustomizeScene
         }
 
         var pages = Widgets.Node("Pages", card.Transform).Stretch(20, 240, 20, 24);
+        // The lists move up into the toggles' place on the tabs that have none.
+        var follow = pages.GameObject.AddComponent<BelowWhenShown>();
+        follow.above = toggles.GameObject;
         (skin.skinTab, skin.skinContent) = List(pages.Transform, "SkinTab");
         var items = Widgets.Node("ItemTab", pages.Transform).Stretch();
         skin.itemTab = items.GameObject;
@@ -342,5 +352,15 @@ public static class CustomizeScene
         stay.Rect.Place(new Vector2(0.5f, 1), new Vector2(-140, -44), new Vector2(250, 96), new Vector2(0.5f, 1));
         stay.Pressed.Add(() => blocker.GameObject.SetActive(false));
         return blocker.GameObject;
+    }
+
+    private sealed class BelowWhenShown : Behaviour
+    {
+        public GameObject? above;
+
+        protected override void OnLateFrame()
+        {
+            if (GetComponent<UIRect>() is { } rect) rect.Stretch(20, above is { ActiveSelf: true } ? 240 : 116, 20, 24);
+        }
     }
 }

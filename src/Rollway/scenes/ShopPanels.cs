@@ -33,6 +33,11 @@ public static class ShopPanels
         icon.CatchesPointer = false;
         icon.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(260, 260), new Vector2(0.5f, 0));
         shop.buyIcon = icon;
+        var about = Widgets.Label(dialog, "", T.SmallSize, FontWeight.Regular, T.TextMuted, name: "About");
+        about.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 448), new Vector2(680, 80), new Vector2(0.5f, 0));
+        about.Wrap = true;
+        about.ShrinkToFit = true;
+        shop.buyDescription = about;
 
         var buy = Widgets.Button(dialog, "", ButtonStyle.Primary, new Vector2(360, 110), "BuyButton");
         buy.Rect.Place(new Vector2(0.5f, 1), new Vector2(110, -50), new Vector2(360, 110), new Vector2(0.5f, 1));

@@ -26,6 +26,7 @@ public sealed class ItemShopController : Behaviour
     public GameObject? BuyScreen;
     public Label? buyName;
     public Image? buyIcon;
+    public Label? buyDescription;
     public Button? buyButton;
     public Label? buyPrice;
     public GameObject? ownedMark;
@@ -112,6 +113,7 @@ public sealed class ItemShopController : Behaviour
         buyButton?.Pressed.Clear();
         if (buyName is not null) buyName.Text = item.Name;
         if (buyIcon is not null) buyIcon.Picture = IconPictures.ForItem(item);
+        if (buyDescription is not null) buyDescription.Text = item.Descr;
         if (item.hasItem && item.itemType != ItemType.Boost)
         {
             buyButton?.GameObject.SetActive(false);

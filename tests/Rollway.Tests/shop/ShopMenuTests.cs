@@ -27,10 +27,13 @@ public class ShopMenuTests
         w.Menu.ItemShopMenu();
         w.Host.Frame();
         Assert.False(shop.BuyScreen.ActiveSelf);
-        w.PressBack();
+        // The back key's own step (the key itself is covered by the menu's tests).
+        w.Menu.Back();
+        w.Host.Frame();
         Assert.True(w.Menu.mainMenu!.ActiveSelf);
         Assert.False(w.Menu.itemsShopMenu.ActiveSelf);
-        w.PressBack();
+        w.Menu.Back();
+        w.Host.Frame();
         Assert.True(w.Menu.exitMenu!.ActiveSelf);
     }
 }

@@ -193,6 +193,20 @@ public class CustomizeTests
     }
 
     [Fact]
+    public async Task Choosing_the_worn_hat_again_gives_it_back_its_own_colour_and_counts_as_a_change()
+    {
+        await using var cloud = await CloudWorld.StartAsync();
+        await Start(cloud);
+        Preferences.SetString("SelectedHat", "Item20");
+        Preferences.SetString("SelectedHatColor", Rollway.Ball.BaseBallController.OriginalColorId);
+        var skin = Open(cloud);
+        Assert.False(skin.Changed);
+        skin.Pressed("Item20");
+        Assert.Equal("Item20", Preferences.GetString("SelectedHatColor"));
+        Assert.True(skin.Changed);
+    }
+
+    [Fact]
     public async Task The_back_key_closes_the_top_panel_only_and_with_none_open_asks_to_leave()
     {
         await using var cloud = await CloudWorld.StartAsync();

@@ -25,7 +25,8 @@ public static class ItemButton
         icon.PreserveAspect = true;
         icon.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(128, 128), new Vector2(0.5f, 0));
         icon.CatchesPointer = false;
-        icon.GameObject.AddComponent<LiveItemIcon>().item = item;
+        // The icon studio makes pictures of the worn models only.
+        if (item.itemType is ItemType.Skin or ItemType.Hat or ItemType.Body) icon.GameObject.AddComponent<LiveItemIcon>().item = item;
         var name = Widgets.Label(face.Transform, item.Name, T.SmallSize - 2, FontWeight.Bold, T.Text, name: "Name");
         name.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(Size.X - 16, 34), new Vector2(0.5f, 0));
         name.ShrinkToFit = true;

@@ -92,10 +92,13 @@ public class EconomyTests(SharedCloud shared) : IClassFixture<SharedCloud>
         Assert.Equal("bad_receipt", await RefusalAsync(api, p, "addProduct", Data(("productId", "stars.500"), ("token", p.Token))));
         Assert.Equal("unknown_product", await RefusalAsync(api, p, "addProduct", Data(("productId", "gold"), ("token", receipt))));
 
-        // The same receipt sent many times at once is granted once.
+        // The same receipt sent many times at once is granted once; every repeat answers yes, so a
+        // game whose answer was lost can still confirm the purchase to the store.
         var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ =>
             api.CallAsync("addProduct", p.Token, Data(("productId", "stars.500"), ("token", receipt)))));
-        Assert.Equal(1, answers.Count(a => a.IsTrue));
+        Assert.All(answers, a => Assert.True(a.IsTrue));
+        Assert.Equal(600, (await ProfileAsync(api, p))["stars"]!.GetValue<int>());
+        Assert.True((await api.CallAsync("addProduct", p.Token, Data(("productId", "stars.500"), ("token", receipt)))).IsTrue);
         Assert.Equal(600, (await ProfileAsync(api, p))["stars"]!.GetValue<int>());
 
         Assert.Null(await RefusalAsync(api, p, "addProduct", Data(("productId", "noads"), ("token", await BuyAsync(p, "noads")))));

@@ -38,8 +38,11 @@ public static class ShopFunctions
         if (check.Status != TokenStatus.Valid || check.Claims!.Uid != call.Uid || check.Claims.Product != productId || string.IsNullOrEmpty(check.Claims.Nonce))
             return FunctionResult.No("bad_receipt");
         await using var s = await call.Cloud.WriteAsync(call.Ct);
+        // One store transaction, one grant. A receipt sent again (its answer was lost, or the game
+        // re-delivers an unconfirmed purchase) is answered yes without granting again, so the game
+        // can confirm it to the store; the receipt is bound to this buyer and product above.
         var receiptPath = TreePath.Of("_receipts", check.Claims.Nonce);
-        if (await s.GetAsync(receiptPath, call.Ct) is not null) return FunctionResult.No("receipt_used");
+        if (await s.GetAsync(receiptPath, call.Ct) is not null) return FunctionResult.Yes;
         var profile = await Profiles.LoadAsync(s, call.Uid, call.Ct);
         if (profile is null) return FunctionResult.No("no_profile");
         if (product.Stars > 0) profile["stars"] = Profiles.Amount(profile, "stars") + product.Stars;

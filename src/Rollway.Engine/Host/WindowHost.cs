@@ -60,6 +60,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
         Display.Backend = new RaylibDisplay(Math.Max(0, options.TargetFps));
+        Clipboard.Backend = text => Raylib_cs.Raylib.SetClipboardText(text);
         Display.FrameCapFixedByHost = options.TargetFps != new HostOptions().TargetFps;
         Raylib.SetWindowMinSize(320, 180);
         WindowIcon.Apply();
@@ -86,6 +87,7 @@ public static class WindowHost
             Renderer.Backend = null;
             Input.Backend = new ScriptedInput();
             Display.Reset();
+            Clipboard.Backend = null;
             Host.IsWindowed = false;
             Raylib.CloseWindow();
         }

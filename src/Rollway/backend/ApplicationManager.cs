@@ -157,6 +157,13 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>
         Interlocked.Exchange(ref _handedOver, user);
     }
 
+    /// <summary>Takes back a handed-over profile that turned out to be out of date (null: whichever waits).</summary>
+    public void WithdrawHandedOver(User? user = null)
+    {
+        if (user is null) Interlocked.Exchange(ref _handedOver, null);
+        else Interlocked.CompareExchange(ref _handedOver, null, user);
+    }
+
     /// <summary>Profile refresh: asks the cloud for the stored profile.</summary>
     public void UpdateUser() => cloud.GetUserData();
 

@@ -261,12 +261,23 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         }, TaskScheduler.Default);
 
     /// <summary>Profile refresh: the answer goes to the application state, or asks for a new profile.</summary>
+    // Refreshes are numbered: an answer that arrives after the answer of a later refresh, or that was
+    // asked before a grant the device has already mirrored, is out of date. Merged anyway, its lower
+    // count of a just-bought boost would be taken for a use and written back over the purchase.
+    private long _profileAsked;
+    private long _profileOldest;
+
     public void GetUserData()
     {
         if (!CanUseCloud || Node(UsersTableName, Uid) is not { } node) return;
+        var asked = Interlocked.Increment(ref _profileAsked);
         var missing = node.GetAsync().ContinueWith(t =>
         {
-            try { return OwnProfileAnswered(t.Result); }
+            try
+            {
+                if (!LatestAnswer(asked)) return false;
+                return OwnProfileAnswered(t.Result, asked);
+            }
             catch (Exception e)
             {
                 Log.Error($"GetUserData: {e}");
@@ -276,8 +287,28 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         RemoteManager.Instance?.AddNewUserWhenMissing(missing);
     }
 
+    /// <summary>True when the answer is not out of date; later answers of earlier refreshes are then dropped.</summary>
+    private bool LatestAnswer(long asked) => asked >= RaiseOldest(asked);
+
+    /// <summary>A grant was mirrored on the device: refreshes asked before it can only bring the older profile.</summary>
+    public void ProfileGranted()
+    {
+        RaiseOldest(Interlocked.Read(ref _profileAsked) + 1);
+        ApplicationManager.Instance?.WithdrawHandedOver();
+    }
+
+    private long RaiseOldest(long value)
+    {
+        while (true)
+        {
+            var oldest = Interlocked.Read(ref _profileOldest);
+            if (value <= oldest) return oldest;
+            if (Interlocked.CompareExchange(ref _profileOldest, value, oldest) == oldest) return value;
+        }
+    }
+
     /// <summary>Hands a stored profile to the application state; true when there is no usable one.</summary>
-    private bool OwnProfileAnswered(CloudResult<DataSnapshot> answer)
+    private bool OwnProfileAnswered(CloudResult<DataSnapshot> answer, long asked)
     {
         if (!answer.Success)
         {
@@ -294,6 +325,8 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         if (string.IsNullOrEmpty(user.userId)) return true;
         userValid = true;
         ApplicationManager.Instance?.UpdateCurrentUser(user);
+        // A grant mirrored meanwhile made it out of date.
+        if (asked < Interlocked.Read(ref _profileOldest)) ApplicationManager.Instance?.WithdrawHandedOver(user);
         if (_diasbleAds)
         {
             _diasbleAds = false;

@@ -279,17 +279,26 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
                 user.items ??= new();
                 user.items[itemId] = user.items.GetValueOrDefault(itemId) + 1;
             }
+            DBManager.Instance?.ProfileGranted();
             ApplicationManager.Instance?.UpdateUser();
             Events.OnSuccessItemBuy.Raise(nameof(OnSuccessItemBuy));
         }
         else Events.OnFailItemBuy.Raise(nameof(OnFailItemBuy));
     });
 
-    /// <summary>Grants a bought product; <paramref name="token"/> is the store's signed receipt of the purchase.</summary>
-    public IEnumerator AddProduct(string productId, string? token) => Send("addProduct", new { productId, token }, answer =>
+    /// <summary>Grants a bought product; <paramref name="token"/> is the store's signed receipt of the purchase.
+    /// <paramref name="answered"/> hears this call's own outcome (true only on the service's yes), before the events.</summary>
+    public IEnumerator AddProduct(string productId, string? token, Action<bool>? answered = null) => Send("addProduct", new { productId, token }, answer =>
     {
-        if (!answer.Success) { Events.OnFailProductBuy.Raise(nameof(OnFailProductBuy)); return; }
-        if (YesAnswer(answer))
+        if (!answer.Success)
+        {
+            answered?.Invoke(false);
+            Events.OnFailProductBuy.Raise(nameof(OnFailProductBuy));
+            return;
+        }
+        bool yes = YesAnswer(answer);
+        answered?.Invoke(yes);
+        if (yes)
         {
             Events.OnSuccessProductBuy.Raise(nameof(OnSuccessProductBuy));
             ApplicationManager.Instance?.UpdateUser();

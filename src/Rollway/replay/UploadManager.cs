@@ -99,14 +99,18 @@ public sealed class UploadManager : Singleton<UploadManager>
 
     private IEnumerator UploadAvatar(byte[] bytes)
     {
-        if (bytes.Length == 0 || bytes.Length > RunCompression.MaxUploadBytes || !IsOnline) yield break;
+        if (bytes.Length == 0 || bytes.Length > RunCompression.MaxUploadBytes) yield break;
+        // Pending until the store has it: a failed or cut-off upload is tried again later.
+        Preferences.SetInt(UploadAvatarKey, 1);
+        if (!IsOnline) yield break;
         if (images_ref?.Child(AvatarFile) is not { } destination) yield break;
         var packed = RunCompression.Compress(bytes);
         var token = cancellationTokenSource?.Token ?? CancellationToken.None;
         var put = destination.PutBytesAsync(packed, token);
         yield return WaitForTaskCompletion(put);
+        if (!put.Result.Success) yield break;
         Preferences.SetInt(UploadAvatarKey, 0);
-        if (put.Result.Success) loading = false;
+        loading = false;
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public static class GameScenes
         {
             LevelScenes.RegisterAll(assets, catalogue.levels);
             MainMenuScene.Register();
+            CustomizeScene.Register();
         }
         // Without the courses there is no menu: a sign-in goes on to the showcase.
         SignInScene.Register(RenderShowcase.SceneName);

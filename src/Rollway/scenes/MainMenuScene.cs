@@ -45,7 +45,7 @@ public static class MainMenuScene
         (menu.leaderboardSelectMenu, lists.leaderboardPagesHolder) = ListScreen(menu, root, "LeaderboardSelectMenu", "Leaderboards",
             "Pick a level to see its fastest players.");
         SocialScreens.Mount(menu, lists, root);
-        menu.itemsShopMenu = LaterScreen(menu, root, "ItemsShopMenu", "Shop", "Skins, hats, bodies, trails and colours for your marble.");
+        menu.itemsShopMenu = ShopScreen.Build(root, () => menu.BackToMainMenu(true));
         menu.upgradesMenu = ContentScreen(menu, root, "UpgradesMenu", "Level", panel => LevelScreen.Build(panel));
         menu.questsMenu = ContentScreen(menu, root, "QuestsMenu", "Quests", panel => QuestsMenu.Build(panel));
         (menu.playModePanel, var playModes) = PlayModeScreen.Build(menu, root);
@@ -93,6 +93,7 @@ public static class MainMenuScene
             case "exit": menu.exitMenu.Alive()?.SetActive(true); break;
             case "loading": lists.Load(MenuBackdrop.CourseId, false); break;
             case "interstitial" or "rewarded": Rollway.Ads.AdsController.Instance?.ShowWhenLoaded(state); break;
+            case "shop" or "star-shop": ShopScreen.OpenState(menu, state); break;
             default: if (!SocialScreens.Open(state)) PlayModeShots.Open(menu, state); break;
         }
     }
@@ -120,8 +121,7 @@ public static class MainMenuScene
         coin.CatchesPointer = false;
         var balance = Widgets.Label(purse.Transform, "0", T.BodySize + 4, FontWeight.Black, align: TextAlign.Right, name: "Balance");
         balance.Rect.Stretch(70, 0, 26, 0);
-        var purseView = purse.GameObject.AddComponent<StarPurse>();
-        purseView.balance = balance;
+        purse.GameObject.AddComponent<Shop.StarsUpdater>().stars = balance;
 
         var gear = Widgets.Button(bar.Transform, "", ButtonStyle.Ghost, new Vector2(76, 76), "SettingsButton");
         gear.Rect.Place(new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(76, 76), new Vector2(1, 0.5f));

@@ -4,9 +4,10 @@ namespace Rollway.Scenes;
 
 /// <summary>
 /// Opens the first scene in a chosen state for documentation shots ("--start-state NAME"): the menu's
-/// "levels", "halloween", "leaderboards", "settings", "about", "exit" or "loading", a level's "pause" or "settings" (paused,
+/// "levels", "halloween", "leaderboards", "settings", "about", "exit", "loading", "shop" or "star-shop", a level's "pause" or "settings" (paused,
 /// with the settings open), and in either an ad playing: "interstitial" or "rewarded", once the ad network gave one;
-/// the menu's screens about other players ("board", "board-bottom", "friends", "card", see <see cref="SocialScreens"/>).
+/// the menu's screens about other players ("board", "board-bottom", "friends", "card", see <see cref="SocialScreens"/>);
+/// the customisation scene's tabs, "buy", "avatar" and contact sheets ("sheet-hat", see <see cref="CustomizeScene"/>).
 /// Used once, by the first scene built.
 /// </summary>
 public static class StartState

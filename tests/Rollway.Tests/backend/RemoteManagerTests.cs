@@ -41,12 +41,20 @@ public class RemoteManagerTests
         Assert.True(cloud.FramesUntil(() => grant.IsDone));
         Assert.Equal(["product ok", "refresh"], order);
         Assert.Equal(100, Stars(await cloud.StoredAsync("Users/" + uid)));
-        // The same receipt twice, or none at all, grants nothing.
+        // The same receipt again is answered yes (the store can be told) without a second grant; none at all is refused.
         order.Clear();
-        grant = remote.StartRoutine(remote.AddProduct("rollway.stars.100", receipt.Value));
-        var none = remote.StartRoutine(remote.AddProduct("rollway.stars.100", null));
-        Assert.True(cloud.FramesUntil(() => grant.IsDone && none.IsDone));
-        Assert.Equal(["product failed", "product failed"], order);
+        bool? again = null;
+        grant = remote.StartRoutine(remote.AddProduct("rollway.stars.100", receipt.Value, yes => again = yes));
+        Assert.True(cloud.FramesUntil(() => grant.IsDone));
+        Assert.True(again);
+        Assert.True(cloud.FramesUntil(() => order.Count == 2));
+        Assert.Equal(100, Stars(await cloud.StoredAsync("Users/" + uid)));
+        order.Clear();
+        bool? refused = null;
+        var none = remote.StartRoutine(remote.AddProduct("rollway.stars.100", null, yes => refused = yes));
+        Assert.True(cloud.FramesUntil(() => none.IsDone));
+        Assert.Equal(["product failed"], order);
+        Assert.False(refused);
         Assert.Equal("false", remote.result);
     }
 

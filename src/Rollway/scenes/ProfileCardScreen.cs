@@ -75,11 +75,17 @@ public static class ProfileCardScreen
             icon.PreserveAspect = true;
             icon.CatchesPointer = false;
             card.itemImages[i] = icon;
+            var itemPress = slot.GameObject.AddComponent<Button>();
+            itemPress.TargetGraphic = slot;
+            card.itemButtons[i] = itemPress;
             var dot = Widgets.Shape(slot.Transform, "Colour", T.TextMuted, ellipse: true);
             dot.Rect.Place(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(26, 26), new Vector2(1, 0));
             dot.OutlineColor = Color.White.WithAlpha(0.7f);
             dot.OutlineWidth = 2;
             card.colorImages[i] = dot;
+            var colourPress = dot.GameObject.AddComponent<Button>();
+            colourPress.TargetGraphic = dot;
+            card.colorButtons[i] = colourPress;
             var label = Widgets.Label(slot.Transform, UserScreenController.Slots[i], T.SmallSize - 8, FontWeight.Bold, T.TextMuted, name: "Slot");
             label.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(120, 26), new Vector2(0.5f, 1));
         }

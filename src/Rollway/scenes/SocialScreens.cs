@@ -27,6 +27,11 @@ public static class SocialScreens
         var avatars = new GameObject("AvatarDownloads", root).AddComponent<AvatarDownloads>();
         var boardHolder = Widgets.Node("Boards", root).Stretch();
         var card = ProfileCardScreen.Build(root, avatars);
+        card.openBuyPanel = itemId =>
+        {
+            menu.ItemShopMenu();
+            menu.itemsShopMenu?.GetComponent<Rollway.Shop.ItemShopController>()?.ShowBuyScreen(itemId);
+        };
         var board = LevelLeaderboardScreen.Build(boardHolder.Transform, avatars, card);
         menu.favoritesMenu = FriendsScreen.Build(boardHolder.Transform, () => menu.BackToMainMenu(true), avatars, card);
         lists.levelLeaderboardScreen = board.GameObject;

@@ -35,6 +35,12 @@ public sealed class UserScreenController : Behaviour
     /// <summary>The worn items (skin, hat, body, trail) and their colour dots.</summary>
     public readonly Image?[] itemImages = new Image?[4];
     public readonly Image?[] colorImages = new Image?[4];
+    /// <summary>The slot's item and colour as buttons: each opens the item shop's buy panel for what it shows.</summary>
+    public readonly Button?[] itemButtons = new Button?[4];
+    public readonly Button?[] colorButtons = new Button?[4];
+
+    /// <summary>Opens the item shop's buy panel for an item id; set by the menu that mounts the card.</summary>
+    public Action<string>? openBuyPanel;
     /// <summary>Upgrade levels by upgrade name: the label shows "n/5".</summary>
     public readonly Dictionary<string, Label> stats = new();
     /// <summary>Makes one level row: number, name, time; the row is a button.</summary>
@@ -144,6 +150,13 @@ public sealed class UserScreenController : Behaviour
         screen.Alive()?.SetActive(true);
     }
 
+    private void OpenBuyPanel(string itemId)
+    {
+        if (openBuyPanel is null) return;
+        Close();
+        openBuyPanel(itemId);
+    }
+
     public void Close()
     {
         shownUserId = "";
@@ -180,6 +193,8 @@ public sealed class UserScreenController : Behaviour
         {
             if (itemImages[i] is { } item) { item.Picture = _defaultItem; item.Color = Theme.Default.TextMuted.WithAlpha(0.5f); }
             if (colorImages[i] is { } dot) { dot.Picture = _defaultColor; dot.Color = Theme.Default.TextMuted.WithAlpha(0.3f); }
+            itemButtons[i]?.Pressed.Clear();
+            colorButtons[i]?.Pressed.Clear();
         }
         marble?.Dress(null);
     }
@@ -255,11 +270,15 @@ public sealed class UserScreenController : Behaviour
             if (skin.equippedItems?.GetValueOrDefault(Slots[i]) is not { } worn) continue;
             if (catalogue?.ItemsById(worn.itemId) is not { } item || item.itemType != (ItemType)i) continue;
             if (itemImages[i] is { } picture) { picture.Picture = IconPictures.ForItem(item); picture.Color = Color.White; }
+            var itemId = item.ItemId;
+            itemButtons[i]?.Pressed.Add(() => OpenBuyPanel(itemId));
             if (catalogue.ItemsById(worn.itemColorId) is { itemType: ItemType.Color } colour && colour.ItemId != item.ItemId
                 && colour.ItemId != Ball.BaseBallController.OriginalColorId && colorImages[i] is { } dot)
             {
                 dot.Picture = null;
                 dot.Color = new Color(colour.color.r, colour.color.g, colour.color.b, 1f);
+                var colourId = colour.ItemId;
+                colorButtons[i]?.Pressed.Add(() => OpenBuyPanel(colourId));
             }
         }
         marble?.Dress(skin.equippedItems);

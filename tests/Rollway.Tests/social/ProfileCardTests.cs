@@ -60,6 +60,18 @@ public class ProfileCardTests
         w.Card.addUser.Press();
         Assert.True(w.Friends.IsFriend(uid));
         Assert.Equal("Remove friend", w.Card.addUserText.Text);
+
+        // A worn item and its colour open the shop's buy panel for what they show; a skipped slot opens nothing.
+        var opened = new List<string>();
+        w.Card.openBuyPanel = opened.Add;
+        w.Card.itemButtons[1]!.Press();
+        w.Card.itemButtons[0]!.Press();
+        Assert.Equal([skin], opened);
+        Assert.Equal("", w.Card.shownUserId); // the card makes way for the shop
+        w.Card.Open(uid, "Plain Jane");
+        Assert.True(w.FramesUntil(() => Loaded(w.Card, uid)));
+        w.Card.colorButtons[0]!.Press();
+        Assert.Equal([skin, colour], opened);
     }
 
     [Fact]

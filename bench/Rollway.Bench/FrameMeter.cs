@@ -10,6 +10,8 @@ internal sealed class Samples
     public long Bytes;
     public int Collections;
     public (int DrawCalls, int Triangles) Stats;
+    /// <summary>Processor time of the whole process (the game's thread and the renderer's) over the measured frames.</summary>
+    public TimeSpan Cpu;
 }
 
 /// <summary>
@@ -25,6 +27,7 @@ internal sealed class FrameMeter : Behaviour
     private double _elapsed;
     private long _bytes;
     private int _collections;
+    private TimeSpan _cpu;
 
     public void Setup(Samples samples, float warmup, float seconds, bool postProcess)
     {
@@ -43,7 +46,8 @@ internal sealed class FrameMeter : Behaviour
         _elapsed += ms / 1000;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int collections = GC.CollectionCount(0);
-        if (_elapsed < _warmup) { _bytes = bytes; _collections = collections; return; }
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        if (_elapsed < _warmup) { _bytes = bytes; _collections = collections; _cpu = cpu; return; }
         _samples.Times.Add(ms);
         var (logic, draw, present) = WindowHost.LastFrameTimes;
         _samples.Logic.Add(logic);
@@ -51,6 +55,7 @@ internal sealed class FrameMeter : Behaviour
         _samples.Present.Add(present);
         _samples.Bytes = bytes - _bytes;
         _samples.Collections = collections - _collections;
+        _samples.Cpu = cpu - _cpu;
         _samples.Stats = Renderer.LastFrameStats;
         if (_elapsed >= _warmup + _seconds) Host.Quit();
     }

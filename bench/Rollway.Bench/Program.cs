@@ -10,18 +10,21 @@ namespace Rollway.Bench;
 /// smoothing, bloom at night, vignette) on and off side by side: each round runs every scene both
 /// ways, alternating which goes first, once as fast as it can draw and once held to the game's 60
 /// frames per second. In levels the driving bot plays, so the run is measured, not only the countdown.
-/// Prints every run, then the medians over the rounds and the ratio on ÷ off. Run under Xvfb for
+/// Prints every run, then the medians over the rounds and the ratio on ÷ off; the processor time a
+/// frame (all threads) tells builds apart even when other work on the machine makes wall times noisy.
+/// A frame held to 60 is never shorter than the limiter's 16.67 ms plus its wake-up lag, so "holds
+/// 60" reads best from the uncapped 95th percentile. Run under Xvfb for
 /// software rendering:
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rollway.Bench --
-///   [--scene NAME[,NAME...]] [--post both|on|off] [--rounds N] [--seconds S] [--warmup S] [--bot SKILL|none]
+///   [--scene NAME[,NAME...]] [--post both|on|off] [--rounds N] [--seconds S] [--warmup S] [--bot SKILL|none] [--held yes|no]
 /// (Level1 and the night course Level21, both ways, three rounds of 6 s after a 2 s warm-up, the starter bot).
 /// </summary>
 public static class Program
 {
-    private sealed record Options(string[] Scenes, bool[] Post, int Rounds, float Seconds, float Warmup, string? Bot);
+    private sealed record Options(string[] Scenes, bool[] Post, int Rounds, float Seconds, float Warmup, string? Bot, bool Held);
 
     private sealed record Result(double Fps, double Median, double P95, int DrawCalls, int Triangles,
-        double Logic, double Draw, double Present, double BytesPerFrame, int Collections);
+        double Logic, double Draw, double Present, double BytesPerFrame, int Collections, double CpuPerFrame);
 
     public static int Main(string[] args)
     {
@@ -55,7 +58,7 @@ public static class Program
                 foreach (var post in order)
                 {
                     var uncapped = Measure(scene, options, post, fps: 0);
-                    var held = uncapped is null ? null : Measure(scene, options, post, fps: 60);
+                    var held = uncapped is null ? null : options.Held ? Measure(scene, options, post, fps: 60) : uncapped;
                     if (uncapped is null || held is null)
                     {
                         Console.Error.WriteLine($"Scene '{scene}' did not run");
@@ -65,34 +68,37 @@ public static class Program
                     list.Add((uncapped, held));
                     Console.WriteLine($"round {round + 1} {scene}, post-process {(post ? "on" : "off")}: " +
                                       $"{uncapped.Fps:0.0} fps as fast as it can (median {uncapped.Median:0.00} ms, 95th percentile {uncapped.P95:0.00} ms), " +
-                                      $"{held.Fps:0.0} fps held to 60 (median {held.Median:0.00} ms, 95th percentile {held.P95:0.00} ms); " +
+                                      (options.Held ? $"{held.Fps:0.0} fps held to 60 (median {held.Median:0.00} ms, 95th percentile {held.P95:0.00} ms); " : "") +
                                       $"{uncapped.DrawCalls} draw calls, {uncapped.Triangles} triangles; " +
                                       $"median ms logic {uncapped.Logic:0.00}, draw {uncapped.Draw:0.00}, present {uncapped.Present:0.00}; " +
+                                      $"processor {uncapped.CpuPerFrame:0.0} ms a frame (all threads); " +
                                       $"{uncapped.BytesPerFrame / 1024.0:0.0} KiB a frame, {uncapped.Collections} collections");
                 }
             }
 
         Console.WriteLine();
         Console.WriteLine($"Medians of {options.Rounds} rounds at {WindowHost.DefaultWidth}×{WindowHost.DefaultHeight} (held to 60: holds when the 95th percentile is at most 16.7 ms):");
-        Console.WriteLine("scene | post-process | uncapped fps | uncapped median ms | held fps | held median ms | held p95 ms | holds 60");
+        Console.WriteLine("scene | post-process | uncapped fps | uncapped median ms | uncapped p95 ms | processor ms a frame | held fps | held median ms | held p95 ms");
         foreach (var ((scene, post), list) in runs)
         {
-            double p95 = Median(list.Select(r => r.Held.P95));
             Console.WriteLine($"{scene} | {(post ? "on" : "off")} | {Median(list.Select(r => r.Uncapped.Fps)):0.0} | {Median(list.Select(r => r.Uncapped.Median)):0.00} | " +
-                              $"{Median(list.Select(r => r.Held.Fps)):0.0} | {Median(list.Select(r => r.Held.Median)):0.00} | {p95:0.00} | {(p95 <= 16.7 ? "yes" : "no")}");
+                              $"{Median(list.Select(r => r.Uncapped.P95)):0.00} | {Median(list.Select(r => r.Uncapped.CpuPerFrame)):0.0} | " +
+                              $"{Median(list.Select(r => r.Held.Fps)):0.0} | {Median(list.Select(r => r.Held.Median)):0.00} | {Median(list.Select(r => r.Held.P95)):0.00}");
         }
         foreach (var scene in options.Scenes)
         {
             if (!runs.TryGetValue((scene, true), out var on) || !runs.TryGetValue((scene, false), out var off)) continue;
-            Console.WriteLine($"{scene}: on ÷ off: uncapped median frame {Median(on.Select(r => r.Uncapped.Median)) / Median(off.Select(r => r.Uncapped.Median)):0.00}×, " +
-                              $"held p95 {Median(on.Select(r => r.Held.P95)) / Median(off.Select(r => r.Held.P95)):0.00}×");
+            double Ratio(Func<Result, double> f, bool held) =>
+                Median(on.Select(r => f(held ? r.Held : r.Uncapped))) / Median(off.Select(r => f(held ? r.Held : r.Uncapped)));
+            Console.WriteLine($"{scene}: on ÷ off: uncapped median frame {Ratio(r => r.Median, false):0.00}×, uncapped p95 {Ratio(r => r.P95, false):0.00}×, " +
+                              $"processor a frame {Ratio(r => r.CpuPerFrame, false):0.00}×" + (options.Held ? $", held p95 {Ratio(r => r.P95, true):0.00}×" : ""));
         }
         return 0;
     }
 
     private static Options Parse(string[] args)
     {
-        var o = new Options(["Level1", "Level21"], [true, false], 3, 6, 2, "starter");
+        var o = new Options(["Level1", "Level21"], [true, false], 3, 6, 2, "starter", true);
         for (int i = 0; i < args.Length; i++)
         {
             if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value");
@@ -105,6 +111,7 @@ public static class Program
                 "--seconds" => o with { Seconds = Positive(value, "--seconds") },
                 "--warmup" => o with { Warmup = Positive(value, "--warmup") },
                 "--bot" => o with { Bot = value == "none" ? null : value },
+                "--held" => o with { Held = value switch { "yes" => true, "no" => false, _ => throw new ArgumentException("--held is yes or no") } },
                 _ => throw new ArgumentException($"Unknown option {args[i - 1]}"),
             };
         }
@@ -154,6 +161,6 @@ public static class Program
         var sorted = times.Order().ToArray();
         return new Result(times.Count / (times.Sum() / 1000), sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)],
             samples.Stats.DrawCalls, samples.Stats.Triangles, Median(samples.Logic), Median(samples.Draw), Median(samples.Present),
-            samples.Bytes / (double)times.Count, samples.Collections);
+            samples.Bytes / (double)times.Count, samples.Collections, samples.Cpu.TotalMilliseconds / times.Count);
     }
 }

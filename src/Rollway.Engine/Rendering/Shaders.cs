@@ -189,7 +189,7 @@ internal static class Shaders
     // bright pass added as bloom, and the vignette. The software renderer (llvmpipe) shades pixels in
     // groups and runs both sides of a branch, even on a uniform, so nothing is skipped at run time:
     // each mix of smoothing and bloom is its own program (FinishFragment below), and the smoothing
-    // pays a fixed seven taps a pixel, where FXAA's four-tap search cost eleven. The luma
+    // pays a fixed seven taps a pixel (FXAA's second, wider pair of taps made it nine). The luma
     // of the four diagonal neighbours finds an edge and its direction; two filtered taps along it,
     // a third of the way to FXAA's reach, blend the pixel with its neighbours across the stair steps;
     // flat areas keep their own colour. The taps address whole pixels by the window position

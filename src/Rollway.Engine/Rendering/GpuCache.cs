@@ -24,8 +24,8 @@ internal sealed unsafe class GpuCache
     public readonly record struct Part(Raylib_cs.Mesh Gpu, Bounds Bounds, int Triangles);
 
     // Above this many triangles a mesh is cut into patches.
-    internal const int SplitAbove = 6000;
-    private const int TrianglesPerPatch = 3000;
+    internal const int SplitAbove = 1600;
+    private const int TrianglesPerPatch = 800;
 
     private readonly ConditionalWeakTable<Mesh, Entry<GpuMesh>> _meshes = new();
     private readonly List<Entry<GpuMesh>> _meshList = new();

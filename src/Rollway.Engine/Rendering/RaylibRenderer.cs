@@ -17,10 +17,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly Shader _sky;
     private readonly Shader _vignette;
     private readonly Shader _bright;
-    private readonly Shader _finish;
+    // The finishing pass by [edge smoothing, bloom]; each made when first needed.
+    private readonly Shader?[,] _finish = new Shader?[2, 2];
+    private readonly Dictionary<string, int>?[,] _finishLocs = new Dictionary<string, int>?[2, 2];
     // The window's picture before the finishing pass and its quarter-size bright part; made at the window's size.
     private RenderTexture2D _sceneTarget, _bloomTarget;
-    private readonly Dictionary<string, int> _finishLocs = new();
     private readonly Dictionary<string, int> _brightLocs = new();
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _litReflectiveMaterial;
@@ -57,7 +58,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _vignette = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.VignetteFragment);
         _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
-        _finish = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FinishFragment);
         if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
             Log.Error("The lit shader did not compile; surfaces are drawn flat");
         _litMaterial = Raylib.LoadMaterialDefault();
@@ -152,19 +152,36 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Raylib.SetShaderValue(_bright, Loc(_bright, _brightLocs, "texel"), texel, ShaderUniformDataType.Vec2);
             SetFloat(_bright, _brightLocs, "threshold", 0.9f);
             Raylib.BeginShaderMode(_bright);
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(_sceneTarget.Texture, source, new Rectangle(0, 0, w / 4, h / 4), Vector2.Zero, 0, RlColor.White);
             Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
             Raylib.EndTextureMode();
         }
-        Raylib.SetShaderValue(_finish, Loc(_finish, _finishLocs, "texel"), texel, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_finish, Loc(_finish, _finishLocs, "resolution"), new Vector2(w, h), ShaderUniformDataType.Vec2);
-        SetFloat(_finish, _finishLocs, "antiAliasing", antiAliasing ? 1f : 0f);
-        SetFloat(_finish, _finishLocs, "bloom", bloom);
-        SetFloat(_finish, _finishLocs, "vignette", 0.4f);
-        Raylib.BeginShaderMode(_finish);
-        Raylib.SetShaderValueTexture(_finish, Loc(_finish, _finishLocs, "bloomTexture"), _bloomTarget.Texture);
+        var (finish, locs) = FinishShader(antiAliasing, bloom > 0);
+        Raylib.SetShaderValue(finish, Loc(finish, locs, "texel"), texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(finish, Loc(finish, locs, "resolution"), new Vector2(w, h), ShaderUniformDataType.Vec2);
+        SetFloat(finish, locs, "bloom", bloom);
+        SetFloat(finish, locs, "vignette", 0.4f);
+        Raylib.BeginShaderMode(finish);
+        if (bloom > 0) Raylib.SetShaderValueTexture(finish, Loc(finish, locs, "bloomTexture"), _bloomTarget.Texture);
+        // Every pixel is replaced: written, not blended.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_sceneTarget.Texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    private (Shader Shader, Dictionary<string, int> Locs) FinishShader(bool smooth, bool bloom)
+    {
+        int a = smooth ? 1 : 0, b = bloom ? 1 : 0;
+        if (_finish[a, b] is not { } shader)
+        {
+            shader = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FinishFragment(smooth, bloom));
+            _finish[a, b] = shader;
+            _finishLocs[a, b] = new();
+        }
+        return (shader, _finishLocs[a, b]!);
     }
 
     public Texture2D TextureFor(Picture picture) => _cache.TextureFor(picture);
@@ -193,7 +210,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_vignette);
         Raylib.UnloadShader(_bright);
-        Raylib.UnloadShader(_finish);
+        foreach (var finish in _finish)
+            if (finish is { } shader) Raylib.UnloadShader(shader);
         ReleaseTargets();
     }
 
@@ -263,10 +281,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.EnableDepthTest();
             SetFrameUniforms(lighting, eye);
 
-            // Near to far, so hidden surfaces fail the depth test before they are shaded.
+            // Near to far, so hidden surfaces fail the depth test before they are shaded. Opaque
+            // surfaces and the sky are written, not blended: a software renderer would otherwise read
+            // back and mix every pixel it shades.
             _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+            Rlgl.DisableColorBlend();
             foreach (var (_, r, mesh, world) in _opaque) DrawMesh(r, mesh, world);
             if (drawSky) DrawSky(eye, cam, lighting);
+            Rlgl.EnableColorBlend();
             foreach (var l in _lines)
                 if ((cam.CullingMask & (1 << l.GameObject.Layer)) != 0) _transparent.Add((Vector3.DistanceSquared(eye, l.WorldCenter()), l));
             foreach (var p in _emitters)
@@ -291,6 +313,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             // Always unwind, so one failed draw cannot leave the matrix stack or depth state behind.
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableColorBlend();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.ModelView);

@@ -185,56 +185,57 @@ internal static class Shaders
         }
         """;
 
-    // The camera's finishing pass in one go: edge smoothing in the manner of FXAA (the luma of four
-    // diagonal neighbours finds an edge and its direction, two or four taps along it blend it; flat
-    // areas pay five taps and leave early), the quarter-size bright pass added as bloom, and the vignette.
-    public const string FinishFragment = """
-        #version 330
-        in vec2 fragTexCoord;
+    // The camera's finishing pass in one go: edge smoothing in the manner of FXAA, the quarter-size
+    // bright pass added as bloom, and the vignette. The software renderer (llvmpipe) shades pixels in
+    // groups and runs both sides of a branch, even on a uniform, so nothing is skipped at run time:
+    // each mix of smoothing and bloom is its own program (FinishFragment below), and the smoothing
+    // pays a fixed seven taps a pixel (FXAA's second, wider pair of taps made it nine). The luma
+    // of the four diagonal neighbours finds an edge and its direction; two filtered taps along it,
+    // a third of the way to FXAA's reach, blend the pixel with its neighbours across the stair steps;
+    // flat areas keep their own colour. The taps address whole pixels by the window position
+    // (texelFetch): exact fetches with no filtering to pay for.
+    private const string FinishBody = """
         uniform sampler2D texture0;
         uniform sampler2D bloomTexture;
         uniform vec2 texel;
         uniform vec2 resolution;
-        uniform float antiAliasing;
         uniform float bloom;
         uniform float vignette;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            vec2 uv = fragTexCoord;
-            // The five taps that find an edge sit on whole pixels: exact fetches, no filtering to pay for.
-            ivec2 size = textureSize(texture0, 0);
-            ivec2 p = ivec2(uv * vec2(size));
-            ivec2 last = size - 1;
-            vec3 color = texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb;
-            if (antiAliasing > 0.5)
-            {
-                float lM = luma(color);
-                float lNW = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
-                float lNE = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb);
-                float lSW = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb);
-                float lSE = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb);
-                float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-                float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-                if (lMax - lMin > max(0.04, lMax * 0.125))
-                {
-                    vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
-                    float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 0.0078125);
-                    float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-                    dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-                    vec3 a = 0.5 * (texture(texture0, uv - dir * 0.1667).rgb + texture(texture0, uv + dir * 0.1667).rgb);
-                    vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-                    float lB = luma(b);
-                    color = (lB < lMin || lB > lMax) ? a : b;
-                }
-            }
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec2 uv = gl_FragCoord.xy * texel;
+            vec3 color = texelFetch(texture0, p, 0).rgb;
+        #ifdef SMOOTH
+            ivec2 last = ivec2(resolution) - 1;
+            float lM = luma(color);
+            float lNW = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float lNE = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb);
+            float lSW = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+            float lSE = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 0.0078125);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel * 0.3333;
+            vec3 along = 0.5 * (texture(texture0, uv - dir).rgb + texture(texture0, uv + dir).rgb);
+            color = mix(color, along, step(max(0.04, lMax * 0.125), lMax - lMin));
+        #endif
+        #ifdef BLOOM
             // One bilinear tap of the quarter-size bright pass is already a soft glow a few pixels wide.
-            if (bloom > 0.0) color += texture(bloomTexture, uv).rgb * bloom;
-            vec2 d = gl_FragCoord.xy / resolution - 0.5;
+            color += texture(bloomTexture, uv).rgb * bloom;
+        #endif
+            vec2 d = uv - 0.5;
             d.x *= resolution.x / resolution.y;
             float v = smoothstep(0.55, 1.25, length(d) * 1.25) * vignette;
             finalColor = vec4(mix(color, vec3(0.04, 0.02, 0.08), v), 1.0);
         }
         """;
+
+    /// <summary>The finishing pass with edge smoothing, bloom, or both.</summary>
+    public static string FinishFragment(bool smooth, bool bloom) =>
+        "#version 330\n" + (smooth ? "#define SMOOTH\n" : "") + (bloom ? "#define BLOOM\n" : "") + FinishBody;
 }

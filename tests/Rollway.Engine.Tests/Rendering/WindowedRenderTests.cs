@@ -25,9 +25,10 @@ public class WindowedRenderTests
         return go;
     }
 
-    private static void BuildScene(Action<Picture?> readBack)
+    private static void BuildScene(Action<Picture?> readBack, bool postProcessing = false, bool antiAliasing = false, float bloom = 0)
     {
         var env = new GameObject("Lighting").AddComponent<SceneLighting>();
+        env.Bloom = bloom;
         env.LightDirection = new Vector3(0, 0, -1); // from behind the camera, straight onto the faces
         env.LightColor = Color.White;
         env.AmbientSky = env.AmbientGround = Color.Black;
@@ -37,7 +38,10 @@ public class WindowedRenderTests
         env.SunGlow = 0;
         env.FogStart = env.FogEnd = 0;
 
-        new GameObject("Camera").AddComponent<Camera>().FieldOfView = 60;
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        camera.PostProcessing = postProcessing;
+        camera.AntiAliasing = antiAliasing;
 
         // See-through boxes made nearest first, so only sorting gets the blend right.
         Thing("Green glass", Mesh.Box(2, 2, 0.2f), Color.Green.WithAlpha(0.5f), new Vector3(6, 0, -8));
@@ -47,6 +51,8 @@ public class WindowedRenderTests
         Thing("Lit box", Mesh.Box(2, 2, 2), Base, new Vector3(-6, 0, -10));
         var glow = Thing("Glow box", Mesh.Box(2, 2, 2), Color.Black, new Vector3(-2, 0, -10));
         glow.GetComponent<MeshRenderer>()!.Material.EmissionColor = Color.Green;
+        var orange = Thing("Orange glow box", Mesh.Box(2, 2, 2), Color.Black, new Vector3(-2, 3.5f, -10));
+        orange.GetComponent<MeshRenderer>()!.Material.EmissionColor = new Color(1, 0.5f, 0);
 
         var line = new GameObject("Line").AddComponent<LineRenderer>();
         line.SetPoints([new Vector3(-8, -4, -10), new Vector3(8, -4, -10)]);
@@ -125,5 +131,37 @@ public class WindowedRenderTests
         Assert.Equal(64, targetPicture!.Width);
         AssertColor(targetPicture, (32, 32), Color.Green, "render target middle");
         AssertColor(targetPicture, (1, 1), new Color(1, 0.5f, 0), "render target background");
+    }
+
+    // The finishing pass draws the scene through an offscreen picture: it must come out the right way
+    // up, with see-through things blended and flat faces untouched, in every mix of smoothing and bloom.
+    [WindowFact]
+    public void FinishingPassKeepsTheSceneAndAddsBloomWhereAsked()
+    {
+        foreach (var (smooth, bloom) in new[] { (true, 0f), (false, 1f), (true, 1f) })
+        {
+            var dir = TestData.NewFolder();
+            var shot = Path.Combine(dir, "frame.png");
+            var code = WindowHost.Run(new HostOptions { DataDirectory = dir, ScreenshotPath = shot, Frames = 5 },
+                () => Engine.Scenes.Register("Test", () => BuildScene(_ => { }, postProcessing: true, smooth, bloom)), "Test");
+            Assert.Equal(0, code);
+            var p = Picture.LoadPng(shot);
+            var what = $"smoothing {smooth}, bloom {bloom}";
+
+            var top = p.GetPixel(640, 2);
+            Assert.True(top.B8 > 200 && top.R8 < 140, $"{what}: sky top {top}");
+            var below = p.GetPixel(640, 718);
+            Assert.True(below.R8 < 120 && below.B8 < 120, $"{what}: below the horizon {below}");
+            AssertColor(p, (640, 359), Color.White, $"{what}: horizon", 30);
+            AssertColor(p, Pixel(p, new Vector3(-2, 0, -9)), Color.Green, $"{what}: glowing face");
+            AssertColor(p, Pixel(p, new Vector3(3, 0, -9)), new Color(0.5f, 0, 0.5f), $"{what}: red glass over blue", 20);
+
+            // Bloom adds a share of what is brighter than the threshold: the orange face's full red
+            // stays full, its half green rises.
+            var orangeFace = p.GetPixel(Pixel(p, new Vector3(-2, 3.5f, -9)).X, Pixel(p, new Vector3(-2, 3.5f, -9)).Y);
+            Assert.True(orangeFace.R8 > 245, $"{what}: orange face {orangeFace}");
+            if (bloom > 0) Assert.True(orangeFace.G8 > 145, $"{what}: bloom on the orange face {orangeFace}");
+            else Assert.InRange(orangeFace.G8, (byte)118, (byte)138);
+        }
     }
 }

@@ -82,5 +82,6 @@ public static class ServerFunctions
             ["completeQuest"] = QuestFunctions.CompleteQuestAsync,
             ["enterTournament"] = TournamentFunctions.EnterTournamentAsync,
             ["recordTournamentRace"] = TournamentFunctions.RecordRaceAsync,
+            ["getRank"] = RankFunctions.GetRankAsync,
         };
 }

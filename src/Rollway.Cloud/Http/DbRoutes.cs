@@ -28,11 +28,8 @@ public static class DbRoutes
                 if (ctx.Request.Query.ContainsKey("watch")) { await WatchAsync(ctx, cloud, treePath, caller.Uid); return; }
                 var query = ParseQuery(ctx.Request.Query);
                 await using var s = await cloud.ReadAsync(ct);
-                if (query is null) { await JsonAnswer.WriteAsync(ctx, await s.GetAsync(treePath, ct)); return; }
-                var rows = await s.QueryAsync(treePath, query, ct);
-                var array = new JsonArray();
-                foreach (var (key, value) in rows) array.Add(new JsonObject { ["key"] = key, ["value"] = value });
-                await JsonAnswer.WriteAsync(ctx, array);
+                if (query is null) await JsonAnswer.WriteTextAsync(ctx, await s.GetJsonAsync(treePath, ct));
+                else await JsonAnswer.WriteRowsAsync(ctx, await s.QueryJsonAsync(treePath, query, ct));
                 return;
             }
 
@@ -116,7 +113,7 @@ public static class DbRoutes
                 if (changes.Whole)
                 {
                     string current;
-                    await using (var s = await cloud.ReadAsync(ct)) current = Json.Write(await s.GetAsync(path, ct));
+                    await using (var s = await cloud.ReadAsync(ct)) current = await s.GetJsonAsync(path, ct);
                     if (current != last) await SendAsync(ctx, "/", current, ct);
                     last = current;
                 }
@@ -125,7 +122,7 @@ public static class DbRoutes
                     // Only the children that changed: a write to one leaderboard row sends that row, not the board.
                     await using var s = await cloud.ReadAsync(ct);
                     foreach (var child in changes.Children)
-                        await SendAsync(ctx, "/" + child, Json.Write(await s.GetAsync(path.Child(child), ct)), ct);
+                        await SendAsync(ctx, "/" + child, await s.GetJsonAsync(path.Child(child), ct), ct);
                     last = null;
                 }
                 await ctx.Response.Body.FlushAsync(ct);

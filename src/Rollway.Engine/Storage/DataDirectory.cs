@@ -6,6 +6,8 @@ public static class DataDirectory
 {
     public const string EnvironmentVariable = "ROLLWAY_DATA_DIR";
     private static string? _override;
+    // The folder last made sure of: the path is asked for many times a frame (every preference read).
+    private static string? _made;
 
     public static string Path
     {
@@ -15,7 +17,11 @@ public static class DataDirectory
             if (string.IsNullOrWhiteSpace(dir))
                 dir = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
                     Environment.SpecialFolderOption.Create), "Rollway");
-            Directory.CreateDirectory(dir);
+            if (!string.Equals(dir, Volatile.Read(ref _made), StringComparison.Ordinal))
+            {
+                Directory.CreateDirectory(dir);
+                Volatile.Write(ref _made, dir);
+            }
             return dir;
         }
     }
@@ -24,6 +30,7 @@ public static class DataDirectory
     public static void Use(string? directory)
     {
         _override = string.IsNullOrWhiteSpace(directory) ? null : System.IO.Path.GetFullPath(directory);
+        Volatile.Write(ref _made, null);
         Preferences.Reload();
     }
 }

@@ -30,7 +30,10 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
     static bool Names(string connection, params string[] keys) =>
         connection.Split(';').Select(p => p.Split('=')[0].Trim()).Any(k => keys.Any(key => k.Equals(key, StringComparison.OrdinalIgnoreCase)));
 
-    protected override async Task<SqlLane> RentAsync(CancellationToken ct) => new(await _source.OpenConnectionAsync(ct), keepCommands: false, null);
+    protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+
+    // Half the pool stays open between requests; the rest goes back to the driver's pool after a burst.
+    protected override int KeptLanes { get; } = Math.Max(1, new NpgsqlConnectionStringBuilder(WithPool(connectionString)).MaxPoolSize / 2);
 
     protected override IEnumerable<string> SchemaStatements() =>
     [
@@ -138,9 +141,9 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
         }
     }
 
-    protected override async ValueTask DisposeAsyncCore()
+    protected override async ValueTask CloseAllAsync()
     {
+        await base.CloseAllAsync();
         await _source.DisposeAsync();
-        await base.DisposeAsyncCore();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 
 namespace Rollway.Cloud.Data;
@@ -8,8 +9,28 @@ namespace Rollway.Cloud.Data;
 /// </summary>
 public abstract class SqlCloudStore : ICloudStore
 {
-    /// <summary>A connection for one unit of work; disposing it hands it back.</summary>
-    protected abstract Task<SqlLane> RentAsync(CancellationToken ct);
+    /// <summary>A new open connection, set up for the service's use.</summary>
+    protected abstract Task<DbConnection> OpenConnectionAsync(CancellationToken ct);
+    /// <summary>How many open connections wait for the next unit of work; more are opened under load and closed after it.</summary>
+    protected abstract int KeptLanes { get; }
+
+    readonly ConcurrentBag<SqlLane> _idle = [];
+    volatile bool _closing;
+
+    /// <summary>A connection for one unit of work, kept open with its prepared statements from the last one;
+    /// disposing it hands it back. Every use of the store goes through here, so no work waits for a
+    /// connection while another lies idle.</summary>
+    protected async Task<SqlLane> RentAsync(CancellationToken ct)
+    {
+        if (_idle.TryTake(out var lane)) return lane;
+        return new SqlLane(await OpenConnectionAsync(ct), Release);
+    }
+
+    void Release(SqlLane lane)
+    {
+        if (!_closing && _idle.Count < KeptLanes) { _idle.Add(lane); return; }
+        _ = lane.CloseAsync().AsTask();
+    }
     protected abstract IEnumerable<string> SchemaStatements();
     /// <summary>Adds the kept counts behind exact ranks to a store made before they existed, in one go.</summary>
     protected abstract Task EnsureRankCountsAsync(SqlLane lane, CancellationToken ct);
@@ -40,12 +61,16 @@ public abstract class SqlCloudStore : ICloudStore
 
     public async ValueTask DisposeAsync()
     {
-        await DisposeAsyncCore();
+        await CloseAllAsync();
         GC.SuppressFinalize(this);
     }
 
     /// <summary>Lets go of what the store keeps open between units of work.</summary>
-    protected virtual ValueTask DisposeAsyncCore() => ValueTask.CompletedTask;
+    protected virtual async ValueTask CloseAllAsync()
+    {
+        _closing = true;
+        while (_idle.TryTake(out var lane)) await lane.CloseAsync();
+    }
 
     public virtual Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, CancellationToken ct) => Task.CompletedTask;
 

@@ -3,20 +3,20 @@ using System.Data.Common;
 namespace Rollway.Cloud.Data;
 
 /// <summary>
-/// One connection for one unit of work at a time. A kept lane holds its commands between units of
-/// work, so each statement is prepared once per connection; disposing a lease hands it back.
+/// One connection for one unit of work at a time. It holds its commands between units of work, so
+/// each statement is prepared once per connection; disposing it hands it back to its store.
 /// </summary>
-public sealed class SqlLane(DbConnection connection, bool keepCommands, Action<SqlLane>? onRelease) : IAsyncDisposable
+public sealed class SqlLane(DbConnection connection, Action<SqlLane> onRelease) : IAsyncDisposable
 {
     readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
 
     public DbConnection Connection => connection;
 
     /// <summary>The command for the statement with these parameter values, bound to the transaction.
-    /// Owned by the lane when it keeps commands: run it, never dispose it.</summary>
+    /// Owned by the lane: run it, never dispose it.</summary>
     public DbCommand Command(DbTransaction? tx, string sql, ReadOnlySpan<(string Name, object? Value)> ps)
     {
-        if (!keepCommands || !_commands.TryGetValue(sql, out var cmd))
+        if (!_commands.TryGetValue(sql, out var cmd))
         {
             cmd = connection.CreateCommand();
             cmd.CommandText = sql;
@@ -26,7 +26,7 @@ public sealed class SqlLane(DbConnection connection, bool keepCommands, Action<S
                 p.ParameterName = name;
                 cmd.Parameters.Add(p);
             }
-            if (keepCommands) _commands[sql] = cmd;
+            _commands[sql] = cmd;
         }
         cmd.Transaction = tx;
         for (var i = 0; i < ps.Length; i++) cmd.Parameters[i].Value = ps[i].Value ?? DBNull.Value;
@@ -35,40 +35,28 @@ public sealed class SqlLane(DbConnection connection, bool keepCommands, Action<S
 
     public async Task<int> ExecAsync(DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] ps)
     {
-        var cmd = Command(tx, sql, ps);
-        try { return await cmd.ExecuteNonQueryAsync(ct); }
-        finally { if (!keepCommands) await cmd.DisposeAsync(); }
+        return await Command(tx, sql, ps).ExecuteNonQueryAsync(ct);
     }
 
     public async Task<object?> ScalarAsync(DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] ps)
     {
-        var cmd = Command(tx, sql, ps);
-        try
-        {
-            var v = await cmd.ExecuteScalarAsync(ct);
-            return v is DBNull ? null : v;
-        }
-        finally { if (!keepCommands) await cmd.DisposeAsync(); }
+        var v = await Command(tx, sql, ps).ExecuteScalarAsync(ct);
+        return v is DBNull ? null : v;
     }
 
     /// <summary>Reads every row of the answer with <paramref name="read"/>.</summary>
     public async Task<List<T>> RowsAsync<T>(DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] ps)
     {
-        var cmd = Command(tx, sql, ps);
-        try
-        {
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            var list = new List<T>();
-            while (await r.ReadAsync(ct)) list.Add(read(r));
-            return list;
-        }
-        finally { if (!keepCommands) await cmd.DisposeAsync(); }
+        await using var r = await Command(tx, sql, ps).ExecuteReaderAsync(ct);
+        var list = new List<T>();
+        while (await r.ReadAsync(ct)) list.Add(read(r));
+        return list;
     }
 
-    /// <summary>Hands the lane back to its store (or closes it when the store keeps none).</summary>
+    /// <summary>Hands the lane back to its store; a connection that broke is closed instead.</summary>
     public ValueTask DisposeAsync()
     {
-        if (onRelease is not null && connection.State == System.Data.ConnectionState.Open)
+        if (connection.State == System.Data.ConnectionState.Open)
         {
             onRelease(this);
             return ValueTask.CompletedTask;

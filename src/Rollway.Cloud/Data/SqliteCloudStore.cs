@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -7,14 +6,9 @@ namespace Rollway.Cloud.Data;
 /// <summary>The embedded store: one SQLite file, readers in parallel (WAL), writers one at a time.</summary>
 public sealed class SqliteCloudStore : SqlCloudStore
 {
-    /// <summary>Open connections kept for the next unit of work; more are opened under load and closed after it.</summary>
-    const int KeptLanes = 32;
-
     readonly string _connectionString;
     // SQLite has one writer per file anyway; queueing here avoids busy retries under load.
     readonly SemaphoreSlim _writer = new(1, 1);
-    readonly ConcurrentBag<SqlLane> _idle = [];
-    bool _disposed;
 
     public SqliteCloudStore(string file)
     {
@@ -31,9 +25,11 @@ public sealed class SqliteCloudStore : SqlCloudStore
         }.ToString();
     }
 
-    protected override async Task<SqlLane> RentAsync(CancellationToken ct)
+    // The game asks a few things at a time; a busy standalone service opens more and closes them after.
+    protected override int KeptLanes => 16;
+
+    protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {
-        if (_idle.TryTake(out var lane)) return lane;
         var c = new SqliteConnection(_connectionString);
         try
         {
@@ -42,19 +38,13 @@ public sealed class SqliteCloudStore : SqlCloudStore
             // A small page cache per connection: the game hosts this store in its own process.
             cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -1024;";
             await cmd.ExecuteNonQueryAsync(ct);
+            return c;
         }
         catch
         {
             await c.DisposeAsync();
             throw;
         }
-        return new SqlLane(c, keepCommands: true, Release);
-    }
-
-    void Release(SqlLane lane)
-    {
-        if (!Volatile.Read(ref _disposed) && _idle.Count < KeptLanes) { _idle.Add(lane); return; }
-        _ = lane.CloseAsync().AsTask();
     }
 
     protected override IEnumerable<string> SchemaStatements() =>
@@ -105,10 +95,4 @@ public sealed class SqliteCloudStore : SqlCloudStore
 
     protected internal override Task LockDocAsync(SqlLane lane, DbTransaction? tx, DocKey key, CancellationToken ct) => Task.CompletedTask;
 
-    protected override async ValueTask DisposeAsyncCore()
-    {
-        Volatile.Write(ref _disposed, true);
-        while (_idle.TryTake(out var lane)) await lane.CloseAsync();
-        await base.DisposeAsyncCore();
-    }
 }

@@ -4,22 +4,49 @@ namespace Rollway.Cloud.Bench;
 
 public sealed record LoadResult(int Count, double PerSecond, double P50, double P99, int Errors);
 
-/// <summary>Runs one case with a fixed number of workers until the time or the request budget is spent.</summary>
+/// <summary>Runs cases with a fixed number of workers until the time or the request budget is spent.</summary>
 public static class LoadRun
 {
-    public static async Task<LoadResult> RunAsync(Func<int, Task> work, BenchSettings settings)
+    /// <summary>Two cases in turns (a, b, a, b, ...), so load from elsewhere on the machine falls on both alike.</summary>
+    public static async Task<(LoadResult A, LoadResult B)> SideBySideAsync(Func<int, Task> a, Func<int, Task> b, BenchSettings settings, int rounds = 3)
     {
         // Warm-up outside the measurement.
-        for (var i = 0; i < 50; i++) await work(i);
+        for (var i = 0; i < 200; i++) { await a(i); await b(i); }
+        var slice = settings with { Seconds = 0, MaxRequests = Math.Max(1, settings.MaxRequests / rounds) };
+        var span = TimeSpan.FromSeconds((double)settings.Seconds / rounds);
+        var sa = new Slices();
+        var sb = new Slices();
+        for (var r = 0; r < rounds; r++)
+        {
+            await RunSliceAsync(a, slice, span, sa);
+            await RunSliceAsync(b, slice, span, sb);
+        }
+        return (sa.Result(), sb.Result());
+    }
+
+    sealed class Slices
+    {
+        public readonly List<double> Latencies = [];
+        public double Seconds;
+        public int Errors;
+        public LoadResult Result()
+        {
+            var all = Latencies.Order().ToArray();
+            double At(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+            return new LoadResult(all.Length, all.Length / Seconds, At(0.50), At(0.99), Errors);
+        }
+    }
+
+    static async Task RunSliceAsync(Func<int, Task> work, BenchSettings settings, TimeSpan limit, Slices into)
+    {
         var latencies = new List<double>[settings.Concurrency];
         var errors = 0;
         var issued = 0;
-        var deadline = Stopwatch.StartNew();
-        var limit = TimeSpan.FromSeconds(settings.Seconds);
+        var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, settings.Concurrency).Select(w => Task.Run(async () =>
         {
             var mine = latencies[w] = [];
-            while (deadline.Elapsed < limit)
+            while (clock.Elapsed < limit)
             {
                 var n = Interlocked.Increment(ref issued);
                 if (n > settings.MaxRequests) break;
@@ -29,9 +56,8 @@ public static class LoadRun
             }
         })).ToArray();
         await Task.WhenAll(workers);
-        var elapsed = deadline.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        double At(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new LoadResult(all.Length, all.Length / elapsed, At(0.50), At(0.99), errors);
+        into.Seconds += clock.Elapsed.TotalSeconds;
+        into.Errors += errors;
+        foreach (var l in latencies) into.Latencies.AddRange(l);
     }
 }

@@ -74,6 +74,13 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
         // The object form keeps the same order, so a reader of the JSON map sees the rows fastest first.
         var map = JsonSerializer.Deserialize<Dictionary<string, Row>>(top.Value.GetRawJsonValue()!, CloudJson.Options)!;
         Assert.Equal(rows, map.Values.Select(r => r.topScore));
+
+        // The exact place also beyond the rows read: the slowest is fifth; a player without a time has none.
+        var slowest = await players[0].Functions.GetRankAsync("Level2", players[4].Auth.UserId!);
+        Assert.True(slowest.Success, slowest.Message);
+        Assert.Equal(5, slowest.Value);
+        Assert.Equal(0, (await players[0].Functions.GetRankAsync("Level3", players[4].Auth.UserId!)).Value);
+        Assert.Equal("invalid_argument", (await players[0].Functions.GetRankAsync("Level2", "a/b")).ErrorCode);
         foreach (var p in players) p.Dispose();
     }
 

@@ -46,4 +46,17 @@ public sealed class CloudFunctions
     /// </summary>
     public Task<CloudResult<JsonElement>> SubmitRunAsync(string levelId, float time, byte[] packedRun, CancellationToken ct = default) =>
         CallAsync("submitRun", new { levelId, time, run = Convert.ToBase64String(packedRun ?? []) }, ct);
+
+    /// <summary>
+    /// The player's exact place on the level's board ("getRank"): 1 for the fastest time, 0 when the
+    /// player has no time there. Older services answer "not found"; show the estimate then.
+    /// </summary>
+    public async Task<CloudResult<long>> GetRankAsync(string levelId, string userId, CancellationToken ct = default)
+    {
+        var reply = await CallAsync("getRank", new { levelId, userId }, ct).ConfigureAwait(false);
+        if (!reply.Success) return reply.As<long>();
+        return reply.Value.ValueKind == JsonValueKind.Number && reply.Value.TryGetInt64(out var rank) && rank >= 0
+            ? CloudResult<long>.Ok(rank)
+            : CloudResult<long>.Fail(CloudErrors.BadResponse, "The rank is not a whole number.", 200);
+    }
 }

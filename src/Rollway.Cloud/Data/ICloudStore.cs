@@ -6,7 +6,8 @@ public interface ICloudStore : IAsyncDisposable
     /// <summary>Creates the tables when missing.</summary>
     Task InitializeAsync(CancellationToken ct);
 
-    /// <summary>Opens a unit of work; a writable one holds the documents it reads until it ends.</summary>
+    /// <summary>Opens a unit of work; a writable one holds the documents it reads until it ends. A read-only one
+    /// runs each statement by itself, outside a transaction.</summary>
     Task<ITreeTx> BeginAsync(bool write, CancellationToken ct);
 
     /// <summary>
@@ -55,6 +56,8 @@ public interface ITreeTx : IAsyncDisposable
     /// <summary>Distinct parents of a top node ordered from startAt (the first level below a depth-3 node).</summary>
     Task<List<string>> ParentsAsync(string top, string? startAt, int limit, CancellationToken ct);
     Task<long> CountDocsAsync(string top, CancellationToken ct);
+    /// <summary>The 1-based place of the document among its siblings ordered by score, then name; 0 when it is missing or has no score.</summary>
+    Task<long> RankAsync(DocKey key, CancellationToken ct);
     /// <summary>Tells the other service processes which paths this unit of work changed (sent with the commit).</summary>
     Task AnnounceAsync(IReadOnlyCollection<TreePath> changed, CancellationToken ct);
     Task CommitAsync(CancellationToken ct);

@@ -20,10 +20,20 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
         var named = connection.Split(';').Select(p => p.Split('=')[0].Trim()).Any(k =>
             k.Equals("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) || k.Equals("Max Pool Size", StringComparison.OrdinalIgnoreCase) || k.Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase));
         if (!named) b.MaxPoolSize = DefaultPoolSize;
+        // The pool keeps connections open and each keeps its statements prepared; the service never
+        // changes a session's settings, so handing a connection back needs no reset.
+        if (!Names(connection, "Max Auto Prepare", "MaxAutoPrepare")) b.MaxAutoPrepare = 32;
+        if (!Names(connection, "No Reset On Close", "NoResetOnClose")) b.NoResetOnClose = true;
         return b.ConnectionString;
     }
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+    static bool Names(string connection, params string[] keys) =>
+        connection.Split(';').Select(p => p.Split('=')[0].Trim()).Any(k => keys.Any(key => k.Equals(key, StringComparison.OrdinalIgnoreCase)));
+
+    protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+
+    // Half the pool stays open between requests; the rest goes back to the driver's pool after a burst.
+    protected override int KeptLanes { get; } = Math.Max(1, new NpgsqlConnectionStringBuilder(WithPool(connectionString)).MaxPoolSize / 2);
 
     protected override IEnumerable<string> SchemaStatements() =>
     [
@@ -31,20 +41,56 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
         "CREATE INDEX IF NOT EXISTS docs_score ON docs (top, parent, score ASC NULLS FIRST, name)",
     ];
 
-    protected override async Task<SqlTreeTx> BeginTxAsync(DbConnection connection, bool write, CancellationToken ct)
+    protected override async Task EnsureRankCountsAsync(SqlLane lane, CancellationToken ct)
     {
-        // Single reads need no transaction; skipping it saves two round trips per request.
-        if (!write) return new SqlTreeTx(this, connection, null, false, null);
-        var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-        return new SqlTreeTx(this, connection, tx, true, null);
+        await using var tx = await lane.Connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        // Processes starting together over one store add the counts once.
+        await lane.ExecAsync(tx, "SELECT pg_advisory_xact_lock(7317001)", ct);
+        if (await lane.ScalarAsync(tx, "SELECT to_regclass('score_buckets')::text", ct) is not null) return;
+        var b = RankBuckets.PostgresExpression;
+        string[] statements =
+        [
+            "CREATE TABLE score_buckets (top TEXT COLLATE \"C\" NOT NULL, parent TEXT COLLATE \"C\" NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (top, parent, bucket))",
+            $"INSERT INTO score_buckets (top, parent, bucket, n) SELECT top, parent, {b}, COUNT(*) FROM docs WHERE score IS NOT NULL GROUP BY top, parent, {b}",
+            $$"""
+            CREATE FUNCTION docs_bucket_count() RETURNS trigger LANGUAGE plpgsql AS $f$
+            DECLARE
+              old_bucket BIGINT := CASE WHEN TG_OP <> 'INSERT' AND OLD.score IS NOT NULL THEN {{Bucket("OLD")}} END;
+              new_bucket BIGINT := CASE WHEN TG_OP <> 'DELETE' AND NEW.score IS NOT NULL THEN {{Bucket("NEW")}} END;
+            BEGIN
+              IF old_bucket IS NOT DISTINCT FROM new_bucket THEN RETURN NULL; END IF;
+              -- Lower bucket first, so two writers moving rows between the same buckets take them in one order.
+              IF old_bucket IS NOT NULL AND (new_bucket IS NULL OR old_bucket < new_bucket) THEN
+                UPDATE score_buckets SET n = n - 1 WHERE top = OLD.top AND parent = OLD.parent AND bucket = old_bucket;
+                old_bucket := NULL;
+              END IF;
+              IF new_bucket IS NOT NULL THEN
+                INSERT INTO score_buckets (top, parent, bucket, n) VALUES (NEW.top, NEW.parent, new_bucket, 1)
+                  ON CONFLICT (top, parent, bucket) DO UPDATE SET n = score_buckets.n + 1;
+              END IF;
+              IF old_bucket IS NOT NULL THEN
+                UPDATE score_buckets SET n = n - 1 WHERE top = OLD.top AND parent = OLD.parent AND bucket = old_bucket;
+              END IF;
+              RETURN NULL;
+            END $f$
+            """,
+            "CREATE TRIGGER docs_bucket AFTER INSERT OR DELETE OR UPDATE OF score ON docs FOR EACH ROW EXECUTE FUNCTION docs_bucket_count()",
+        ];
+        foreach (var sql in statements) await lane.ExecAsync(tx, sql, ct);
+        await tx.CommitAsync(ct);
+
+        static string Bucket(string row) => RankBuckets.PostgresExpression.Replace("score", row + ".score");
     }
 
-    protected internal override async Task LockDocAsync(DbConnection connection, DbTransaction? tx, DocKey key, CancellationToken ct)
+    protected override async Task<(DbTransaction Tx, Action? OnEnd)> BeginWriteAsync(SqlLane lane, CancellationToken ct) =>
+        (await lane.Connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct), null);
+
+    protected internal override async Task LockDocAsync(SqlLane lane, DbTransaction? tx, DocKey key, CancellationToken ct)
     {
         // An advisory lock per document key also covers documents that do not exist yet.
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key.Top + "\u0001" + key.Parent + "\u0001" + key.Name));
         var id = BitConverter.ToInt64(hash, 0);
-        await Sql.ExecAsync(connection, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", id));
+        await lane.ExecAsync(tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", id));
     }
 
     // One channel per database and schema: notices are database-wide, and two services over two
@@ -54,14 +100,14 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
     // Lets a process skip the notices of its own commits, which it has already passed on.
     readonly string _instance = Guid.NewGuid().ToString("N")[..12];
 
-    protected internal override async Task AnnounceAsync(DbConnection connection, DbTransaction? tx, IReadOnlyCollection<TreePath> changed, CancellationToken ct)
+    protected internal override async Task AnnounceAsync(SqlLane lane, DbTransaction? tx, IReadOnlyCollection<TreePath> changed, CancellationToken ct)
     {
         // A notice holds at most 8000 bytes: past that, name the top-level nodes only.
         var paths = changed.Select(p => p.ToString()).Distinct().ToList();
         var payload = _instance + "\n" + string.Join("\n", paths);
         if (Encoding.UTF8.GetByteCount(payload) > 7000)
             payload = _instance + "\n" + string.Join("\n", changed.Select(p => p.Top).Distinct());
-        await Sql.ExecAsync(connection, tx, "SELECT pg_notify(@c, @p)", ct, ("c", _channel), ("p", payload));
+        await lane.ExecAsync(tx, "SELECT pg_notify(@c, @p)", ct, ("c", _channel), ("p", payload));
     }
 
     public override async Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, CancellationToken ct)
@@ -83,7 +129,7 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
                     }
                     if (paths.Count > 0) onChange(paths);
                 };
-                await Sql.ExecAsync(c, null, "LISTEN " + _channel, ct);
+                await using (var listen = new NpgsqlCommand("LISTEN " + _channel, c)) await listen.ExecuteNonQueryAsync(ct);
                 while (!ct.IsCancellationRequested) await c.WaitAsync(ct);
             }
             catch (OperationCanceledException) { return; }
@@ -95,9 +141,9 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
         }
     }
 
-    protected override async ValueTask DisposeAsyncCore()
+    protected override async ValueTask CloseAllAsync()
     {
+        await base.CloseAllAsync();
         await _source.DisposeAsync();
-        await base.DisposeAsyncCore();
     }
 }

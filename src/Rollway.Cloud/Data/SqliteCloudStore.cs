@@ -19,21 +19,32 @@ public sealed class SqliteCloudStore : SqlCloudStore
             DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
-            Pooling = true,
+            // The lanes are the pool: a connection stays open with its prepared statements.
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
     }
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    // The game asks a few things at a time; a busy standalone service opens more and closes them after.
+    protected override int KeptLanes => 16;
+
+    protected override async Task<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(_connectionString);
-        await c.OpenAsync(ct);
-        await using (var cmd = c.CreateCommand())
+        try
         {
-            cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL;";
+            await c.OpenAsync(ct);
+            await using var cmd = c.CreateCommand();
+            // A small page cache per connection: the game hosts this store in its own process.
+            cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL; PRAGMA cache_size = -1024;";
             await cmd.ExecuteNonQueryAsync(ct);
+            return c;
         }
-        return c;
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
     }
 
     protected override IEnumerable<string> SchemaStatements() =>
@@ -43,18 +54,37 @@ public sealed class SqliteCloudStore : SqlCloudStore
         "CREATE INDEX IF NOT EXISTS docs_score ON docs (top, parent, score, name)",
     ];
 
-    protected override async Task<SqlTreeTx> BeginTxAsync(DbConnection connection, bool write, CancellationToken ct)
+    protected override async Task EnsureRankCountsAsync(SqlLane lane, CancellationToken ct)
     {
-        if (!write)
-        {
-            var readTx = ((SqliteConnection)connection).BeginTransaction(deferred: true);
-            return new SqlTreeTx(this, connection, readTx, false, null);
-        }
+        var c = (SqliteConnection)lane.Connection;
+        await using var tx = c.BeginTransaction(deferred: false);
+        if (await lane.ScalarAsync(tx, "SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'score_buckets'", ct) is not null) return;
+        var b = RankBuckets.SqliteExpression;
+        string[] statements =
+        [
+            "CREATE TABLE score_buckets (top TEXT NOT NULL, parent TEXT NOT NULL, bucket INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (top, parent, bucket))",
+            $"INSERT INTO score_buckets (top, parent, bucket, n) SELECT top, parent, {b}, COUNT(*) FROM docs WHERE score IS NOT NULL GROUP BY top, parent, {b}",
+            $"CREATE TRIGGER docs_bucket_in AFTER INSERT ON docs WHEN new.score IS NOT NULL BEGIN {Add("new")} END",
+            $"CREATE TRIGGER docs_bucket_out AFTER DELETE ON docs WHEN old.score IS NOT NULL BEGIN {Take("old")} END",
+            $"CREATE TRIGGER docs_bucket_move AFTER UPDATE OF score ON docs WHEN old.score IS NOT new.score BEGIN {Take("old")} {Add("new")} END",
+        ];
+        foreach (var sql in statements) await lane.ExecAsync(tx, sql, ct);
+        await tx.CommitAsync(ct);
+
+        static string Bucket(string row) => RankBuckets.SqliteExpression.Replace("score", row + ".score");
+        static string Add(string row) =>
+            $"INSERT INTO score_buckets (top, parent, bucket, n) SELECT {row}.top, {row}.parent, {Bucket(row)}, 1 WHERE {row}.score IS NOT NULL ON CONFLICT (top, parent, bucket) DO UPDATE SET n = n + 1;";
+        static string Take(string row) =>
+            $"UPDATE score_buckets SET n = n - 1 WHERE top = {row}.top AND parent = {row}.parent AND bucket = {Bucket(row)};";
+    }
+
+    protected override async Task<(DbTransaction Tx, Action? OnEnd)> BeginWriteAsync(SqlLane lane, CancellationToken ct)
+    {
         await _writer.WaitAsync(ct);
         try
         {
-            var tx = ((SqliteConnection)connection).BeginTransaction(deferred: false);
-            return new SqlTreeTx(this, connection, tx, true, () => _writer.Release());
+            var tx = ((SqliteConnection)lane.Connection).BeginTransaction(deferred: false);
+            return (tx, () => _writer.Release());
         }
         catch
         {
@@ -63,11 +93,6 @@ public sealed class SqliteCloudStore : SqlCloudStore
         }
     }
 
-    protected internal override Task LockDocAsync(DbConnection connection, DbTransaction? tx, DocKey key, CancellationToken ct) => Task.CompletedTask;
+    protected internal override Task LockDocAsync(SqlLane lane, DbTransaction? tx, DocKey key, CancellationToken ct) => Task.CompletedTask;
 
-    protected override ValueTask DisposeAsyncCore()
-    {
-        using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
-        return base.DisposeAsyncCore();
-    }
 }

@@ -43,6 +43,24 @@ public sealed class TreeSession : IAsyncDisposable
         return Assemble(path, rows);
     }
 
+    /// <summary>
+    /// The value at the path as JSON text. A whole record this unit of work has not touched is the
+    /// stored text itself, passed on without a parse.
+    /// </summary>
+    public async Task<string> GetJsonAsync(TreePath path, CancellationToken ct)
+    {
+        if (path.Length == DocLayout.DepthOf(path.Top) && !_docs.ContainsKey(DocLayout.KeyOf(path)))
+            return await _tx.ReadDocAsync(DocLayout.KeyOf(path), ct) ?? "null";
+        return Json.Write(await GetAsync(path, ct));
+    }
+
+    /// <summary>The stored text of a whole record, or null; for tools that look at the store itself.</summary>
+    public async Task<string?> GetRawAsync(TreePath path, CancellationToken ct)
+    {
+        var json = await GetJsonAsync(path, ct);
+        return json == "null" ? null : json;
+    }
+
     /// <summary>A plain read above the records gathers at most this many; queries page through more.</summary>
     public const int MaxGatheredDocs = 10_000;
 
@@ -142,22 +160,38 @@ public sealed class TreeSession : IAsyncDisposable
         }
     }
 
+    /// <summary>The answer of a query that an index of the store serves; null when the query needs the general path.</summary>
+    async Task<List<DocRow>?> IndexedAsync(TreePath path, TreeQuery q, CancellationToken ct)
+    {
+        if (path.Length != DocLayout.DepthOf(path.Top) - 1) return null;
+        var parent = DocLayout.PrefixOf(path) ?? "";
+        if (q.IsByKey && !q.Descending)
+        {
+            await FlushAsync(ct);
+            return await _tx.ByNameAsync(path.Top, parent, q.StartAtKey, q.Limit, ct);
+        }
+        if (q.OrderBy == "topScore" && (q.StartAtValue is null || Json.TryNumber(q.StartAtValue, out _)))
+        {
+            await FlushAsync(ct);
+            double? start = Json.TryNumber(q.StartAtValue, out var s) ? s : null;
+            return await _tx.ByScoreAsync(path.Top, parent, start, q.Descending, q.Limit, ct);
+        }
+        return null;
+    }
+
+    /// <summary>The query's answer as (key, JSON text) pairs; rows an index serves pass on their stored text without a parse.</summary>
+    public async Task<List<KeyValuePair<string, string>>> QueryJsonAsync(TreePath path, TreeQuery q, CancellationToken ct)
+    {
+        if (await IndexedAsync(path, q, ct) is { } rows) return rows.Select(r => new KeyValuePair<string, string>(r.Name, r.Json)).ToList();
+        return (await QueryAsync(path, q, ct)).Select(kv => new KeyValuePair<string, string>(kv.Key, Json.Write(kv.Value))).ToList();
+    }
+
     public async Task<List<KeyValuePair<string, JsonNode?>>> QueryAsync(TreePath path, TreeQuery q, CancellationToken ct)
     {
+        if (await IndexedAsync(path, q, ct) is { } rows) return Pairs(rows);
         await FlushAsync(ct);
         var d = DocLayout.DepthOf(path.Top);
-        if (path.Length == d - 1)
-        {
-            var parent = DocLayout.PrefixOf(path) ?? "";
-            if (q.IsByKey && !q.Descending)
-                return Pairs(await _tx.ByNameAsync(path.Top, parent, q.StartAtKey, q.Limit, ct));
-            if (q.OrderBy == "topScore" && (q.StartAtValue is null || Json.TryNumber(q.StartAtValue, out _)))
-            {
-                double? start = Json.TryNumber(q.StartAtValue, out var s) ? s : null;
-                return Pairs(await _tx.ByScoreAsync(path.Top, parent, start, q.Descending, q.Limit, ct));
-            }
-        }
-        else if (path.Length == 1 && d == 3 && q.IsByKey && !q.Descending)
+        if (path.Length == 1 && d == 3 && q.IsByKey && !q.Descending)
         {
             var result = new List<KeyValuePair<string, JsonNode?>>();
             foreach (var parent in await _tx.ParentsAsync(path.Top, q.StartAtKey, q.Limit, ct))

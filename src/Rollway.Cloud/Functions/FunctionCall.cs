@@ -83,5 +83,6 @@ public static class ServerFunctions
             ["enterTournament"] = TournamentFunctions.EnterTournamentAsync,
             ["recordTournamentRace"] = TournamentFunctions.RecordRaceAsync,
             ["leaveTournament"] = TournamentFunctions.LeaveAsync,
+            ["getRank"] = RankFunctions.GetRankAsync,
         };
 }

@@ -30,7 +30,14 @@ public static class DbRoutes
                 if (ctx.Request.Query.ContainsKey("watch")) { await WatchAsync(ctx, cloud, treePath, caller.Uid); return; }
                 var query = ParseQuery(ctx.Request.Query);
                 await using var s = await cloud.ReadAsync(ct);
-                if (query is null) { await JsonAnswer.WriteAsync(ctx, ReadRules.Visible(caller.Uid, treePath, await s.GetAsync(treePath, ct))); return; }
+                if (query is null)
+                {
+                    if (ReadRules.NeedsView(caller.Uid, treePath)) await JsonAnswer.WriteAsync(ctx, ReadRules.Visible(caller.Uid, treePath, await s.GetAsync(treePath, ct)));
+                    else await JsonAnswer.WriteTextAsync(ctx, await s.GetJsonAsync(treePath, ct));
+                    return;
+                }
+                if (!ReadRules.NeedsRowView(caller.Uid, treePath)) { await JsonAnswer.WriteRowsAsync(ctx, await s.QueryJsonAsync(treePath, query, ct)); return; }
+                // Other players' profiles as rows: each goes out as the reader may see it.
                 var rows = await s.QueryAsync(treePath, query, ct);
                 var array = new JsonArray();
                 foreach (var (key, value) in rows) array.Add(new JsonObject { ["key"] = key, ["value"] = ReadRules.VisibleRow(caller.Uid, treePath, key, value) });
@@ -118,7 +125,8 @@ public static class DbRoutes
                 if (changes.Whole)
                 {
                     string current;
-                    await using (var s = await cloud.ReadAsync(ct)) current = Json.Write(ReadRules.Visible(uid, path, await s.GetAsync(path, ct)));
+                    await using (var s = await cloud.ReadAsync(ct))
+                        current = ReadRules.NeedsView(uid, path) ? Json.Write(ReadRules.Visible(uid, path, await s.GetAsync(path, ct))) : await s.GetJsonAsync(path, ct);
                     if (current != last) await SendAsync(ctx, "/", current, ct);
                     last = current;
                 }
@@ -127,7 +135,9 @@ public static class DbRoutes
                     // Only the children that changed: a write to one leaderboard row sends that row, not the board.
                     await using var s = await cloud.ReadAsync(ct);
                     foreach (var child in changes.Children)
-                        await SendAsync(ctx, "/" + child, Json.Write(ReadRules.VisibleRow(uid, path, child, await s.GetAsync(path.Child(child), ct))), ct);
+                        await SendAsync(ctx, "/" + child, ReadRules.NeedsRowView(uid, path)
+                            ? Json.Write(ReadRules.VisibleRow(uid, path, child, await s.GetAsync(path.Child(child), ct)))
+                            : await s.GetJsonAsync(path.Child(child), ct), ct);
                     last = null;
                 }
                 await ctx.Response.Body.FlushAsync(ct);

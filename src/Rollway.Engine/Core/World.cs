@@ -22,7 +22,11 @@ public static class World
     /// <summary>Clears every object, routine, scene registration and timer. For tests and tools.</summary>
     public static void Reset()
     {
-        foreach (var root in Roots.ToArray()) DestroyNow(root);
+        // The physics world is emptied in one sweep at the end, so the objects going now need not
+        // take their bodies and shapes out of it one by one.
+        Physics.Sweeping = true;
+        try { foreach (var root in Roots.ToArray()) DestroyNow(root); }
+        finally { Physics.Sweeping = false; }
         Roots.Clear();
         Behaviours.Clear();
         PendingStart.Clear();

@@ -132,6 +132,14 @@ internal sealed class BodyHost
         }
     }
 
+    /// <summary>Lets go of a body whose whole world is being dropped.</summary>
+    public void Forget()
+    {
+        if (Disposed) return;
+        Disposed = true;
+        Transform.PoseChanged -= _onPoseChanged;
+    }
+
     public void Dispose(Jitter2.World world)
     {
         if (Disposed) return;

@@ -13,7 +13,8 @@ public static partial class Physics
 {
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    private static readonly Jitter2.World JWorld = CreateWorld();
+    // Replaced, not emptied, by a reset: emptying a world takes its bodies and shapes out one by one.
+    private static Jitter2.World _world = CreateWorld();
     private static readonly List<BodyHost> Moving = new();
     private static readonly List<BodyHost> ResyncQueue = new();
     private static readonly uint[] CollisionRows = new uint[32];
@@ -42,11 +43,11 @@ public static partial class Physics
 
     public static Vector3 Gravity
     {
-        get => JWorld.Gravity.ToV();
+        get => _world.Gravity.ToV();
         set
         {
             if (!JitterMath.IsFinite(value)) throw new ArgumentException("gravity must be finite", nameof(value));
-            JWorld.Gravity = value.ToJ();
+            _world.Gravity = value.ToJ();
         }
     }
 
@@ -62,18 +63,17 @@ public static partial class Physics
     }
 
     /// <summary>Number of bodies in the simulation (moving and fixed).</summary>
-    public static int BodyCount => JWorld.RigidBodies.Count - 1; // less the world's own null body
+    public static int BodyCount => _world.RigidBodies.Count - 1; // less the world's own null body
 
     // ---- reset ----------------------------------------------------------------------------
 
     /// <summary>Empties the simulation and restores gravity and layer collisions; the world reset calls it.</summary>
     internal static void Reset()
     {
-        foreach (var h in Moving) h.Dispose(JWorld);
+        foreach (var h in Moving) h.Forget();
         Moving.Clear();
         ResyncQueue.Clear();
-        JWorld.Clear();
-        JWorld.Gravity = DefaultGravity.ToJ();
+        _world = CreateWorld();
         ResetLayerCollisions();
         Triggers.Reset();
         GameTime.PhysicsStep -= StepHandler;
@@ -93,8 +93,8 @@ public static partial class Physics
         ResyncQueue.Clear();
 
         for (int i = 0; i < Moving.Count; i++) Moving[i].Owner!.BeforeStep(dt);
-        PairTable.Trim(JWorld);
-        JWorld.Step(dt, multiThread: false);
+        PairTable.Trim(_world);
+        _world.Step(dt, multiThread: false);
         for (int i = 0; i < Moving.Count; i++)
         {
             var h = Moving[i];
@@ -103,7 +103,7 @@ public static partial class Physics
             Sweep.Check(h);
             h.WritePose();
         }
-        Triggers.Update(JWorld, Moving);
+        Triggers.Update(_world, Moving);
     }
 
     internal static void QueueResync(BodyHost host) => ResyncQueue.Add(host);
@@ -128,20 +128,30 @@ public static partial class Physics
     internal static void Attach(Collider c)
     {
         var rb = c.GameObject.GetComponent<Rigidbody>();
-        var host = rb?.Host ?? new BodyHost(JWorld, c.Transform, null);
+        var host = rb?.Host ?? new BodyHost(_world, c.Transform, null);
         AddToHost(c, host);
         if (c.IsTrigger) Triggers.Add(c);
     }
 
+    /// <summary>Set while the whole world is being reset: leaving colliders and bodies only let go of
+    /// their hosts, and <see cref="Reset"/> clears the simulation after them in one go.</summary>
+    internal static bool Sweeping;
+
     internal static void Detach(Collider c)
     {
+        if (Sweeping)
+        {
+            c.Shapes.Clear();
+            c.Host = null;
+            return;
+        }
         Triggers.Remove(c);
         RemoveFromHost(c);
     }
 
     internal static void Attach(Rigidbody rb)
     {
-        var host = new BodyHost(JWorld, rb.Transform, rb);
+        var host = new BodyHost(_world, rb.Transform, rb);
         rb.ApplyTo(host.Body);
         rb.Host = host;
         Moving.Add(host);
@@ -156,6 +166,11 @@ public static partial class Physics
 
     internal static void Detach(Rigidbody rb)
     {
+        if (Sweeping)
+        {
+            rb.Host = null;
+            return;
+        }
         var host = rb.Host!;
         rb.RememberMotion(host.Body);
         rb.Host = null;
@@ -165,9 +180,9 @@ public static partial class Physics
         foreach (var c in host.Colliders.ToArray())
         {
             RemoveFromHost(c);
-            AddToHost(c, new BodyHost(JWorld, c.Transform, null));
+            AddToHost(c, new BodyHost(_world, c.Transform, null));
         }
-        host.Dispose(JWorld);
+        host.Dispose(_world);
     }
 
     internal static void RebuildShapes(Collider c)
@@ -218,7 +233,7 @@ public static partial class Physics
         c.Shapes.Clear();
         host.Colliders.Remove(c);
         c.Host = null;
-        if (host.Owner is null && host.Colliders.Count == 0) host.Dispose(JWorld);
+        if (host.Owner is null && host.Colliders.Count == 0) host.Dispose(_world);
         else host.RefreshMaterialAndMass();
     }
 

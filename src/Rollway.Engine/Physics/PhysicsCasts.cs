@@ -55,7 +55,7 @@ public static partial class Physics
         hit = default;
         if (!Prepare(origin, direction, ref maxDistance, out var dir)) return false;
         _castMask = layerMask; _castTriggers = includeTriggers;
-        if (!JWorld.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, RayFilter, null, out var proxy, out var normal, out var lambda))
+        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, RayFilter, null, out var proxy, out var normal, out var lambda))
             return false;
         hit = new CastHit(origin + dir * lambda, normal.ToV(), lambda, OwnerOf(proxy)!);
         return true;
@@ -77,7 +77,7 @@ public static partial class Physics
         var o = origin.ToJ(); var d = dir.ToJ();
         CastCandidates.Clear();
         var sink = new CollectionSink<IDynamicTreeProxy>(CastCandidates);
-        JWorld.DynamicTree.Query(ref sink, o, d);
+        _world.DynamicTree.Query(ref sink, o, d);
         foreach (var proxy in CastCandidates)
         {
             if (!Accepts(proxy) || proxy is not RigidBodyShape shape) continue;
@@ -104,7 +104,7 @@ public static partial class Physics
         hit = default;
         if (!(radius > 0f) || !Prepare(origin, direction, ref maxDistance, out var dir)) return false;
         _castMask = layerMask; _castTriggers = includeTriggers;
-        if (!JWorld.DynamicTree.SweepCastSphere(radius, origin.ToJ(), dir.ToJ(), maxDistance, SweepFilter, null,
+        if (!_world.DynamicTree.SweepCastSphere(radius, origin.ToJ(), dir.ToJ(), maxDistance, SweepFilter, null,
                 out var proxy, out _, out var pointB, out var normal, out var lambda))
             return false;
         hit = new CastHit(pointB.ToV(), -normal.ToV(), lambda, OwnerOf(proxy)!);
@@ -127,7 +127,7 @@ public static partial class Physics
         var box = new JBoundingBox((Vector3.Min(origin, end) - new Vector3(radius)).ToJ(), (Vector3.Max(origin, end) + new Vector3(radius)).ToJ());
         CastCandidates.Clear();
         var sink = new CollectionSink<IDynamicTreeProxy>(CastCandidates);
-        JWorld.DynamicTree.Query(ref sink, box);
+        _world.DynamicTree.Query(ref sink, box);
         var ball = SupportPrimitives.CreateSphere(radius);
         var o = origin.ToJ(); var d = dir.ToJ();
         foreach (var proxy in CastCandidates)

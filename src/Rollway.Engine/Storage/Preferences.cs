@@ -17,7 +17,22 @@ public static class Preferences
     private static bool _dirty;
     private static string? _loadedFrom;
 
-    private static string FilePath => System.IO.Path.Combine(DataDirectory.Path, FileName);
+    private static string? _dirOfPath, _path;
+
+    // Read many times a frame: the file name is joined again only when the data folder changes.
+    private static string FilePath
+    {
+        get
+        {
+            var dir = DataDirectory.Path;
+            if (!ReferenceEquals(dir, _dirOfPath) && !string.Equals(dir, _dirOfPath, StringComparison.Ordinal))
+            {
+                _path = System.IO.Path.Combine(dir, FileName);
+                _dirOfPath = dir;
+            }
+            return _path!;
+        }
+    }
 
     private static Dictionary<string, JsonNode?> Values
     {

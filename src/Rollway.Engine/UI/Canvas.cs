@@ -15,7 +15,18 @@ public sealed class Canvas : Behaviour
     /// <summary>0 fits the width, 1 fits the height, 0.5 (default) a geometric blend of both.</summary>
     public float Match { get; set; } = 0.5f;
 
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            UISystem.OrderChanged();
+        }
+    }
+
+    private int _sortOrder;
 
     /// <summary>Window pixels per canvas unit, from the last layout.</summary>
     public float Scale { get; private set; } = 1f;

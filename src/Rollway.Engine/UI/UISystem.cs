@@ -15,21 +15,33 @@ public static class UISystem
     /// <summary>The window size layouts use; the input's window size unless a test pins one.</summary>
     public static Vector2 WindowSize => Input.WindowSize;
 
+    // The drawing order, kept until a canvas comes, goes or changes its sort order: it is asked for
+    // several times every frame, with or without a window.
+    private static Canvas[]? _ordered;
+
     internal static void Register(Canvas c)
     {
         if (!Canvases.Contains(c)) Canvases.Add(c);
+        _ordered = null;
     }
 
-    internal static void Unregister(Canvas c) => Canvases.Remove(c);
+    internal static void Unregister(Canvas c)
+    {
+        Canvases.Remove(c);
+        _ordered = null;
+    }
+
+    internal static void OrderChanged() => _ordered = null;
 
     /// <summary>Canvases from the bottom of the drawing order to the top.</summary>
     public static IReadOnlyList<Canvas> Ordered
     {
         get
         {
+            if (_ordered is { } kept && !AnyDestroyed(kept)) return kept;
             Canvases.RemoveAll(c => c.IsDestroyed);
             // Stable insertion sort (equal sort orders keep the order they were enabled in): a
-            // scene has a handful of canvases, and this runs several times every frame.
+            // scene has a handful of canvases.
             var ordered = Canvases.ToArray();
             for (int i = 1; i < ordered.Length; i++)
             {
@@ -42,8 +54,15 @@ public static class UISystem
                 }
                 ordered[j + 1] = c;
             }
-            return ordered;
+            return _ordered = ordered;
         }
+    }
+
+    private static bool AnyDestroyed(Canvas[] canvases)
+    {
+        foreach (var c in canvases)
+            if (c.IsDestroyed) return true;
+        return false;
     }
 
     /// <summary>Lays every canvas out for the current window size.</summary>
@@ -97,6 +116,7 @@ public static class UISystem
     internal static void Reset()
     {
         Canvases.Clear();
+        _ordered = null;
         _updatedThisFrame = false;
         UIPointer.Reset();
         UINavigation.Reset();

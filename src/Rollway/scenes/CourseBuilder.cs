@@ -17,9 +17,10 @@ public static class CourseBuilder
     public static void Build(LevelFile file, SeasonLook look, Transform parent)
     {
         int n = 0;
+        var parts = CourseParts.Of(file);
         foreach (var piece in file.pieces)
         {
-            try { BuildPiece(piece, look, parent, n++); }
+            try { BuildPiece(piece, look, parent, n++, parts); }
             catch (Exception e) { Log.Warn($"Course piece {n - 1} ({piece.shape}) of '{file.id}' skipped: {e.Message}"); }
         }
     }
@@ -31,7 +32,7 @@ public static class CourseBuilder
         _ => GameLayers.Ground,
     };
 
-    private static void BuildPiece(CoursePiece piece, SeasonLook look, Transform parent, int index)
+    private static void BuildPiece(CoursePiece piece, SeasonLook look, Transform parent, int index, CourseParts parts)
     {
         int layer = LayerOf(piece.layer);
         bool solid = piece.layer != "decoration";
@@ -39,13 +40,13 @@ public static class CourseBuilder
         switch (piece.shape)
         {
             case "strip":
-                BuildStrip(piece, look, parent, index, layer, solid, material);
+                BuildStrip(piece, look, parent, index, layer, solid, material, parts);
                 break;
             case "box":
             {
                 var size = Positive(LevelFile.V(piece.size), Vector3.One);
                 var go = Place(new GameObject($"Box{index}", parent), piece, layer);
-                MeshRenderer.Add(go, SizedUvs(Mesh.Box(size.X, size.Y, size.Z), UvTile), Color.White).Material = material;
+                MeshRenderer.Add(go, parts.Get($"{index}/box", () => SizedUvs(Mesh.Box(size.X, size.Y, size.Z), UvTile)), Color.White).Material = material;
                 if (solid) go.AddComponent<BoxCollider>().Size = size;
                 break;
             }
@@ -53,17 +54,17 @@ public static class CourseBuilder
             {
                 var size = Positive(LevelFile.V(piece.size), Vector3.One);
                 var go = Place(new GameObject($"Ramp{index}", parent), piece, layer);
-                var mesh = SizedUvs(Mesh.Ramp(size.X, size.Y, size.Z), UvTile);
+                var mesh = parts.Get($"{index}/ramp", () => SizedUvs(Mesh.Ramp(size.X, size.Y, size.Z), UvTile));
                 MeshRenderer.Add(go, mesh, Color.White).Material = material;
-                if (solid) go.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
+                if (solid) go.AddComponent<MeshCollider>().SetSurface(parts.Get($"{index}/ramp-surface", () => new TriangleSurface(mesh.Vertices, mesh.Indices)));
                 break;
             }
             case "cylinder":
             {
                 var go = Place(new GameObject($"Cylinder{index}", parent), piece, layer);
-                var mesh = SizedUvs(Mesh.Cylinder(MathF.Max(0.05f, piece.radius), MathF.Max(0.05f, piece.height), 28), UvTile);
+                var mesh = parts.Get($"{index}/cylinder", () => SizedUvs(Mesh.Cylinder(MathF.Max(0.05f, piece.radius), MathF.Max(0.05f, piece.height), 28), UvTile));
                 MeshRenderer.Add(go, mesh, Color.White).Material = material;
-                if (solid) go.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
+                if (solid) go.AddComponent<MeshCollider>().SetSurface(parts.Get($"{index}/cylinder-surface", () => new TriangleSurface(mesh.Vertices, mesh.Indices)));
                 break;
             }
             default:
@@ -114,7 +115,7 @@ public static class CourseBuilder
 
     private static Vector3 Positive(Vector3 v, Vector3 fallback) => v.X > 0 && v.Y > 0 && v.Z > 0 ? v : fallback;
 
-    private static void BuildStrip(CoursePiece piece, SeasonLook look, Transform parent, int index, int layer, bool solid, Material material)
+    private static void BuildStrip(CoursePiece piece, SeasonLook look, Transform parent, int index, int layer, bool solid, Material material, CourseParts parts)
     {
         var path = CleanPath(piece.points);
         if (path.Count < 2) throw new ArgumentException("a road needs two distinct points");
@@ -122,18 +123,18 @@ public static class CourseBuilder
         float thickness = piece.thickness > 0.05f ? piece.thickness : 0.6f;
 
         var road = new GameObject($"Road{index}", parent) { Layer = layer };
-        var mesh = Mesh.Strip(path, width, thickness);
+        var mesh = parts.Get($"{index}/road", () => Mesh.Strip(path, width, thickness));
         MeshRenderer.Add(road, mesh, Color.White).Material = material;
-        if (solid) road.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
+        if (solid) road.AddComponent<MeshCollider>().SetSurface(parts.Get($"{index}/road-surface", () => new TriangleSurface(mesh.Vertices, mesh.Indices)));
 
         // Bridges stay slender; other roads sit on a body of earth.
         bool bridge = piece.material is "wood" or "bone";
         if (!bridge && piece.layer != "deadly")
         {
-            var below = path.Select(p => p - Vector3.UnitY * thickness).ToList();
             var soil = new GameObject($"Soil{index}", parent) { Layer = GameLayers.Scenery };
             // Its top lies under the road and is never seen.
-            var earth = MeshRenderer.Add(soil, Mesh.Strip(below, width * 0.94f, SoilDepth, top: false), look.Soil).Material;
+            var soilMesh = parts.Get($"{index}/soil", () => Mesh.Strip(path.Select(p => p - Vector3.UnitY * thickness).ToList(), width * 0.94f, SoilDepth, top: false));
+            var earth = MeshRenderer.Add(soil, soilMesh, look.Soil).Material;
             earth.Specular = 0.05f;
             earth.Texture = SurfaceTextures.For("earth");
         }
@@ -143,12 +144,12 @@ public static class CourseBuilder
             var beam = new Material(look.SurfaceFor(piece.material).Color * 0.55f, "beam") { Specular = 0.05f, Texture = SurfaceTextures.For("grain") };
             foreach (var side in new[] { -1f, 1f })
             {
-                var under = Offset(path, side * (width / 2f - 0.25f), -thickness);
                 var go = new GameObject($"Beam{index}", parent) { Layer = GameLayers.Scenery };
-                MeshRenderer.Add(go, Mesh.Strip(under, 0.5f, 0.7f), Color.White).Material = beam;
+                var beamMesh = parts.Get($"{index}/beam{side}", () => Mesh.Strip(Offset(path, side * (width / 2f - 0.25f), -thickness), 0.5f, 0.7f));
+                MeshRenderer.Add(go, beamMesh, Color.White).Material = beam;
             }
         }
-        if (piece.kerb > 0f && width > KerbWidth * 3) BuildKerbs(path, width, piece.kerb, look, road.Transform, solid);
+        if (piece.kerb > 0f && width > KerbWidth * 3) BuildKerbs(path, width, piece.kerb, look, road.Transform, solid, parts, index);
     }
 
     private static List<Vector3> CleanPath(List<float[]>? points)
@@ -166,31 +167,42 @@ public static class CourseBuilder
     }
 
     // Low walls along both edges in alternating colours, cut into short blocks like a racing kerb.
-    private static void BuildKerbs(List<Vector3> path, float width, float height, SeasonLook look, Transform road, bool solid)
+    private static void BuildKerbs(List<Vector3> path, float width, float height, SeasonLook look, Transform road, bool solid, CourseParts parts, int index)
     {
         foreach (var side in new[] { -1f, 1f })
         {
-            var edge = Offset(path, side * (width / 2f - KerbWidth / 2f), height);
-            var batch = new MeshBatch();
-            int chunk = 0;
-            var current = new List<Vector3> { edge[0] };
-            float run = 0f;
-            for (int i = 1; i < edge.Count; i++)
-            {
-                run += Vector3.Distance(edge[i], edge[i - 1]);
-                current.Add(edge[i]);
-                if (run >= KerbChunk || i == edge.Count - 1)
-                {
-                    if (current.Count >= 2)
-                        batch.Add(Mesh.Strip(current, KerbWidth, height + 0.1f, bottom: false), Matrix4x4.Identity, chunk % 2 == 0 ? look.KerbA : look.KerbB);
-                    chunk++;
-                    current = new List<Vector3> { edge[i] };
-                    run = 0f;
-                }
-            }
-            var kerb = batch.Build(side < 0 ? "KerbLeft" : "KerbRight", road, new Material(Color.White, "kerb") { EmissionColor = look.KerbGlow, Specular = 0.5f, Texture = SurfaceTextures.For("grain") }, road.GameObject.Layer);
-            if (kerb is not null && solid) AddKerbCollider(kerb.GameObject, edge, side, height);
+            var edge = parts.Get($"{index}/kerb{side}/edge", () => Offset(path, side * (width / 2f - KerbWidth / 2f), height));
+            var name = side < 0 ? "KerbLeft" : "KerbRight";
+            var mesh = parts.Get($"{index}/kerb{side}", () => KerbBlocks(edge, height, look, name) ?? new Mesh(name));
+            if (mesh.VertexCount == 0) continue;
+            var kerb = new GameObject(name, road) { Layer = road.GameObject.Layer };
+            var renderer = kerb.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.Material = new Material(Color.White, "kerb") { EmissionColor = look.KerbGlow, Specular = 0.5f, Texture = SurfaceTextures.For("grain") };
+            if (solid) AddKerbCollider(kerb, parts.Get($"{index}/kerb{side}/surface", () => KerbSurface(edge, side, height)));
         }
+    }
+
+    private static Mesh? KerbBlocks(List<Vector3> edge, float height, SeasonLook look, string name)
+    {
+        var batch = new MeshBatch();
+        int chunk = 0;
+        var current = new List<Vector3> { edge[0] };
+        float run = 0f;
+        for (int i = 1; i < edge.Count; i++)
+        {
+            run += Vector3.Distance(edge[i], edge[i - 1]);
+            current.Add(edge[i]);
+            if (run >= KerbChunk || i == edge.Count - 1)
+            {
+                if (current.Count >= 2)
+                    batch.Add(Mesh.Strip(current, KerbWidth, height + 0.1f, bottom: false), Matrix4x4.Identity, chunk % 2 == 0 ? look.KerbA : look.KerbB);
+                chunk++;
+                current = new List<Vector3> { edge[i] };
+                run = 0f;
+            }
+        }
+        return batch.ToMesh(name);
     }
 
     // The painted blocks are drawn only; the marble meets one smooth, slick wall per side, without the
@@ -201,7 +213,7 @@ public static class CourseBuilder
     public const float KerbBounce = 0f;
     private const float KerbTopInset = 0.25f;
 
-    private static void AddKerbCollider(GameObject kerb, List<Vector3> edge, float side, float height)
+    private static TriangleSurface KerbSurface(List<Vector3> edge, float side, float height)
     {
         var wall = Mesh.Strip(edge, KerbWidth, height + 0.1f, top: false, bottom: false);
         var top = Mesh.Strip(Offset(edge, side * KerbTopInset / 2f, 0f), KerbWidth - KerbTopInset, 0f);
@@ -209,11 +221,16 @@ public static class CourseBuilder
         var indices = new List<int>(wall.Indices);
         foreach (var i in top.Indices) indices.Add(i + vertices.Count);
         vertices.AddRange(top.Vertices);
+        return new TriangleSurface(vertices, indices);
+    }
+
+    private static void AddKerbCollider(GameObject kerb, TriangleSurface surface)
+    {
         var collider = kerb.AddComponent<MeshCollider>();
         collider.Friction = KerbFriction;
         collider.Bounce = KerbBounce;
         collider.SetsContactMaterial = true;
-        collider.SetMesh(vertices, indices);
+        collider.SetSurface(surface);
     }
 
     /// <summary>The path moved sideways by <paramref name="offset"/> (positive right) and raised by <paramref name="rise"/>.</summary>

@@ -33,16 +33,16 @@ public static class SceneryBuilder
     // Side of the square patches of ground whose low pieces share one mesh.
     private const float PatchSize = 60f;
 
-    private sealed class Batches(SeasonLook look, Shapes shapes)
+    private sealed class Batches(SeasonLook look, Shapes shapes, MeshBatch.Record record)
     {
         public readonly SeasonLook Look = look;
         public readonly Shapes Sh = shapes;
-        public readonly MeshBatch Lit = new();
+        public readonly MeshBatch Lit = new(record);
         public readonly Dictionary<Color, MeshBatch> Glow = new();
 
         public MeshBatch GlowOf(Color emission)
         {
-            if (!Glow.TryGetValue(emission, out var b)) Glow[emission] = b = new MeshBatch();
+            if (!Glow.TryGetValue(emission, out var b)) Glow[emission] = b = new MeshBatch(record);
             return b;
         }
     }
@@ -51,6 +51,20 @@ public static class SceneryBuilder
 
     /// <summary>Builds the scenery and returns the blocks the cameras keep out of.</summary>
     public static List<SceneryBlock> Build(LevelFile file, SeasonLook look, Transform parent)
+    {
+        // The merged meshes of a course file are made once; a level built again takes them as they are.
+        var record = CourseParts.Of(file).Get("scenery", () => new MeshBatch.Record());
+        var completed = false;
+        try
+        {
+            var built = Build(file, look, parent, record);
+            completed = true;
+            return built;
+        }
+        finally { record.EndBuild(completed); }
+    }
+
+    private static List<SceneryBlock> Build(LevelFile file, SeasonLook look, Transform parent, MeshBatch.Record record)
     {
         var blocks = new List<SceneryBlock>();
         // Scenery is only ever looked through, never bumped into.
@@ -64,7 +78,7 @@ public static class SceneryBuilder
             float s = float.IsFinite(item.scale) && item.scale > 0.05f ? MathF.Min(item.scale, 10f) : 1f;
             var root = Matrix4x4.CreateRotationY(item.yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at);
             var key = ((int)MathF.Floor(at.X / PatchSize), (int)MathF.Floor(at.Z / PatchSize));
-            if (!patches.TryGetValue(key, out var patch)) patches[key] = patch = (new Batches(look, Near), new Batches(look, Far));
+            if (!patches.TryGetValue(key, out var patch)) patches[key] = patch = (new Batches(look, Near, record), new Batches(look, Far, record));
             // The course's prop mix trades some kinds for others; the item's place decides which, the same every load.
             var kind = look.PropFor(item.kind, (MathX.StableHash($"{at.X:0.0},{at.Z:0.0}") & 0xFFFF) / 65536f);
             bool tree = TallKinds.Contains(kind);
@@ -75,7 +89,7 @@ public static class SceneryBuilder
                 Island(b, root, s);
                 if (!tree) Kind(b, kind, root, s);
             }
-            if (tree) Tree(look, kind, at, item.yaw, s, parent, tall++);
+            if (tree) Tree(look, kind, at, item.yaw, s, parent, tall++, record);
         }
         var glow = new Dictionary<Color, Material>();
         foreach (var (near, far) in patches.Values)
@@ -101,10 +115,10 @@ public static class SceneryBuilder
     }
 
     // One tree as its own object: the solid look, a see-through double and a box for the camera's casts.
-    private static void Tree(SeasonLook look, string kind, Vector3 at, float yaw, float s, Transform parent, int index)
+    private static void Tree(SeasonLook look, string kind, Vector3 at, float yaw, float s, Transform parent, int index, MeshBatch.Record record)
     {
-        var own = new Batches(look, Near);
-        var ownFar = new Batches(look, Far);
+        var own = new Batches(look, Near, record);
+        var ownFar = new Batches(look, Far, record);
         Kind(own, kind, Matrix4x4.Identity, s);
         Kind(ownFar, kind, Matrix4x4.Identity, s);
         var root = new GameObject($"Tree{index}", parent) { Layer = GameLayers.Scenery };

@@ -13,6 +13,8 @@ public sealed class TestCloud : IAsyncDisposable
     public Api Api { get; }
     public LogCapture Logs { get; }
     public string Dir => _dir;
+    /// <summary>The PostgreSQL schema of this service's store (null over SQLite).</summary>
+    public string? Schema => _schema;
 
     CloudOptions Options { get; init; } = new();
 

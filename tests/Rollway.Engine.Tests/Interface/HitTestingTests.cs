@@ -118,6 +118,15 @@ public class HitTestingTests
         popupCanvas.SortOrder = -1;
         bed.Host.Frame();
         Assert.Same(below, UIPointer.ControlAt(below.Rect.ScreenCenter));
+
+        // The kept drawing order follows canvases that go and come back.
+        popupCanvas.SortOrder = 10;
+        popupCanvas.GameObject.SetActive(false);
+        bed.Host.Frame();
+        Assert.Same(below, UIPointer.ControlAt(below.Rect.ScreenCenter));
+        popupCanvas.GameObject.SetActive(true);
+        bed.Host.Frame();
+        Assert.Same(top, UIPointer.ControlAt(below.Rect.ScreenCenter));
     }
 
     [Fact]

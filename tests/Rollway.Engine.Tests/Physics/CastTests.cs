@@ -119,3 +119,56 @@ public class CastTests
         Assert.Equal(3, mesh.TriangleCount); // a refused mesh leaves the old one in place
     }
 }
+
+/// <summary>One surface shared by many colliders, and worlds reset while full of them.</summary>
+public class SharedSurfaceTests
+{
+    private static readonly TriangleSurface Square = new(
+        new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) },
+        new[] { 0, 2, 1, 0, 3, 2 });
+
+    private static MeshCollider Plate(Vector3 at, Vector3? scale = null)
+    {
+        var go = new GameObject("plate") { Layer = TestLayers.Ground };
+        go.Transform.Position = at;
+        if (scale is { } s) go.Transform.LocalScale = s;
+        var c = go.AddComponent<MeshCollider>();
+        c.SetSurface(Square);
+        return c;
+    }
+
+    [Fact]
+    public void CollidersSharingASurfaceEachHoldABallAtTheirOwnPlaceAndScale()
+    {
+        var host = Course.NewWorld();
+        var near = Plate(new Vector3(0, 1, 0));
+        var far = Plate(new Vector3(40, 3, 0), new Vector3(2, 1, 2));
+        var a = Course.Ball(new Vector3(0, 4, 0));
+        var b = Course.Ball(new Vector3(48, 6, 0)); // over the scaled plate only
+        host.Run(80);
+        Assert.InRange(a.Transform.Position.Y, 1.45f, 1.55f);
+        Assert.InRange(b.Transform.Position.Y, 3.45f, 3.55f);
+        Assert.Same(Square, near.Surface);
+        Assert.Same(Square.MeshAt(Vector3.One), Square.MeshAt(Vector3.One));
+        Assert.Equal(2, far.TriangleCount);
+    }
+
+    [Fact]
+    public void AWorldResetWithItsBodiesInPlaceLeavesAnEmptySimulationThatWorksAgain()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            var host = Course.NewWorld();
+            Assert.Equal(0, Engine.Physics.BodyCount);
+            for (int i = 0; i < 5; i++) Plate(new Vector3(i * 20, 1, 0));
+            var ball = Course.Ball(new Vector3(0, 4, 0));
+            Assert.Equal(6, Engine.Physics.BodyCount);
+            host.Run(80);
+            Assert.InRange(ball.Transform.Position.Y, 1.45f, 1.55f);
+            Assert.True(Engine.Physics.CastRay(new Vector3(42, 5, 1), -Vector3.UnitY, 10f));
+        }
+        World.Reset();
+        Assert.Equal(0, Engine.Physics.BodyCount);
+        Assert.False(Engine.Physics.CastRay(new Vector3(42, 5, 1), -Vector3.UnitY, 10f));
+    }
+}

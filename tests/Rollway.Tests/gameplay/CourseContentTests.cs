@@ -57,6 +57,41 @@ public sealed class CourseContentTests
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void A_level_built_again_takes_the_meshes_and_triangles_of_the_first_build_and_lays_out_the_same_world()
+    {
+        var catalogue = Catalogue.Load(CatalogueFixture.ShippedAssets).Catalogue!;
+        using var w = new Backend.TestWorld();
+        LevelScenes.RegisterAll(CatalogueFixture.ShippedAssets, catalogue.levels);
+        // A forest course with trees, bridges and kerbs, and the night one.
+        foreach (var level in new[] { "Level5", "Level17" })
+        {
+            var builds = new List<(List<string> Layout, List<Mesh> Meshes, List<TriangleSurface> Surfaces)>();
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.True(w.Host.LoadScene(level));
+                w.Host.Frame();
+                // The course and its scenery; pick-ups land on other spawn points at every load.
+                var renderers = GameObject.FindAll<MeshRenderer>().Where(InCourseOrScenery).ToList();
+                var colliders = GameObject.FindAll<MeshCollider>().Where(InCourseOrScenery).ToList();
+                var layout = renderers.Select(r => $"{r.GameObject.Name} {r.Mesh?.Name} {r.Mesh?.VertexCount} {r.FarMesh?.VertexCount} {r.Transform.Position} {r.GameObject.ActiveSelf}")
+                    .Concat(colliders.Select(c => $"{c.GameObject.Name} {c.TriangleCount} {c.Transform.Position} {c.IsLive}")).ToList();
+                builds.Add((layout, renderers.Where(r => r.Mesh is not null).Select(r => r.Mesh!).ToList(), colliders.Select(c => c.Surface).ToList()));
+            }
+            Assert.Equal(builds[0].Layout, builds[1].Layout);
+            Assert.NotEmpty(builds[1].Surfaces);
+            Assert.All(builds[1].Meshes, m => Assert.Contains(m, builds[0].Meshes));
+            Assert.All(builds[1].Surfaces, s => Assert.Contains(s, builds[0].Surfaces));
+        }
+    }
+
+    private static bool InCourseOrScenery(Component c)
+    {
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+            if (t.Name is "Course" or "Scenery") return true;
+        return false;
+    }
+
     [Theory]
     [InlineData("{", "")]
     [InlineData("{\"pieces\": []}", "no pieces")]

@@ -93,4 +93,21 @@ public class LevelBoardTests
         Assert.Equal(w.Board.rank.Text, w.Board.levelRank!.Text);
         Assert.Equal(w.Board.rank.Text, Preferences.GetString("Level1" + LevelLeaderboard.RankSuffix));
     }
+
+    [Fact]
+    public async Task Beyond_the_top_100_with_its_own_row_stored_the_service_gives_the_exact_rank()
+    {
+        await using var w = await SocialWorld.StartAsync();
+        var nodes = new List<(string, JsonNode?)>();
+        for (int i = 0; i < 300; i++) nodes.Add(($"LevelsHighscores/Level1/seed{i:D3}", Row($"seed{i:D3}", $"Seed {i}", 30f + i * 0.2f)));
+        nodes.Add(($"LevelsHighscores/Level1/{w.Uid}", Row(w.Uid, "Me", 75.1f)));
+        await w.ServerSetAsync(nodes);
+        w.Cloud.State.currentUser.LevelsHighscores!["Level1"] = 75.1f;
+
+        w.Board.LoadLeaderboard("Level1");
+        Assert.True(w.FramesUntil(() => Filled(w.Board) && w.Board.rank.Kind == RankKind.Exact, 60), "no exact rank came");
+        // 30.0 s, 30.2 s ... 75.0 s are ahead of 75.1 s: 226 players.
+        Assert.Equal(227, w.Board.rank.Place);
+        Assert.Equal(LevelLeaderboard.ExactNote, w.Board.rankNote!.Text);
+    }
 }

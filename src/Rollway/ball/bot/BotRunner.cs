@@ -52,6 +52,8 @@ public static class BotRunner
         if (file is null) return Fail(levelId, skill, "no course file");
         if (file.path.Count < 2) return Fail(levelId, skill, "the course has no centre line");
 
+        // The bot tools drive every course again and again, without a window: each keeps its built parts.
+        CourseParts.KeptCourses = Math.Max(CourseParts.KeptCourses, catalogue.levels.levels.Count);
         var input = new ScriptedInput();
         var host = new HeadlessHost(dataDir, frameTime);
         try

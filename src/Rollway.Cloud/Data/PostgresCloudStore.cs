@@ -7,7 +7,7 @@ using Npgsql;
 namespace Rollway.Cloud.Data;
 
 /// <summary>The production store: PostgreSQL (or an engine speaking its protocol) through Npgsql.</summary>
-public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
+public sealed partial class PostgresCloudStore(string connectionString) : SqlCloudStore
 {
     /// <summary>Connections per process (the listening one among them) unless the connection string says otherwise (README: how many processes fit).</summary>
     public const int DefaultPoolSize = 20;
@@ -70,7 +70,7 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
         {
             try
             {
-                await using var c = await _source.OpenConnectionAsync(ct);
+                await using var c = await NoticeSource.OpenConnectionAsync(ct);
                 c.Notification += (_, e) =>
                 {
                     var lines = e.Payload.Split('\n');
@@ -98,6 +98,7 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
     protected override async ValueTask DisposeAsyncCore()
     {
         await _source.DisposeAsync();
+        if (_notices is not null) await _notices.DisposeAsync();
         await base.DisposeAsyncCore();
     }
 }

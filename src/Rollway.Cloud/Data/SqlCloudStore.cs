@@ -14,7 +14,7 @@ public abstract class SqlCloudStore : ICloudStore
     /// <summary>Holds a document for the rest of a writable unit of work, also one that does not exist yet.</summary>
     protected internal abstract Task LockDocAsync(DbConnection connection, DbTransaction? tx, DocKey key, CancellationToken ct);
 
-    public async Task InitializeAsync(CancellationToken ct)
+    public virtual async Task InitializeAsync(CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         foreach (var sql in SchemaStatements()) await Sql.ExecAsync(c, null, sql, ct);
@@ -140,7 +140,7 @@ public abstract class SqlCloudStore : ICloudStore
 }
 
 /// <summary>One unit of work over one connection; shared by both dialects.</summary>
-public sealed class SqlTreeTx(SqlCloudStore store, DbConnection connection, DbTransaction? tx, bool write, Action? onEnd) : ITreeTx
+public sealed partial class SqlTreeTx(SqlCloudStore store, DbConnection connection, DbTransaction? tx, bool write, Action? onEnd) : ITreeTx
 {
     bool _ended;
     public bool Writable => write;

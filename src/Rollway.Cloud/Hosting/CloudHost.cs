@@ -71,15 +71,15 @@ public sealed class CloudHost : IAsyncDisposable
         builder.Services.AddSignInLimit(options.SignInsPerMinute);
 
         var store = StoreFactory.Open(storeSetting);
+        Data.ICloudStore? replica = null;
         try
         {
+            StoreFactory.Split(store, options, out replica);
             await store.InitializeAsync(ct);
             var key = await SigningKeyAsync(options, store, ct);
             var catalogue = GameCatalogue.Load(assets);
             var firstEnemy = options.FirstEnemyId ?? catalogue.FirstEnemyId ?? "rwbot00";
-            var files = new FileStore(filesDir);
-            if (options.WriteFile is not null) files.WriteFile = options.WriteFile;
-            var context = new CloudContext(options, store, files, catalogue, new TokenSigner(key), firstEnemy);
+            var context = new CloudContext(options, store, StoreFactory.Files(store, filesDir, options), catalogue, new TokenSigner(key), firstEnemy) { Replica = replica ?? store };
 
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Rollway.Cloud");
@@ -116,6 +116,7 @@ public sealed class CloudHost : IAsyncDisposable
         catch
         {
             await store.DisposeAsync();
+            if (replica is not null) await replica.DisposeAsync();
             throw;
         }
     }
@@ -151,6 +152,7 @@ public sealed class CloudHost : IAsyncDisposable
         {
             await _app.DisposeAsync();
             await Context.Store.DisposeAsync();
+            if (!ReferenceEquals(Context.Replica, Context.Store)) await Context.Replica.DisposeAsync();
         }
     }
 

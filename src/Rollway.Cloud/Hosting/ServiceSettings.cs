@@ -12,7 +12,7 @@ namespace Rollway.Cloud.Hosting;
 public static class ServiceSettings
 {
     public const string Usage =
-        "usage: Rollway.Cloud [--urls URL] [--store sqlite:FILE|postgres:CONN] [--files DIR] [--data DIR] [--assets DIR]"
+        "usage: Rollway.Cloud [--urls URL] [--store sqlite:FILE|postgres:CONN] [--replica CONN] [--notices CONN] [--files DIR] [--data DIR] [--assets DIR]"
         + " [--signing-key KEY] [--first-enemy-id ID] [--sign-ins-per-minute N] [--no-seed] [--environment NAME] [--help] [--version]";
 
     public const string Help = Usage + """
@@ -20,7 +20,10 @@ public static class ServiceSettings
 
           --urls URL                listen addresses (also Urls in appsettings.json, ASPNETCORE_URLS)
           --store STORE             sqlite:FILE or postgres:CONNECTION (Rollway:Store, Rollway__Store)
-          --files DIR               folder of the file store (Rollway:FilesDirectory)
+          --replica CONN            a PostgreSQL hot standby for leaderboards and other players' records (Rollway:Replica)
+          --notices CONN            direct connection to the primary for change notices, when --store
+                                    goes through PgBouncer (Rollway:Notices)
+          --files DIR               folder of the file store with SQLite (Rollway:FilesDirectory)
           --data DIR                folder of the defaults (Rollway:DataDirectory)
           --assets DIR              the game's content folder (Rollway:AssetsDirectory)
           --signing-key KEY         token signing key (Rollway:SigningKey, ROLLWAY_SIGNING_KEY)
@@ -40,6 +43,8 @@ public static class ServiceSettings
     {
         ["--urls"] = "Urls",
         ["--store"] = "Rollway:Store",
+        ["--replica"] = "Rollway:Replica",
+        ["--notices"] = "Rollway:Notices",
         ["--files"] = "Rollway:FilesDirectory",
         ["--data"] = "Rollway:DataDirectory",
         ["--assets"] = "Rollway:AssetsDirectory",
@@ -72,6 +77,8 @@ public static class ServiceSettings
         {
             Urls = NonEmpty(config["Urls"]) ?? DefaultUrls,
             Store = NonEmpty(rollway["Store"]),
+            Replica = NonEmpty(rollway["Replica"]),
+            Notices = NonEmpty(rollway["Notices"]),
             FilesDirectory = NonEmpty(rollway["FilesDirectory"]),
             DataDirectory = NonEmpty(rollway["DataDirectory"]),
             AssetsDirectory = NonEmpty(rollway["AssetsDirectory"]),

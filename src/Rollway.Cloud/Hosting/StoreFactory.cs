@@ -1,8 +1,9 @@
 using Rollway.Cloud.Data;
+using Rollway.Cloud.Files;
 
 namespace Rollway.Cloud.Hosting;
 
-/// <summary>Opens the store named by "sqlite:FILE" or "postgres:CONNECTION".</summary>
+/// <summary>Opens the store named by "sqlite:FILE" or "postgres:CONNECTION", and what goes with it.</summary>
 public static class StoreFactory
 {
     public static ICloudStore Open(string setting)
@@ -10,5 +11,24 @@ public static class StoreFactory
         if (setting.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase)) return new SqliteCloudStore(setting["sqlite:".Length..]);
         if (setting.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase)) return new PostgresCloudStore(setting["postgres:".Length..]);
         throw new ArgumentException("The store must be sqlite:FILE or postgres:CONNECTION.");
+    }
+
+    /// <summary>The notice connection and the read replica, both PostgreSQL only; the replica is opened, never written.</summary>
+    public static void Split(ICloudStore store, CloudOptions options, out ICloudStore? replica)
+    {
+        replica = null;
+        if (options.Notices is null && options.Replica is null) return;
+        if (store is not PostgresCloudStore postgres) throw new ArgumentException("A replica and a notice connection need the postgres: store.");
+        if (options.Notices is not null) postgres.HearNoticesOver(options.Notices);
+        if (options.Replica is not null) replica = new PostgresCloudStore(options.Replica);
+    }
+
+    /// <summary>With PostgreSQL the files live in the database beside the tree; with SQLite in a folder of this machine.</summary>
+    public static IFileStore Files(ICloudStore store, string folder, CloudOptions options)
+    {
+        if (store is PostgresCloudStore) return new PostgresFileStore(store);
+        var files = new FileStore(folder);
+        if (options.WriteFile is not null) files.WriteFile = options.WriteFile;
+        return files;
     }
 }

@@ -27,7 +27,7 @@ public static class DbRoutes
             {
                 if (ctx.Request.Query.ContainsKey("watch")) { await WatchAsync(ctx, cloud, treePath, caller.Uid); return; }
                 var query = ParseQuery(ctx.Request.Query);
-                await using var s = await cloud.ReadAsync(ct);
+                await using var s = await cloud.ReadForAsync(treePath, caller.Uid, ct);
                 if (query is null) { await JsonAnswer.WriteAsync(ctx, await s.GetAsync(treePath, ct)); return; }
                 var rows = await s.QueryAsync(treePath, query, ct);
                 var array = new JsonArray();

@@ -33,6 +33,7 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
         if (await cloud.Store.GetMetaAsync(Marker, ct) is not null)
         {
             await RestoreMissingRunsAsync(runs, ct);
+            log.AlreadySeeded();
             return;
         }
         var entries = runs.Read();

@@ -47,7 +47,8 @@ connection() { # $1 host port, $2 database, $3 pool size
 }
 
 start_service() {
-  local n=$1 port=$((base + n))
+  local n=$1
+  local port=$((base + n))
   [ -f "$dir/service$n.pid" ] && kill -0 "$(cat "$dir/service$n.pid")" 2>/dev/null && return 0
   # shellcheck disable=SC1091
   . "$dir/pools"

@@ -14,6 +14,8 @@
 #   ROLLWAY_SET_PORT      first port (default 5600)
 #   ROLLWAY_SET_SERVICES  service processes, 1 to 9 (default 3)
 #   ROLLWAY_CLOUD_DLL     the built service (default: built here from src/Rollway.Cloud, Release)
+#   ROLLWAY_SET_CORES     pins each service to that many cores of its own (service n to cores
+#                         (n-1)*K..n*K-1), as if each ran on a machine of that size; default unpinned
 # The database password is made at start and kept in DIR/password (only the owner reads it).
 set -euo pipefail
 
@@ -21,7 +23,7 @@ command=${1:-}
 case "$command" in
   kill-service|start-service) index=${2:?which service (1..N)}; dir=${3:-/tmp/rollway-set} ;;
   start|stop|status) dir=${2:-/tmp/rollway-set} ;;
-  *) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+  *) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac
 dir=$(realpath -m "$dir")
 base=${ROLLWAY_SET_PORT:-5600}
@@ -46,6 +48,13 @@ connection() { # $1 host port, $2 database, $3 pool size
   echo "Host=127.0.0.1;Port=$1;Database=$2;Username=rollway;Password=$(cat "$dir/password");Maximum Pool Size=$3;No Reset On Close=true;Max Auto Prepare=0;Timeout=5;Command Timeout=30"
 }
 
+pin() {
+  local k=${ROLLWAY_SET_CORES:-}
+  [ -n "$k" ] || return 0
+  [[ "$k" =~ ^[1-9][0-9]*$ ]] || { log "ROLLWAY_SET_CORES must be a whole number"; exit 2; }
+  echo "taskset -c $(( ($1 - 1) * k ))-$(( $1 * k - 1 ))"
+}
+
 start_service() {
   local n=$1
   local port=$((base + n))
@@ -57,7 +66,7 @@ start_service() {
   Rollway__Store="postgres:$(connection "$bouncer" rollway "$service_pool")" \
   Rollway__Replica="$(connection "$bouncer" rollway_replica "$service_replica_pool")" \
   Rollway__Notices="$(connection "$primary" rollway 2)" \
-  setsid dotnet "$(cat "$dir/dll")" --urls "http://127.0.0.1:$port" --data "$dir/service$n" \
+  $(pin "$n") setsid dotnet "$(cat "$dir/dll")" --urls "http://127.0.0.1:$port" --data "$dir/service$n" --trusted-proxies 127.0.0.1 \
     >>"$dir/service$n.log" 2>&1 </dev/null &
   echo $! >"$dir/service$n.pid"
 }
@@ -197,6 +206,7 @@ defaults
   timeout server 65s
   timeout tunnel 1h
   timeout http-keep-alive 10s
+  option forwardfor
   option redispatch
   retries 3
   retry-on conn-failure

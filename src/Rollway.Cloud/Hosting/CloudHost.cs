@@ -86,6 +86,7 @@ public sealed class CloudHost : IAsyncDisposable
             foreach (var problem in catalogue.Problems) log.CatalogueProblem(problem);
             log.CatalogueLoaded(catalogue.Items.Count, catalogue.Rewards.Count, catalogue.Levels.Count, catalogue.PlayerLevels.Count, catalogue.Upgrades.Count, catalogue.Products.Count);
 
+            if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
             app.UseRequestLog();
             app.UseCloudErrors();
             app.UseRateLimiter();
@@ -119,6 +120,16 @@ public sealed class CloudHost : IAsyncDisposable
             if (replica is not null) await replica.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>Only the named balancers are believed (not loopback by default), and only the entry the last of them added.</summary>
+    static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<System.Net.IPAddress> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var p in proxies) forwarded.KnownProxies.Add(p);
+        return forwarded;
     }
 
     /// <summary>The key from the setting, else the one kept with the store (made once). Never logged.</summary>

@@ -59,6 +59,13 @@ public sealed class CloudOptions
     /// </summary>
     public int PasswordGuessesPerMinute { get; set; } = 10;
 
+    /// <summary>
+    /// Addresses of the balancers in front of the service (HAProxy). A request from one of them is
+    /// taken to come from the address the balancer names last in X-Forwarded-For, so the sign-in limit
+    /// counts each player's address rather than the balancer's; from anyone else the header is ignored.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
+
     /// <summary>Seed a fresh store with the bot players.</summary>
     public bool Seed { get; set; } = true;
 

@@ -13,7 +13,7 @@ public static class ServiceSettings
 {
     public const string Usage =
         "usage: Rollway.Cloud [--urls URL] [--store sqlite:FILE|postgres:CONN] [--replica CONN] [--notices CONN] [--files DIR] [--data DIR] [--assets DIR]"
-        + " [--signing-key KEY] [--first-enemy-id ID] [--sign-ins-per-minute N] [--no-seed] [--environment NAME] [--help] [--version]";
+        + " [--signing-key KEY] [--first-enemy-id ID] [--sign-ins-per-minute N] [--trusted-proxies ADDR,...] [--no-seed] [--environment NAME] [--help] [--version]";
 
     public const string Help = Usage + """
 
@@ -30,6 +30,7 @@ public static class ServiceSettings
           --first-enemy-id ID       the first race opponent (Rollway:FirstEnemyId)
           --sign-ins-per-minute N   sign-ins per address a minute, 0 for none (Rollway:SignInsPerMinute)
                                     (wrong passwords per name a minute: Rollway:PasswordGuessesPerMinute, default 10)
+          --trusted-proxies A,B     balancers whose X-Forwarded-For names the caller (Rollway:TrustedProxies)
           --no-seed                 don't add the bot players to a fresh store (Rollway:Seed=false)
           --environment NAME        reads appsettings.NAME.json (also ASPNETCORE_ENVIRONMENT)
           --help                    print this and exit
@@ -51,6 +52,7 @@ public static class ServiceSettings
         ["--signing-key"] = "Rollway:SigningKey",
         ["--first-enemy-id"] = "Rollway:FirstEnemyId",
         ["--sign-ins-per-minute"] = "Rollway:SignInsPerMinute",
+        ["--trusted-proxies"] = "Rollway:TrustedProxies",
         ["--environment"] = "Environment",
     };
 
@@ -87,10 +89,16 @@ public static class ServiceSettings
         };
         if (PerMinute(rollway, "SignInsPerMinute") is { } signIns) options.SignInsPerMinute = signIns;
         if (PerMinute(rollway, "PasswordGuessesPerMinute") is { } guesses) options.PasswordGuessesPerMinute = guesses;
+        if (NonEmpty(rollway["TrustedProxies"]) is { } proxies) options.TrustedProxies = Addresses(proxies);
         if (NonEmpty(rollway["Seed"]) is { } seed)
             options.Seed = bool.TryParse(seed, out var on) ? on : throw new ArgumentException($"Seed needs true or false, not '{seed}'");
         return options;
     }
+
+    static List<System.Net.IPAddress> Addresses(string text) =>
+        text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(a => System.Net.IPAddress.TryParse(a, out var ip) ? ip : throw new ArgumentException($"TrustedProxies needs IP addresses, not '{a}'"))
+            .ToList();
 
     static int? PerMinute(IConfigurationSection section, string key)
     {

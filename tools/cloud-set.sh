@@ -169,8 +169,8 @@ EOF
   as_db chmod 600 "$dir/userlist.txt"
   as_db tee "$dir/pgbouncer.ini" >/dev/null <<EOF
 [databases]
-rollway = host=127.0.0.1 port=$primary dbname=rollway pool_size=$primary_pool
-rollway_replica = host=127.0.0.1 port=$standby dbname=rollway pool_size=$replica_pool
+rollway = host=127.0.0.1 port=$primary dbname=rollway pool_size=$primary_pool max_db_connections=$primary_pool
+rollway_replica = host=127.0.0.1 port=$standby dbname=rollway pool_size=$replica_pool max_db_connections=$replica_pool
 [pgbouncer]
 listen_addr = 127.0.0.1
 listen_port = $bouncer
@@ -180,7 +180,6 @@ auth_file = $dir/userlist.txt
 pool_mode = transaction
 max_client_conn = 1000
 default_pool_size = 20
-max_db_connections = $primary_pool
 server_reset_query =
 ignore_startup_parameters = extra_float_digits
 logfile = $dir/pgbouncer.log

@@ -74,7 +74,7 @@ public sealed class CloudHost : IAsyncDisposable
         Data.ICloudStore? replica = null;
         try
         {
-            StoreFactory.Split(store, options, out replica);
+            replica = StoreFactory.OpenReplica(store, options);
             await store.InitializeAsync(ct);
             var key = await SigningKeyAsync(options, store, ct);
             var catalogue = GameCatalogue.Load(assets);

@@ -13,14 +13,16 @@ public static class StoreFactory
         throw new ArgumentException("The store must be sqlite:FILE or postgres:CONNECTION.");
     }
 
-    /// <summary>The notice connection and the read replica, both PostgreSQL only; the replica is opened, never written.</summary>
-    public static void Split(ICloudStore store, CloudOptions options, out ICloudStore? replica)
+    /// <summary>
+    /// Wires the notice connection into the store and opens the read replica (null when none is set);
+    /// both are PostgreSQL only. The replica is read, never written nor set up.
+    /// </summary>
+    public static ICloudStore? OpenReplica(ICloudStore store, CloudOptions options)
     {
-        replica = null;
-        if (options.Notices is null && options.Replica is null) return;
+        if (options.Notices is null && options.Replica is null) return null;
         if (store is not PostgresCloudStore postgres) throw new ArgumentException("A replica and a notice connection need the postgres: store.");
         if (options.Notices is not null) postgres.HearNoticesOver(options.Notices);
-        if (options.Replica is not null) replica = new PostgresCloudStore(options.Replica);
+        return options.Replica is null ? null : new PostgresCloudStore(options.Replica);
     }
 
     /// <summary>With PostgreSQL the files live in the database beside the tree; with SQLite in a folder of this machine.</summary>

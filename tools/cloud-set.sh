@@ -8,6 +8,7 @@
 #
 # usage: tools/cloud-set.sh start|stop|status [DIR]
 #        tools/cloud-set.sh kill-service|start-service N [DIR]
+#        tools/cloud-set.sh stop-standby|start-standby [DIR]
 #
 # DIR holds every piece's data, configuration, logs and pids (default /tmp/rollway-set); "stop"
 # stops them all and removes DIR (ROLLWAY_SET_KEEP=1 keeps it). Settings from the environment:
@@ -22,8 +23,8 @@ set -euo pipefail
 command=${1:-}
 case "$command" in
   kill-service|start-service) index=${2:?which service (1..N)}; dir=${3:-/tmp/rollway-set} ;;
-  start|stop|status) dir=${2:-/tmp/rollway-set} ;;
-  *) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+  start|stop|status|stop-standby|start-standby) dir=${2:-/tmp/rollway-set} ;;
+  *) sed -n '2,20p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac
 dir=$(realpath -m "$dir")
 base=${ROLLWAY_SET_PORT:-5600}
@@ -182,6 +183,10 @@ max_client_conn = 1000
 default_pool_size = 20
 server_reset_query =
 ignore_startup_parameters = extra_float_digits
+; a client waiting for a server that is down hears so after 5 s, not the default 120
+query_wait_timeout = 5
+; and a server that was down is tried again after a second, not 15
+server_login_retry = 1
 logfile = $dir/pgbouncer.log
 pidfile = $dir/pgbouncer.pid
 EOF
@@ -239,4 +244,6 @@ case "$command" in
     [ -f "$dir/service$index.pid" ] && kill -KILL "$(cat "$dir/service$index.pid")" 2>/dev/null || true
     rm -f "$dir/service$index.pid" ;;
   start-service) start_service "$index"; wait_service "$index" ;;
+  stop-standby) as_db "$(pgbin)/pg_ctl" -D "$dir/standby" -m immediate -w -t 20 stop >/dev/null ;;
+  start-standby) as_db "$(pgbin)/pg_ctl" -D "$dir/standby" -l "$dir/standby.log" -w -t 30 start >/dev/null ;;
 esac

@@ -67,6 +67,22 @@ public sealed class CloudSetTests(CloudSet set, ITestOutputHelper output) : ICla
         }
     }
 
+    /// <summary>
+    /// Waits until every service reads another player's record from the standby again (it holds
+    /// <paramref name="stale"/> while the primary has moved on), as each does within a probe of the standby answering.
+    /// </summary>
+    static async Task UntilEveryServiceReadsTheStandbyAsync(HttpClient http, Guest reader, Guest owner, string stale, CancellationToken ct)
+    {
+        while (true)
+        {
+            var all = true;
+            for (var i = 0; i < 3 && all; i++) // round robin: one read from each service
+                all = (await ReadAsync(http, $"Users/{owner.Uid}/userName", reader.Token, ct))?.GetValue<string>() == stale;
+            if (all) return;
+            await Task.Delay(100, ct);
+        }
+    }
+
     /// <summary>Completes once the counter has grown by <paramref name="more"/> beyond its value now.</summary>
     static async Task GrowthAsync(Func<int> counter, int more, CancellationToken ct)
     {
@@ -225,6 +241,7 @@ public sealed class CloudSetTests(CloudSet set, ITestOutputHelper output) : ICla
         try
         {
             await RenameAsync(http, me, "After", limit.Token);
+            await UntilEveryServiceReadsTheStandbyAsync(http, other, me, "Before", limit.Token);
             for (var i = 0; i < 6; i++) // every service process, more than once
             {
                 Assert.Equal("After", (await ReadAsync(http, $"Users/{me.Uid}/userName", me.Token, limit.Token))?.GetValue<string>());
@@ -237,5 +254,53 @@ public sealed class CloudSetTests(CloudSet set, ITestOutputHelper output) : ICla
             await resume.ExecuteNonQueryAsync(CancellationToken.None);
         }
         while ((await ReadAsync(http, $"Users/{me.Uid}/userName", other.Token, limit.Token))?.GetValue<string>() != "After") await Task.Delay(5, limit.Token);
+    }
+
+    [CloudSetFact]
+    public async Task When_the_standby_stops_the_reads_it_served_move_to_the_primary_and_come_back_with_it()
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        using var http = Http();
+        var me = await NewPlayerAsync(http, "Reader");
+        var board = "LevelsHighscores/Level1?orderBy=%22topScore%22&limitToFirst=20";
+        await ReadAsync(http, board, me.Token, limit.Token);
+        await set.StopStandbyAsync();
+        try
+        {
+            // Each service notices within its next probe; until then a read may fail. Then none does.
+            var clean = 0;
+            while (clean < 30)
+            {
+                try
+                {
+                    await ReadAsync(http, board, me.Token, limit.Token);
+                    await ReadAsync(http, "Users/rwbot01", me.Token, limit.Token);
+                    clean++;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !limit.IsCancellationRequested)
+                {
+                    clean = 0; // a read that was on its way to the standby when it stopped
+                }
+            }
+        }
+        finally
+        {
+            await set.StartStandbyAsync();
+        }
+        // Back on the standby: held still, it answers others' records from before the write.
+        await using var standby = set.Database(standby: true);
+        await standby.OpenAsync(limit.Token);
+        await using (var pause = new NpgsqlCommand("SELECT pg_wal_replay_pause()", standby)) await pause.ExecuteNonQueryAsync(limit.Token);
+        try
+        {
+            var other = await NewPlayerAsync(http, "Other");
+            await RenameAsync(http, me, "Renamed", limit.Token);
+            await UntilEveryServiceReadsTheStandbyAsync(http, other, me, "Reader", limit.Token);
+        }
+        finally
+        {
+            await using var resume = new NpgsqlCommand("SELECT pg_wal_replay_resume()", standby);
+            await resume.ExecuteNonQueryAsync(CancellationToken.None);
+        }
     }
 }

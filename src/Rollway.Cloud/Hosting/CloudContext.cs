@@ -13,6 +13,8 @@ public sealed class CloudContext(CloudOptions options, ICloudStore store, IFileS
     public ICloudStore Store { get; } = store;
     /// <summary>Where reads that may lag a moment go (a hot standby); the store itself when there is none.</summary>
     public ICloudStore Replica { get; init; } = store;
+    /// <summary>Whether the replica answers now (always yes without one).</summary>
+    public ReplicaProbe ReplicaProbe { get; } = new();
     public IFileStore Files { get; } = files;
     public GameCatalogue Catalogue { get; } = catalogue;
     public TokenSigner Signer { get; } = signer;

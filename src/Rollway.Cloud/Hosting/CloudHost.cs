@@ -18,6 +18,7 @@ public sealed class CloudHost : IAsyncDisposable
     readonly WebApplication _app;
     readonly CancellationTokenSource _stopping = new();
     readonly Task _listening;
+    readonly Task _probing;
     bool _stopped;
 
     CloudHost(WebApplication app, CloudContext context, string baseUrl, BotSeeder? seeder, ILogger log)
@@ -25,6 +26,12 @@ public sealed class CloudHost : IAsyncDisposable
         _app = app;
         // Changes made by other processes over the same store reach this process's watch streams.
         _listening = Task.Run(() => context.Store.ListenAsync(paths => context.Feed.Publish(paths), _stopping.Token));
+        if (ReferenceEquals(context.Replica, context.Store)) _probing = Task.CompletedTask;
+        else
+        {
+            context.ReplicaProbe.Changed += answers => log.ReplicaAnswers(answers);
+            _probing = Task.Run(() => context.ReplicaProbe.RunAsync(context.Replica, _stopping.Token));
+        }
         Context = context;
         BaseUrl = baseUrl;
         Seeding = seeder is null ? Task.CompletedTask : Task.Run(() => SeedAsync(seeder, log, _stopping.Token));
@@ -157,6 +164,7 @@ public sealed class CloudHost : IAsyncDisposable
             _stopping.Cancel();
             await _app.StopAsync();
             try { await _listening; } catch (OperationCanceledException) { }
+            await _probing;
             await Seeding;
         }
         finally

@@ -18,7 +18,7 @@ public static class ReadRouting
 
     /// <summary>A reading unit of work on the replica where the path may lag, else on the primary.</summary>
     public static Task<TreeSession> ReadForAsync(this CloudContext cloud, TreePath path, string callerUid, CancellationToken ct) =>
-        MayLag(path, callerUid) && !ReferenceEquals(cloud.Replica, cloud.Store)
+        MayLag(path, callerUid) && !ReferenceEquals(cloud.Replica, cloud.Store) && cloud.ReplicaProbe.Answers
             ? TreeSession.BeginAsync(cloud.Replica, null, false, ct)
             : cloud.ReadAsync(ct);
 }

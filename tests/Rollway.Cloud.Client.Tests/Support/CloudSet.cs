@@ -61,6 +61,11 @@ public sealed class CloudSet : IAsyncLifetime
     /// <summary>Starts service <paramref name="n"/> again and waits until it answers.</summary>
     public Task StartServiceAsync(int n) => RunAsync(TimeSpan.FromSeconds(90), "start-service", n.ToString(System.Globalization.CultureInfo.InvariantCulture), Dir);
 
+    /// <summary>Stops the hot standby at once, as a crash of its machine would; <see cref="StartStandbyAsync"/> brings it back.</summary>
+    public Task StopStandbyAsync() => RunAsync(TimeSpan.FromSeconds(30), "stop-standby", Dir);
+
+    public Task StartStandbyAsync() => RunAsync(TimeSpan.FromSeconds(60), "start-standby", Dir);
+
     string Password => File.ReadAllText(Path.Combine(Dir, "password")).Trim();
 
     /// <summary>A direct connection to the primary (port +10) or the standby (port +11), past the pool.</summary>

@@ -9,7 +9,9 @@ namespace Rollway.Cloud.Tests;
 /// <summary>
 /// Service processes started at the same moment on a fresh database: once one of them died creating
 /// the tables (a duplicate key in the system catalogue), and each could seed the same bots.
+/// Run apart from the other tests: four processes' connections on top of theirs would crowd the server.
 /// </summary>
+[Collection(nameof(ConcurrentStartTests))]
 public partial class ConcurrentStartTests
 {
     const int Processes = 4;
@@ -31,7 +33,7 @@ public partial class ConcurrentStartTests
             var started = new List<StartedService>();
             try
             {
-                var connection = new NpgsqlConnectionStringBuilder(server) { Database = database }.ConnectionString;
+                var connection = new NpgsqlConnectionStringBuilder(server) { Database = database, MaxPoolSize = 4 }.ConnectionString;
                 for (var i = 0; i < Processes; i++) started.Add(StartedService.Start(connection, Path.Combine(folder, i.ToString())));
                 using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
                 var seeded = await Task.WhenAll(started.Select(s => s.SeededAsync(limit.Token)));
@@ -117,3 +119,6 @@ public partial class ConcurrentStartTests
         }
     }
 }
+
+[CollectionDefinition(nameof(ConcurrentStartTests), DisableParallelization = true)]
+public sealed class ConcurrentStartCollection;

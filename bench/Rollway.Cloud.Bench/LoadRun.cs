@@ -24,6 +24,16 @@ public static class LoadRun
         return (sa.Result(), sb.Result());
     }
 
+    /// <summary>One case on its own, where the sides cannot take turns (the set with one service process, then three).</summary>
+    public static async Task<LoadResult> RunAsync(Func<int, Task> work, BenchSettings settings)
+    {
+        // Warm-up outside the measurement.
+        for (var i = 0; i < 50; i++) await work(i);
+        var s = new Slices();
+        await RunSliceAsync(work, settings, TimeSpan.FromSeconds(settings.Seconds), s);
+        return s.Result();
+    }
+
     sealed class Slices
     {
         public readonly List<double> Latencies = [];

@@ -12,6 +12,8 @@ using Rollway.Cloud.Hosting;
 //   dotnet run -c Release --project bench/Rollway.Cloud.Bench -- [--stores sqlite,postgres] [--rows 1000000]
 //       [--seconds 9] [--concurrency 16] [--max-requests 2000000]
 // PostgreSQL is used when ROLLWAY_TEST_PG (or --pg CONNECTION) names a server.
+// With --set: reads per second through the balancer of tools/cloud-set.sh, one process against three.
+if (args.Contains("--set")) return await SetRun.RunAsync(BenchSettings.Parse([.. args.Where(a => a != "--set")]));
 var settings = BenchSettings.Parse(args);
 Console.WriteLine($"rows {settings.Rows}, {settings.Seconds}s per case and side, concurrency {settings.Concurrency}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores");
 var summary = new List<string>();

@@ -24,6 +24,16 @@ catch (Exception e) when (e is ArgumentException or InvalidDataException or Form
     return 2;
 }
 
-await using var host = await CloudHost.StartAsync(options);
-await host.WaitForShutdownAsync();
+CloudHost host;
+try
+{
+    host = await CloudHost.StartAsync(options);
+}
+catch (Exception e) when (e is ArgumentException or System.Data.Common.DbException or IOException or TimeoutException)
+{
+    // A store that cannot be opened (a bad connection string, a server that does not answer) is told, not thrown.
+    Console.Error.WriteLine("Rollway.Cloud: the service could not start: " + e.Message);
+    return 1;
+}
+await using (host) await host.WaitForShutdownAsync();
 return 0;

@@ -122,8 +122,7 @@ public class AccountLinkAndRaceTests(SharedCloud shared) : IClassFixture<SharedC
         var withRun = others.First(kv => kv.Value == 80).Key;
         var runner = await api.GuestAsync();
         Assert.Equal(HttpStatusCode.Forbidden, (await api.SendAsync(HttpMethod.Put, $"v1/storage/users/{withRun}/levels/Level1", runner.Token, bytes: [1])).Status);
-        Directory.CreateDirectory(Path.Combine(cloud.Dir, "files", "users", withRun, "levels"));
-        File.WriteAllBytes(Path.Combine(cloud.Dir, "files", "users", withRun, "levels", "Level1"), [1, 2]);
+        await cloud.Host.Context.Files.PutRunAsync(withRun, "Level1", [1, 2], default);
         for (var n = 0; n < 5; n++)
             Assert.Equal(withRun, (await api.CallAsync("getUsersForRace", me.Token, Ask())).Result!["userId"]!.GetValue<string>());
 

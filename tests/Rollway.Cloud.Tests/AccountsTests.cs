@@ -75,6 +75,31 @@ public class AccountsTests
         Assert.Equal(200, (await cloud.Api.SendAsync(HttpMethod.Head, "v1/health")).Code);
     }
 
+    /// <summary>Behind a balancer every player came from its address and shared one sign-in limit; a forged header must not lift it.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Behind_a_trusted_balancer_the_sign_in_limit_counts_the_forwarded_address_and_elsewhere_ignores_it(bool trusted)
+    {
+        await using var cloud = await TestCloud.StartAsync("sqlite", o =>
+        {
+            o.SignInsPerMinute = 2;
+            if (trusted) o.TrustedProxies = [System.Net.IPAddress.Loopback];
+        });
+        async Task<int> SignInFromAsync(string forwarded)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, "v1/auth/anonymous") { Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json") };
+            // A client's own entry first, the balancer's last: only the last one counts.
+            req.Headers.Add("X-Forwarded-For", "198.51.100.9, " + forwarded);
+            using var res = await cloud.Api.Http.SendAsync(req);
+            return (int)res.StatusCode;
+        }
+        Assert.Equal(200, await SignInFromAsync("203.0.113.1"));
+        Assert.Equal(200, await SignInFromAsync("203.0.113.1"));
+        Assert.Equal(429, await SignInFromAsync("203.0.113.1"));
+        Assert.Equal(trusted ? 200 : 429, await SignInFromAsync("203.0.113.2"));
+    }
+
     [Fact]
     public async Task New_accounts_stop_at_the_limit_of_an_address_and_of_a_name_while_sign_ins_to_existing_ones_go_on()
     {

@@ -18,6 +18,23 @@ public class FileStoreTrustTests(GameCloudFixture fixture) : IClassFixture<GameC
         await full.FlushAsync(ct);
     }
 
+    /// <summary>Makes the store answer as a full disk (or a full database) would, until the answer is undone.</summary>
+    static Action PlayFullStore(Files.IFileStore files)
+    {
+        switch (files)
+        {
+            case Files.FileStore folder:
+                var writer = folder.WriteFile;
+                folder.WriteFile = FullDisk;
+                return () => folder.WriteFile = writer;
+            case Files.PostgresFileStore database:
+                database.BeforeWrite = _ => throw new Npgsql.PostgresException("could not extend file: No space left on device", "ERROR", "ERROR", Npgsql.PostgresErrorCodes.DiskFull);
+                return () => database.BeforeWrite = null;
+            default:
+                throw new InvalidOperationException("unknown file store");
+        }
+    }
+
     static byte[] Header(int width, int height)
     {
         // A PNG whose header promises a huge picture over a few bytes of data.
@@ -91,9 +108,7 @@ public class FileStoreTrustTests(GameCloudFixture fixture) : IClassFixture<GameC
         var avatar = $"v1/storage/users/{p.Uid}/images/avatar.png";
         var first = PngPicture.Gradient(16, 16, (1, 2, 3), (4, 5, 6));
         Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Put, avatar, p.Token, bytes: first)).Status);
-        var files = cloud.Host.Context.Files;
-        var writer = files.WriteFile;
-        files.WriteFile = FullDisk;
+        var undo = PlayFullStore(cloud.Host.Context.Files);
         try
         {
             var a = await api.SendAsync(HttpMethod.Put, avatar, p.Token, bytes: PngPicture.Gradient(32, 32, (1, 2, 3), (4, 5, 6)));
@@ -102,8 +117,9 @@ public class FileStoreTrustTests(GameCloudFixture fixture) : IClassFixture<GameC
             Assert.Equal(507, run.Code);
             Assert.Null(await api.ReadAsync($"Users/{p.Uid}/LevelsHighscores", p));
         }
-        finally { files.WriteFile = writer; }
-        Assert.Empty(Directory.EnumerateFiles(Path.Combine(cloud.Dir, "files"), "*.tmp", SearchOption.AllDirectories));
+        finally { undo(); }
+        if (cloud.Host.Context.Files is Files.FileStore)
+            Assert.Empty(Directory.EnumerateFiles(Path.Combine(cloud.Dir, "files"), "*.tmp", SearchOption.AllDirectories));
         using var get = new HttpRequestMessage(HttpMethod.Get, avatar) { Headers = { Authorization = new("Bearer", p.Token) } };
         using var res = await api.Http.SendAsync(get);
         Assert.Equal(first, await res.Content.ReadAsByteArrayAsync());
@@ -124,12 +140,12 @@ public class FileStoreTrustTests(GameCloudFixture fixture) : IClassFixture<GameC
             {
                 // Seeding goes on behind a started service; the checks are about where it ends.
                 await first.Seeding;
-                Assert.False(first.Context.Files.Exists(Files.FileStore.RunPath("rwbot01", "Level1")));
+                Assert.False(await first.Context.Files.ExistsAsync(Files.FileStore.RunPath("rwbot01", "Level1"), default));
                 Assert.Empty(Directory.EnumerateFiles(Path.Combine(dir, "files"), "*.tmp", SearchOption.AllDirectories));
             }
             await using var second = await CloudHost.StartAsync(Options(full: false));
             await second.Seeding;
-            Assert.True(second.Context.Files.Exists(Files.FileStore.RunPath("rwbot01", "Level1")));
+            Assert.True(await second.Context.Files.ExistsAsync(Files.FileStore.RunPath("rwbot01", "Level1"), default));
         }
         finally
         {

@@ -81,18 +81,27 @@ public class SeedingTests
         Assert.Equal(30.25, (await api.ReadAsync("Users/rwbot19/LevelsHighscores/Level2", p))!.GetValue<double>());
     }
 
+    static void BlockInDatabase(string connection, string path)
+    {
+        using var c = new Npgsql.NpgsqlConnection(connection);
+        c.Open();
+        using (var make = new Npgsql.NpgsqlCommand(Files.PostgresFileStore.Schema, c)) make.ExecuteNonQuery();
+        using var put = new Npgsql.NpgsqlCommand("INSERT INTO objects (path, size, bytes) VALUES (@p, 1, '\\x00')", c);
+        put.Parameters.AddWithValue("p", path);
+        put.ExecuteNonQuery();
+    }
+
     [Theory, SqliteStore, PostgresStore]
     public async Task A_seed_stopped_halfway_carries_on_at_the_next_start(string store)
     {
-        // A folder where the fourth bot's run goes makes that bot fail, as a start stopped there would leave it.
-        string blocker = "";
+        // Objects below where the fourth bot's run goes make that bot fail, as a start stopped there would leave it.
         await using var cloud = await TestCloud.StartAsync(store, o =>
         {
             o.Seed = true;
             o.FirstEnemyId = "foe";
             WriteSeedRuns(o.AssetsDirectory!);
-            blocker = Path.Combine(o.FilesDirectory!, "users", "rwbot03", "levels", "Level1");
-            Directory.CreateDirectory(blocker);
+            if (store == "postgres") BlockInDatabase(o.Store!["postgres:".Length..], "users/rwbot03/levels/Level1/x");
+            else Directory.CreateDirectory(Path.Combine(o.FilesDirectory!, "users", "rwbot03", "levels", "Level1"));
         });
         await cloud.Host.Seeding;
         var p = await cloud.Api.GuestAsync();
@@ -101,9 +110,9 @@ public class SeedingTests
         Assert.Null(await cloud.Host.Context.Store.GetMetaAsync(BotSeeder.Marker, default));
         Assert.Contains(cloud.Logs.Lines, l => l.Contains("seeding the bot players failed", StringComparison.Ordinal));
         var foeBefore = (await cloud.Api.ReadAsync("Users/foe", p))!.ToJsonString();
+        await cloud.Host.Context.Files.DeleteAsync(["users", "rwbot03", "levels", "Level1"], default);
         await cloud.Host.StopAsync();
 
-        Directory.Delete(blocker);
         await using var next = await cloud.StartPeerAsync(seed: true);
         await next.Seeding;
         using var api = new Api(next.BaseUrl);

@@ -26,7 +26,7 @@ public class ServiceSettingsTests
             ["Rollway__NameCreationsPerMinute"] = "0",
         };
 
-        var o = ServiceSettings.Read(["--assets=cli-assets"], root, environment);
+        var o = ServiceSettings.Read(["--assets=cli-assets", "--trusted-proxies", "127.0.0.1, ::1"], root, environment);
 
         Assert.Equal("http://127.0.0.1:1001", o.Urls);
         Assert.Equal("sqlite:base.db", o.Store);
@@ -35,6 +35,7 @@ public class ServiceSettingsTests
         Assert.Equal("staging-files", o.FilesDirectory);
         Assert.Equal("env-data", o.DataDirectory);
         Assert.Equal("cli-assets", o.AssetsDirectory);
+        Assert.Equal(["127.0.0.1", "::1"], o.TrustedProxies.Select(a => a.ToString()));
         Assert.True(o.Seed);
     }
 
@@ -69,6 +70,7 @@ public class ServiceSettingsTests
     [InlineData("--urls= --no-seed", 2, "Rollway.Cloud: --urls needs a value")]
     [InlineData("--sign-ins-per-minute many", 2, "Rollway.Cloud: SignInsPerMinute needs a whole number")]
     [InlineData("stray", 2, "Rollway.Cloud: unexpected argument 'stray'")]
+    [InlineData("--trusted-proxies 127.0.0.1,balancer", 2, "Rollway.Cloud: TrustedProxies needs IP addresses, not 'balancer'")]
     public async Task The_command_line_is_answered_before_the_service_starts(string commandLine, int exitCode, string firstLine)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -7,7 +7,7 @@ using Npgsql;
 namespace Rollway.Cloud.Data;
 
 /// <summary>The production store: PostgreSQL (or an engine speaking its protocol) through Npgsql.</summary>
-public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
+public sealed partial class PostgresCloudStore(string connectionString) : SqlCloudStore
 {
     /// <summary>Connections per process (the listening one among them) unless the connection string says otherwise (README: how many processes fit).</summary>
     public const int DefaultPoolSize = 20;
@@ -21,7 +21,8 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
             k.Equals("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) || k.Equals("Max Pool Size", StringComparison.OrdinalIgnoreCase) || k.Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase));
         if (!named) b.MaxPoolSize = DefaultPoolSize;
         // The pool keeps connections open and each keeps its statements prepared; the service never
-        // changes a session's settings, so handing a connection back needs no reset.
+        // changes a session's settings, so handing a connection back needs no reset. Through a pool in
+        // transaction mode (PgBouncer) the connection string says Max Auto Prepare=0, and that wins.
         if (!Names(connection, "Max Auto Prepare", "MaxAutoPrepare")) b.MaxAutoPrepare = 32;
         if (!Names(connection, "No Reset On Close", "NoResetOnClose")) b.NoResetOnClose = true;
         return b.ConnectionString;
@@ -116,7 +117,7 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
         {
             try
             {
-                await using var c = await _source.OpenConnectionAsync(ct);
+                await using var c = await NoticeSource.OpenConnectionAsync(ct);
                 c.Notification += (_, e) =>
                 {
                     var lines = e.Payload.Split('\n');
@@ -145,5 +146,6 @@ public sealed class PostgresCloudStore(string connectionString) : SqlCloudStore
     {
         await base.CloseAllAsync();
         await _source.DisposeAsync();
+        if (_notices is not null) await _notices.DisposeAsync();
     }
 }

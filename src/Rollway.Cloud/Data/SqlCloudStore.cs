@@ -39,7 +39,7 @@ public abstract class SqlCloudStore : ICloudStore
     /// <summary>Holds a document for the rest of a writable unit of work, also one that does not exist yet.</summary>
     protected internal abstract Task LockDocAsync(SqlLane lane, DbTransaction? tx, DocKey key, CancellationToken ct);
 
-    public async Task InitializeAsync(CancellationToken ct)
+    public virtual async Task InitializeAsync(CancellationToken ct)
     {
         await using var lane = await RentAsync(ct);
         foreach (var sql in SchemaStatements()) await lane.ExecAsync(null, sql, ct);
@@ -169,4 +169,3 @@ public abstract class SqlCloudStore : ICloudStore
         "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)",
     ];
 }
-

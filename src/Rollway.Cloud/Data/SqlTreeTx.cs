@@ -4,7 +4,7 @@ namespace Rollway.Cloud.Data;
 
 /// <summary>One unit of work over one lane; shared by both dialects. Parameterised statements only:
 /// no value is ever spliced into SQL text.</summary>
-public sealed class SqlTreeTx(SqlCloudStore store, SqlLane lane, DbTransaction? tx, bool write, Action? onEnd) : ITreeTx
+public sealed partial class SqlTreeTx(SqlCloudStore store, SqlLane lane, DbTransaction? tx, bool write, Action? onEnd) : ITreeTx
 {
     bool _ended;
     public bool Writable => write;

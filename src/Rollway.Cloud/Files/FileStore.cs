@@ -6,7 +6,7 @@ namespace Rollway.Cloud.Files;
 /// Objects by path under one folder: runs and avatars. Writes are atomic (temp file + rename), stay
 /// within a quota per player folder, and a full disk is answered as such with nothing left behind.
 /// </summary>
-public sealed class FileStore
+public sealed class FileStore : IFileStore
 {
     public const int MaxObjectBytes = 256 * 1024;
 
@@ -50,8 +50,8 @@ public sealed class FileStore
 
     public static string[] AvatarPath(string uid) => ["users", uid, "images", "avatar.png"];
 
-    /// <summary>Stores a checked run (compressed) as the player's run of the level.</summary>
-    public Task PutRunAsync(string uid, string levelId, byte[] packed, CancellationToken ct) => PutAsync(RunPath(uid, levelId), packed, ct);
+    /// <summary>The folder is outside any transaction: the object is written at once.</summary>
+    public Task PutAsync(string[] segments, byte[] bytes, Data.TreeSession? unitOfWork, CancellationToken ct) => PutAsync(segments, bytes, ct);
 
     public async Task PutAsync(string[] segments, byte[] bytes, CancellationToken ct)
     {
@@ -107,17 +107,23 @@ public sealed class FileStore
         catch (FileNotFoundException) { return null; }
     }
 
-    public bool Exists(string[] segments) => File.Exists(Resolve(segments));
+    public Task<bool> ExistsAsync(string[] segments, CancellationToken ct) => Task.FromResult(File.Exists(Resolve(segments)));
 
-    public void Delete(string[] segments)
+    public Task DeleteAsync(string[] segments, CancellationToken ct)
     {
         var target = Resolve(segments);
         if (File.Exists(target)) File.Delete(target);
         else if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+        return Task.CompletedTask;
     }
 
-    /// <summary>Moves one object over another (the target is replaced); nothing happens when the source is missing.</summary>
-    public void Move(string[] from, string[] to)
+    public Task MoveAsync(string[] source, string[] target, CancellationToken ct)
+    {
+        Move(source, target);
+        return Task.CompletedTask;
+    }
+
+    void Move(string[] from, string[] to)
     {
         var source = Resolve(from);
         if (!File.Exists(source)) return;
@@ -126,8 +132,13 @@ public sealed class FileStore
         File.Move(source, target, overwrite: true);
     }
 
-    /// <summary>Moves every object of one folder into another; objects already at the target stay.</summary>
-    public void MoveFolder(string[] from, string[] to)
+    public Task MoveFolderAsync(string[] source, string[] target, CancellationToken ct)
+    {
+        MoveFolder(source, target);
+        return Task.CompletedTask;
+    }
+
+    void MoveFolder(string[] from, string[] to)
     {
         var source = Resolve(from);
         var target = Resolve(to);

@@ -93,8 +93,8 @@ public static class AccountFunctions
             merged = answer;
         }
         await call.Cloud.Store.CloseAccountAsync(oldId, call.Ct);
-        foreach (var level in guestRuns) call.Cloud.Files.Move(Files.FileStore.RunPath(oldId, level), Files.FileStore.RunPath(call.Uid, level));
-        call.Cloud.Files.MoveFolder(["users", oldId], ["users", call.Uid]);
+        foreach (var level in guestRuns) await call.Cloud.Files.MoveAsync(Files.FileStore.RunPath(oldId, level), Files.FileStore.RunPath(call.Uid, level), call.Ct);
+        await call.Cloud.Files.MoveFolderAsync(["users", oldId], ["users", call.Uid], call.Ct);
         return FunctionResult.Of(merged);
     }
 

@@ -49,7 +49,7 @@ public static class RaceFunctions
             var profile = await Profiles.LoadAsync(s, uid, call.Ct);
             if (profile is null || Profiles.MapNumber(Profiles.Map(profile, TreeNames.LevelsHighscores), levelId) <= 0) continue;
             var network = Profiles.Network(profile);
-            if (call.Cloud.Files.Exists(["users", uid, "levels", levelId])) return FunctionResult.Of(network);
+            if (await call.Cloud.Files.ExistsAsync(["users", uid, "levels", levelId], call.Ct)) return FunctionResult.Of(network);
             fallback ??= network;
         }
         return FunctionResult.Of(fallback);

@@ -72,8 +72,9 @@ public static class RunFunctions
         await s.SetAsync(TreePath.Of(TreeNames.LevelsHighscores, run.LevelId, call.Uid),
             new JsonObject { ["userId"] = call.Uid, ["userName"] = Profiles.Name(profile), ["topScore"] = run.Time }, call.Ct);
         await Claims.SaveAsync(s, call.Uid, claims, call.Ct);
-        // The file first: should the commit fail, a run without its time is replaced by the next one.
-        await call.Cloud.Files.PutRunAsync(call.Uid, run.LevelId, run.Packed, call.Ct);
+        // In the time's own transaction where the file store is the database; a folder store writes the
+        // file first: should the commit fail, a run without its time is replaced by the next one.
+        await call.Cloud.Files.PutRunAsync(call.Uid, run.LevelId, run.Packed, s, call.Ct);
         await s.CommitAsync(call.Ct);
         return FunctionResult.Yes;
     }

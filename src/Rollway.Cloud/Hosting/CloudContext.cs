@@ -7,11 +7,15 @@ using Rollway.Cloud.Rules;
 namespace Rollway.Cloud.Hosting;
 
 /// <summary>Everything one service instance shares between requests.</summary>
-public sealed class CloudContext(CloudOptions options, ICloudStore store, FileStore files, GameCatalogue catalogue, TokenSigner signer, string firstEnemyId, AccountCreationLimit creations)
+public sealed class CloudContext(CloudOptions options, ICloudStore store, IFileStore files, GameCatalogue catalogue, TokenSigner signer, string firstEnemyId, AccountCreationLimit creations)
 {
     public CloudOptions Options { get; } = options;
     public ICloudStore Store { get; } = store;
-    public FileStore Files { get; } = files;
+    /// <summary>Where reads that may lag a moment go (a hot standby); the store itself when there is none.</summary>
+    public ICloudStore Replica { get; init; } = store;
+    /// <summary>Whether the replica answers now (always yes without one).</summary>
+    public ReplicaProbe ReplicaProbe { get; } = new();
+    public IFileStore Files { get; } = files;
     public GameCatalogue Catalogue { get; } = catalogue;
     public TokenSigner Signer { get; } = signer;
     public ChangeFeed Feed { get; } = new();

@@ -18,6 +18,7 @@ public sealed class CloudHost : IAsyncDisposable
     readonly WebApplication _app;
     readonly CancellationTokenSource _stopping = new();
     readonly Task _listening;
+    readonly Task _probing;
     bool _stopped;
 
     CloudHost(WebApplication app, CloudContext context, string baseUrl, BotSeeder? seeder, ILogger log)
@@ -25,6 +26,12 @@ public sealed class CloudHost : IAsyncDisposable
         _app = app;
         // Changes made by other processes over the same store reach this process's watch streams.
         _listening = Task.Run(() => context.Store.ListenAsync(paths => context.Feed.Publish(paths), _stopping.Token));
+        if (ReferenceEquals(context.Replica, context.Store)) _probing = Task.CompletedTask;
+        else
+        {
+            context.ReplicaProbe.Changed += answers => log.ReplicaAnswers(answers);
+            _probing = Task.Run(() => context.ReplicaProbe.RunAsync(context.Replica, _stopping.Token));
+        }
         Context = context;
         BaseUrl = baseUrl;
         Seeding = seeder is null ? Task.CompletedTask : Task.Run(() => SeedAsync(seeder, log, _stopping.Token));
@@ -74,21 +81,22 @@ public sealed class CloudHost : IAsyncDisposable
         builder.Services.AddSingleton(_ => new Accounts.AccountCreationLimit(options.AccountsPerMinute, options.NameCreationsPerMinute));
 
         var store = StoreFactory.Open(storeSetting);
+        Data.ICloudStore? replica = null;
         try
         {
+            replica = StoreFactory.OpenReplica(store, options);
             await store.InitializeAsync(ct);
             var key = await SigningKeyAsync(options, store, ct);
             var catalogue = GameCatalogue.Load(assets);
             var firstEnemy = options.FirstEnemyId ?? catalogue.FirstEnemyId ?? "rwbot00";
-            var files = new FileStore(filesDir);
-            if (options.WriteFile is not null) files.WriteFile = options.WriteFile;
             var app = builder.Build();
-            var context = new CloudContext(options, store, files, catalogue, new TokenSigner(key), firstEnemy,
-                app.Services.GetRequiredService<Accounts.AccountCreationLimit>());
+            var context = new CloudContext(options, store, StoreFactory.Files(store, filesDir, options), catalogue, new TokenSigner(key), firstEnemy,
+                app.Services.GetRequiredService<Accounts.AccountCreationLimit>()) { Replica = replica ?? store };
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Rollway.Cloud");
             foreach (var problem in catalogue.Problems) log.CatalogueProblem(problem);
             log.CatalogueLoaded(catalogue.Items.Count, catalogue.Rewards.Count, catalogue.Levels.Count, catalogue.PlayerLevels.Count, catalogue.Upgrades.Count, catalogue.Products.Count);
 
+            if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
             app.UseRequestLog();
             app.UseCloudErrors();
             app.UseRateLimiter();
@@ -119,8 +127,19 @@ public sealed class CloudHost : IAsyncDisposable
         catch
         {
             await store.DisposeAsync();
+            if (replica is not null) await replica.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>Only the named balancers are believed (not loopback by default), and only the entry the last of them added.</summary>
+    static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<System.Net.IPAddress> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var p in proxies) forwarded.KnownProxies.Add(p);
+        return forwarded;
     }
 
     /// <summary>The key from the setting, else the one kept with the store (made once). Never logged.</summary>
@@ -148,12 +167,14 @@ public sealed class CloudHost : IAsyncDisposable
             _stopping.Cancel();
             await _app.StopAsync();
             try { await _listening; } catch (OperationCanceledException) { }
+            await _probing;
             await Seeding;
         }
         finally
         {
             await _app.DisposeAsync();
             await Context.Store.DisposeAsync();
+            if (!ReferenceEquals(Context.Replica, Context.Store)) await Context.Replica.DisposeAsync();
         }
     }
 

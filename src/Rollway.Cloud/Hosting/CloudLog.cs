@@ -18,6 +18,12 @@ internal static partial class CloudLog
     [LoggerMessage(Level = LogLevel.Information, Message = "seeded {Added} of {Count} bot players ({Runs} recorded runs)")]
     public static partial void SeededBots(this ILogger log, int added, int count, int runs);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "read replica answers: {Answers}")]
+    public static partial void ReplicaAnswers(this ILogger log, bool answers);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "bot players already seeded")]
+    public static partial void AlreadySeeded(this ILogger log);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "seed run {Level} of {Bot} not stored: the file store is full")]
     public static partial void SeedRunNotStored(this ILogger log, string level, string bot);
 

@@ -9,7 +9,19 @@ public sealed class CloudOptions
     /// <summary>"sqlite:FILE" or "postgres:CONNECTION"; default a SQLite file in the data directory.</summary>
     public string? Store { get; set; }
 
-    /// <summary>Folder of the file store; default "files" in the data directory.</summary>
+    /// <summary>
+    /// A hot standby of the PostgreSQL store (an Npgsql connection string): leaderboards and other
+    /// players' records are read there; a player's own reads and every write stay on the store.
+    /// </summary>
+    public string? Replica { get; set; }
+
+    /// <summary>
+    /// A direct connection to the PostgreSQL primary for hearing change notices, when the store's
+    /// connection goes through PgBouncer in transaction mode (LISTEN needs a session of its own).
+    /// </summary>
+    public string? Notices { get; set; }
+
+    /// <summary>Folder of the file store with SQLite; default "files" in the data directory. With PostgreSQL the files live in the database.</summary>
     public string? FilesDirectory { get; set; }
 
     /// <summary>Where the defaults above live; default ROLLWAY_DATA_DIR/cloud or the user's local data folder.</summary>
@@ -58,6 +70,13 @@ public sealed class CloudOptions
     /// A name in use answers 409, so trying names over and over would tell which ones exist.
     /// </summary>
     public int NameCreationsPerMinute { get; set; } = 5;
+
+    /// <summary>
+    /// Addresses of the balancers in front of the service (HAProxy). A request from one of them is
+    /// taken to come from the address the balancer names last in X-Forwarded-For, so the sign-in limit
+    /// counts each player's address rather than the balancer's; from anyone else the header is ignored.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
 
     /// <summary>Seed a fresh store with the bot players.</summary>
     public bool Seed { get; set; } = true;

@@ -12,15 +12,18 @@ namespace Rollway.Cloud.Hosting;
 public static class ServiceSettings
 {
     public const string Usage =
-        "usage: Rollway.Cloud [--urls URL] [--store sqlite:FILE|postgres:CONN] [--files DIR] [--data DIR] [--assets DIR]"
-        + " [--signing-key KEY] [--first-enemy-id ID] [--sign-ins-per-minute N] [--no-seed] [--environment NAME] [--help] [--version]";
+        "usage: Rollway.Cloud [--urls URL] [--store sqlite:FILE|postgres:CONN] [--replica CONN] [--notices CONN] [--files DIR] [--data DIR] [--assets DIR]"
+        + " [--signing-key KEY] [--first-enemy-id ID] [--sign-ins-per-minute N] [--trusted-proxies ADDR,...] [--no-seed] [--environment NAME] [--help] [--version]";
 
     public const string Help = Usage + """
 
 
           --urls URL                listen addresses (also Urls in appsettings.json, ASPNETCORE_URLS)
           --store STORE             sqlite:FILE or postgres:CONNECTION (Rollway:Store, Rollway__Store)
-          --files DIR               folder of the file store (Rollway:FilesDirectory)
+          --replica CONN            a PostgreSQL hot standby for leaderboards and other players' records (Rollway:Replica)
+          --notices CONN            direct connection to the primary for change notices, when --store
+                                    goes through PgBouncer (Rollway:Notices)
+          --files DIR               folder of the file store with SQLite (Rollway:FilesDirectory)
           --data DIR                folder of the defaults (Rollway:DataDirectory)
           --assets DIR              the game's content folder (Rollway:AssetsDirectory)
           --signing-key KEY         token signing key (Rollway:SigningKey, ROLLWAY_SIGNING_KEY)
@@ -29,6 +32,7 @@ public static class ServiceSettings
                                     (wrong passwords per name a minute: Rollway:PasswordGuessesPerMinute, default 10;
                                     new accounts per address a minute: Rollway:AccountsPerMinute, default 60;
                                     tries to make one name a minute: Rollway:NameCreationsPerMinute, default 5)
+          --trusted-proxies A,B     balancers whose X-Forwarded-For names the caller (Rollway:TrustedProxies)
           --no-seed                 don't add the bot players to a fresh store (Rollway:Seed=false)
           --environment NAME        reads appsettings.NAME.json (also ASPNETCORE_ENVIRONMENT)
           --help                    print this and exit
@@ -42,12 +46,15 @@ public static class ServiceSettings
     {
         ["--urls"] = "Urls",
         ["--store"] = "Rollway:Store",
+        ["--replica"] = "Rollway:Replica",
+        ["--notices"] = "Rollway:Notices",
         ["--files"] = "Rollway:FilesDirectory",
         ["--data"] = "Rollway:DataDirectory",
         ["--assets"] = "Rollway:AssetsDirectory",
         ["--signing-key"] = "Rollway:SigningKey",
         ["--first-enemy-id"] = "Rollway:FirstEnemyId",
         ["--sign-ins-per-minute"] = "Rollway:SignInsPerMinute",
+        ["--trusted-proxies"] = "Rollway:TrustedProxies",
         ["--environment"] = "Environment",
     };
 
@@ -74,6 +81,8 @@ public static class ServiceSettings
         {
             Urls = NonEmpty(config["Urls"]) ?? DefaultUrls,
             Store = NonEmpty(rollway["Store"]),
+            Replica = NonEmpty(rollway["Replica"]),
+            Notices = NonEmpty(rollway["Notices"]),
             FilesDirectory = NonEmpty(rollway["FilesDirectory"]),
             DataDirectory = NonEmpty(rollway["DataDirectory"]),
             AssetsDirectory = NonEmpty(rollway["AssetsDirectory"]),
@@ -84,10 +93,16 @@ public static class ServiceSettings
         if (PerMinute(rollway, "PasswordGuessesPerMinute") is { } guesses) options.PasswordGuessesPerMinute = guesses;
         if (PerMinute(rollway, "AccountsPerMinute") is { } accounts) options.AccountsPerMinute = accounts;
         if (PerMinute(rollway, "NameCreationsPerMinute") is { } names) options.NameCreationsPerMinute = names;
+        if (NonEmpty(rollway["TrustedProxies"]) is { } proxies) options.TrustedProxies = Addresses(proxies);
         if (NonEmpty(rollway["Seed"]) is { } seed)
             options.Seed = bool.TryParse(seed, out var on) ? on : throw new ArgumentException($"Seed needs true or false, not '{seed}'");
         return options;
     }
+
+    static List<System.Net.IPAddress> Addresses(string text) =>
+        text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(a => System.Net.IPAddress.TryParse(a, out var ip) ? ip : throw new ArgumentException($"TrustedProxies needs IP addresses, not '{a}'"))
+            .ToList();
 
     static int? PerMinute(IConfigurationSection section, string key)
     {

@@ -29,7 +29,7 @@ public static class DbRoutes
                 ReadRules.CheckPath(caller.Uid, treePath);
                 if (ctx.Request.Query.ContainsKey("watch")) { await WatchAsync(ctx, cloud, treePath, caller.Uid); return; }
                 var query = ParseQuery(ctx.Request.Query);
-                await using var s = await cloud.ReadAsync(ct);
+                await using var s = await cloud.ReadForAsync(treePath, caller.Uid, ct);
                 if (query is null)
                 {
                     if (ReadRules.NeedsView(caller.Uid, treePath)) await JsonAnswer.WriteAsync(ctx, ReadRules.Visible(caller.Uid, treePath, await s.GetAsync(treePath, ct)));

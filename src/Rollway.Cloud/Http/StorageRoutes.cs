@@ -30,13 +30,13 @@ public static class StorageRoutes
                     await ctx.WritingCallerAsync(cloud);
                     var body = await Body.ReadBytesAsync(ctx.Request, FileStore.MaxObjectBytes, ct);
                     if (AvatarCheck.Problem(body) is { } problem) throw CloudException.BadRequest("invalid_file", problem);
-                    await cloud.Files.PutAsync(segments, body, ct);
+                    await cloud.Files.PutAsync(segments, body, null, ct);
                     await JsonAnswer.WriteAsync(ctx, new JsonObject { ["ok"] = true, ["size"] = body.Length });
                     return;
                 default:
                     if (!own) throw CloudException.Denied("A player deletes only under users/<own id>/.");
                     await ctx.WritingCallerAsync(cloud);
-                    cloud.Files.Delete(segments);
+                    await cloud.Files.DeleteAsync(segments, ct);
                     await JsonAnswer.OkAsync(ctx);
                     return;
             }

@@ -11,7 +11,7 @@ namespace Rollway.Cloud.Seeding;
 /// Gives a fresh store about twenty bot players with equipment, upgrades and best times on every
 /// level, so leaderboards and races have opponents on a fresh machine. Recorded bot runs are taken
 /// from assets/seed/runs when present. Runs while the service already serves: each bot is one
-/// transaction (its run files stored before it), and the store is marked seeded only after the last,
+/// transaction (its run files stored with it, or just before it in a folder), and the store is marked seeded only after the last,
 /// so a start that was stopped halfway carries on with the bots still missing.
 /// </summary>
 public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogger log)
@@ -33,6 +33,7 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
         if (await cloud.Store.GetMetaAsync(Marker, ct) is not null)
         {
             await RestoreMissingRunsAsync(runs, ct);
+            log.AlreadySeeded();
             return;
         }
         var entries = runs.Read();
@@ -53,15 +54,16 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
     /// <summary>False when the bot is already there (an earlier start got this far).</summary>
     async Task<bool> SeedBotAsync(string uid, string name, double skill, int index, List<SeedRuns.Entry> entries, SeedRuns runs, CancellationToken ct)
     {
-        await using (var look = await cloud.ReadAsync(ct))
-            if (await look.GetAsync(Profiles.UserPath(uid), ct) is not null) return false;
+        // Read in the writing unit of work, the profile is held: a process started at the same moment
+        // waits here for this bot's commit and then finds it, so each bot is stored once.
+        await using var s = await cloud.WriteAsync(ct);
+        if (await s.GetAsync(Profiles.UserPath(uid), ct) is not null) return false;
 
         // Each bot draws from its own sequence, so a resumed seed gives the same bots as one in a go.
         var random = new Random(20240601 + index);
         var bot = BuildBot(uid, name, skill, index, entries, random);
-        foreach (var (levelId, file) in bot.Uploads) await StoreRunAsync(uid, levelId, file, runs, ct);
+        foreach (var (levelId, file) in bot.Uploads) await StoreRunAsync(uid, levelId, file, runs, s, ct);
 
-        await using var s = await cloud.WriteAsync(ct);
         await s.SetAsync(Profiles.UserPath(uid), bot.Profile, ct);
         foreach (var (levelId, time) in bot.Times)
             await s.SetAsync(TreePath.Of(TreeNames.LevelsHighscores, levelId, uid), new JsonObject { ["userId"] = uid, ["userName"] = name, ["topScore"] = time!.DeepClone() }, ct);
@@ -71,10 +73,10 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
         return true;
     }
 
-    async Task StoreRunAsync(string uid, string levelId, string file, SeedRuns runs, CancellationToken ct)
+    async Task StoreRunAsync(string uid, string levelId, string file, SeedRuns runs, TreeSession? with, CancellationToken ct)
     {
         if (await runs.StoredFormAsync(file, ct) is not { } stored) return;
-        try { await cloud.Files.PutRunAsync(uid, levelId, stored, ct); }
+        try { await cloud.Files.PutRunAsync(uid, levelId, stored, with, ct); }
         catch (Http.CloudException e) when (e.Status == 507)
         {
             // The bot keeps its time; its run is stored at a later start, once there is room.
@@ -99,9 +101,9 @@ public sealed class BotSeeder(CloudContext cloud, string assetsDirectory, ILogge
         if (profile is null) return;
         foreach (var (levelId, time) in Profiles.Map(profile, TreeNames.LevelsHighscores))
         {
-            if (cloud.Files.Exists(FileStore.RunPath(uid, levelId)) || !Http.Json.TryNumber(time, out var t)) continue;
+            if (await cloud.Files.ExistsAsync(FileStore.RunPath(uid, levelId), ct) || !Http.Json.TryNumber(time, out var t)) continue;
             var run = entries.FirstOrDefault(r => r.LevelId == levelId && MathF.Abs(MathF.Round(r.Time, 2) - (float)t) < 0.001f);
-            if (run is not null) await StoreRunAsync(uid, levelId, run.File, runs, ct);
+            if (run is not null) await StoreRunAsync(uid, levelId, run.File, runs, null, ct);
         }
     }
 

@@ -14,4 +14,4 @@ USER app
 VOLUME /data
 EXPOSE 5080
 ENTRYPOINT ["dotnet", "Rollway.Cloud.dll"]
-CMD ["--urls", "http://0.0.0.0:5080", "--data", "/data", "--files", "/data/files"]
+CMD ["--urls", "http://0.0.0.0:5080", "--data", "/data"]

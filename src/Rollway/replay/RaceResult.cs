@@ -11,6 +11,8 @@ public sealed class RaceResult : Behaviour
     public Label? label;
     /// <summary>The pill around the label, shown only after a race.</summary>
     public GameObject? banner;
+    /// <summary>Opens the opponent's profile card in the menu.</summary>
+    public Button? opponentCard;
     public Color wonColor = Color.Hex("#3DDC84");
     public Color lostColor = Color.Hex("#FF5A6E");
     public Color tieColor = Color.Hex("#FFC83D");
@@ -27,6 +29,21 @@ public sealed class RaceResult : Behaviour
         var text = run?.outcome is { } o ? RaceVerdict.Text(o.Time, theirs, string.IsNullOrEmpty(opponent?.userName) ? "The opponent" : opponent!.userName!) : "";
         label.Text = text;
         (banner ?? label.GameObject).SetActive(text.Length > 0);
+        if (opponentCard is not null)
+        {
+            opponentCard.Pressed.Clear();
+            var known = text.Length > 0 && !string.IsNullOrEmpty(opponent?.userId) && opponent!.userId != me;
+            opponentCard.GameObject.SetActive(known);
+            if (known)
+            {
+                string uid = opponent!.userId!, name = opponent.userName ?? "";
+                opponentCard.Pressed.Add(() =>
+                {
+                    Social.UserScreenController.openOnMenuLoad = (uid, name);
+                    GameManager.Instance?.ExitToMainMenu();
+                });
+            }
+        }
         if (text.Length == 0 || run?.outcome is not { } done) return;
         float m = RaceVerdict.Margin(done.Time, theirs);
         label.Color = m > 0f ? wonColor : m < 0f ? lostColor : tieColor;

@@ -251,12 +251,15 @@ public static class FinishScreenBuilder
         var pill = Widgets.Panel(panel, "RaceResult", T.Backdrop.WithAlpha(0.92f), radius: 34, shadow: false);
         pill.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, -40), new Vector2(900, 68), new Vector2(0.5f, 0));
         var text = Widgets.Label(pill.Transform, "", T.HeadingSize - 4, FontWeight.Black, T.Text, name: "Text");
-        text.Rect.Stretch(20, 0, 20, 0);
+        text.Rect.Stretch(20, 0, 200, 0);
         text.ShrinkToFit = true;
+        var card = Widgets.Button(pill.Transform, "Profile", ButtonStyle.Secondary, new Vector2(170, 52), "OpponentCard");
+        card.Rect.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(170, 52), new Vector2(1, 0.5f));
         pill.GameObject.SetActive(false);
         var result = screen.AddComponent<Replay.RaceResult>();
         result.label = text;
         result.banner = pill.GameObject;
+        result.opponentCard = card;
     }
 
     private static void Caption(Label gain, string text)

@@ -38,6 +38,11 @@ public static class SocialScreens
         lists.openLeaderboard = board.LoadLeaderboard;
         board.Initialize();
         _last = new Mounted(menu, board, menu.favoritesMenu.GetComponent<FavoritesController>()!, card);
+        if (UserScreenController.openOnMenuLoad is { } asked)
+        {
+            UserScreenController.openOnMenuLoad = null;
+            StartState.AfterFirstFrame(() => card.Open(asked.Uid, asked.Name));
+        }
     }
 
     /// <summary>

@@ -39,6 +39,9 @@ public sealed class UserScreenController : Behaviour
     public readonly Button?[] itemButtons = new Button?[4];
     public readonly Button?[] colorButtons = new Button?[4];
 
+    /// <summary>A card asked for from a level (the race result's opponent), opened once the menu is up.</summary>
+    public static (string Uid, string Name)? openOnMenuLoad;
+
     /// <summary>Opens the item shop's buy panel for an item id; set by the menu that mounts the card.</summary>
     public Action<string>? openBuyPanel;
     /// <summary>Upgrade levels by upgrade name: the label shows "n/5".</summary>

@@ -75,6 +75,26 @@ public sealed class RaceRoadTests
         Assert.Equal(GameMode.Race, PlayModeController.CurrentGameMode);
     }
 
+    [Fact]
+    public async Task The_race_result_opens_the_opponents_profile_card_in_the_menu()
+    {
+        await using var road = await Road.StartAsync();
+        road.Click(road.Named("PlayModesButton"));
+        road.Click(road.Named("RaceButton"));
+        var preview = road.Modes._raceScreenController!;
+        Assert.True(road.Cloud.FramesUntil(() => preview.GameObject.ActiveSelf, 60));
+        var opponent = preview.opponent!;
+        road.Click(preview.goButton!);
+        Assert.True(road.Cloud.FramesUntil(() => GameManager.Instance is not null, 60));
+        road.Drive(BotSkill.Starter);
+        var banner = GameManager.Instance!.FinishScreen!.GetComponent<RaceResult>()!;
+        Assert.True(road.Cloud.FramesUntil(() => GameManager.Instance!.FinishScreenScore!.sequenceDone, 60));
+        Assert.True(banner.opponentCard!.GameObject.ActiveSelf);
+        road.Click(banner.opponentCard);
+        Assert.True(road.Cloud.FramesUntil(() => GameObject.FindFirst<Rollway.Social.UserScreenController>() is { } card
+            && card.shownUserId == opponent.userId && card.GameObject.ActiveSelf, 60), "the opponent's card did not open");
+    }
+
     sealed class Road : IAsyncDisposable
     {
         public CloudWorld Cloud = null!;

@@ -65,6 +65,8 @@ public sealed class FinishScore : Behaviour
 
     /// <summary>Exit buttons: menu (0), restart (1), next level (2).</summary>
     public List<GameObject> buttons = new();
+    /// <summary>The distance between the middles of neighbouring exit buttons.</summary>
+    public float buttonSpacing = 290f;
 
     /// <summary>Covers the screen while the sequence runs, so nothing is pressed half-way.</summary>
     public GameObject? blocker;
@@ -248,6 +250,7 @@ public sealed class FinishScore : Behaviour
         quests?.AddNextLevelQuest();
 
         phase = "buttons";
+        CentreButtons(restartBtn && mayRestart, nextLvlBtn);
         ShowButton(0);
         if (restartBtn && mayRestart)
         {
@@ -379,6 +382,17 @@ public sealed class FinishScore : Behaviour
         if (label is null || !label) return;
         label.Text = gain > 0 ? string.Format(CultureInfo.InvariantCulture, "+{0}", gain) : "";
         label.GameObject.SetActive(false);
+    }
+
+    /// <summary>Spreads the buttons that will show evenly about the panel's middle (a race shows the menu's alone).</summary>
+    private void CentreButtons(bool restart, bool next)
+    {
+        var shown = new List<GameObject>();
+        for (int i = 0; i < buttons.Count; i++)
+            if (i == 0 || (i == 1 && restart) || (i == 2 && next)) shown.Add(buttons[i]);
+        for (int k = 0; k < shown.Count; k++)
+            if (shown[k].Alive()?.GetComponent<UIRect>() is { } rect)
+                rect.Position = new System.Numerics.Vector2((k - (shown.Count - 1) * 0.5f) * buttonSpacing, rect.Position.Y);
     }
 
     private void ShowButton(int index)

@@ -11,6 +11,8 @@ public sealed class RaceResult : Behaviour
     public Label? label;
     /// <summary>The pill around the label, shown only after a race.</summary>
     public GameObject? banner;
+    /// <summary>The finish panel's heading, hidden while the pill takes its place.</summary>
+    public GameObject? heading;
     /// <summary>Opens the opponent's profile card in the menu.</summary>
     public Button? opponentCard;
     public Color wonColor = Color.Hex("#3DDC84");
@@ -29,6 +31,7 @@ public sealed class RaceResult : Behaviour
         var text = run?.outcome is { } o ? RaceVerdict.Text(o.Time, theirs, string.IsNullOrEmpty(opponent?.userName) ? "The opponent" : opponent!.userName!) : "";
         label.Text = text;
         (banner ?? label.GameObject).SetActive(text.Length > 0);
+        heading.Alive()?.SetActive(banner is null || text.Length == 0);
         if (opponentCard is not null)
         {
             opponentCard.Pressed.Clear();

@@ -248,8 +248,9 @@ public static class FinishScreenBuilder
     // Above the dialog in a race: won, lost or tied against the remote ghost, and by how much.
     private static void RaceBanner(GameObject screen, Transform panel)
     {
+        // Inside the panel in the heading's place: the verdict says more than "FINISH!" after a race.
         var pill = Widgets.Panel(panel, "RaceResult", T.Backdrop.WithAlpha(0.92f), radius: 34, shadow: false);
-        pill.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, -40), new Vector2(900, 68), new Vector2(0.5f, 0));
+        pill.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(900, 72), new Vector2(0.5f, 0));
         var text = Widgets.Label(pill.Transform, "", T.HeadingSize - 4, FontWeight.Black, T.Text, name: "Text");
         text.Rect.Stretch(20, 0, 200, 0);
         text.ShrinkToFit = true;
@@ -259,6 +260,7 @@ public static class FinishScreenBuilder
         var result = screen.AddComponent<Replay.RaceResult>();
         result.label = text;
         result.banner = pill.GameObject;
+        result.heading = panel.Find("Title")?.GameObject;
         result.opponentCard = card;
     }
 

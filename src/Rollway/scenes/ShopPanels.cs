@@ -41,16 +41,17 @@ public static class ShopPanels
 
         var buy = Widgets.Button(dialog, "", ButtonStyle.Primary, new Vector2(360, 110), "BuyButton");
         buy.Rect.Place(new Vector2(0.5f, 1), new Vector2(110, -50), new Vector2(360, 110), new Vector2(0.5f, 1));
-        var star = Widgets.Node("Star", buy.Transform).GameObject.AddComponent<Image>();
+        // The price sits on a dark tag, as on the item cards: gold and "too dear" red read on it, not on orange.
+        var tag = Widgets.Panel(buy.Transform, "PriceTag", T.Backdrop.WithAlpha(0.8f), radius: 30, shadow: false);
+        tag.Rect.Stretch(22, 18, 22, 22);
+        tag.CatchesPointer = false;
+        var star = Widgets.Node("Star", tag.Transform).GameObject.AddComponent<Image>();
         star.Picture = HudPictures.Star;
         star.Color = T.Gold;
         star.CatchesPointer = false;
-        star.Rect.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
-        var price = buy.Transform.Find("Text")!.GetComponent<Label>()!;
-        price.Rect.Stretch(110, 0, 30, 0);
-        price.FontSize = T.HeadingSize + 4;
-        price.Color = Color.White;
-        price.ShadowColor = T.Shadow;
+        star.Rect.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(50, 50), new Vector2(0, 0.5f));
+        var price = Widgets.Label(tag.Transform, "", T.HeadingSize + 4, FontWeight.Black, Color.White, name: "Price");
+        price.Rect.Stretch(80, 0, 30, 0);
         shop.buyButton = buy;
         shop.buyPrice = price;
 

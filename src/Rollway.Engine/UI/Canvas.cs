@@ -15,6 +15,13 @@ public sealed class Canvas : Behaviour
     /// <summary>0 fits the width, 1 fits the height, 0.5 (default) a geometric blend of both.</summary>
     public float Match { get; set; } = 0.5f;
 
+    /// <summary>
+    /// Keeps the whole reference inside the window whatever its aspect: the scale fits the tighter
+    /// side and <see cref="Match"/> is not used. Screens built edge to edge at 1920×1080 want it, or a
+    /// 4:3 window cuts their sides and a wide one their top and bottom.
+    /// </summary>
+    public bool Fit { get; set; }
+
     public int SortOrder
     {
         get => _sortOrder;
@@ -50,10 +57,13 @@ public sealed class Canvas : Behaviour
         return MathF.Exp(lw + (lh - lw) * Math.Clamp(match, 0f, 1f));
     }
 
+    public static float FitScale(Vector2 window, Vector2 reference) =>
+        window.X <= 0 || window.Y <= 0 || reference.X <= 0 || reference.Y <= 0 ? 1f : MathF.Min(window.X / reference.X, window.Y / reference.Y);
+
     /// <summary>Lays every object under this canvas out for a window of <paramref name="window"/> pixels.</summary>
     public void Layout(Vector2 window, long pass)
     {
-        Scale = ScaleFor(window, ReferenceResolution, Match);
+        Scale = Fit ? FitScale(window, ReferenceResolution) : ScaleFor(window, ReferenceResolution, Match);
         Size = window / Scale;
         var root = RectTransform;
         root.Rect = new RectF(0, 0, Size.X, Size.Y);

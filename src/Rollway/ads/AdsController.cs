@@ -60,6 +60,7 @@ public sealed class AdsController : Behaviour, IInterstitialAds
     {
         if (Instance is { } live) return live;
         var canvas = Widgets.Canvas("AdCanvas", sortOrder: 100);
+        canvas.Fit = true;
         var root = canvas.Transform;
         var overlay = Widgets.Node("AdOverlay", root).Stretch();
         Widgets.Blocker(overlay.Transform, new Color(0.02f, 0.03f, 0.08f, 0.8f));

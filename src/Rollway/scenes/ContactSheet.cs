@@ -59,6 +59,7 @@ public static class ContactSheet
         cam.Transform.Rotation = Quaternion.Identity;
         foreach (var canvasObject in World.RootObjects.Where(o => o.Name == "CustomizeCanvas")) canvasObject.SetActive(false);
         var canvas = Widgets.Canvas("ContactSheetCanvas", sortOrder: 20);
+        canvas.Fit = true;
         var title = Widgets.Label(canvas.Transform, $"{type} items: {items.Count}", Theme.Default.HeadingSize, FontWeight.Black, Theme.Default.Text, name: "Title");
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(1200, 60), new Vector2(0.5f, 0));
         title.ShadowColor = Theme.Default.Shadow;

@@ -43,6 +43,7 @@ public static class CustomizeScene
         var trail = holder.Transform.GetChild(3).GameObject.AddComponent<CostomizationTrail>();
 
         var canvas = Widgets.Canvas("CustomizeCanvas", sortOrder: 10);
+        canvas.Fit = true;
         var root = canvas.Transform;
         var go = new GameObject("SkinController");
         go.SetActive(false);

@@ -47,6 +47,7 @@ public static class GalleryScene
         var audio = AudioManager.CreateDefault();
 
         var canvas = Widgets.Canvas("Gallery UI");
+        canvas.Fit = true;
         var root = canvas.Transform;
 
         var title = TopBar(root);

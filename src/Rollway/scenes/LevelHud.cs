@@ -19,6 +19,7 @@ public static class LevelHud
     public static Transform Build(GameManager gm, SeasonLook look)
     {
         var canvas = Widgets.Canvas("LevelCanvas", sortOrder: 10);
+        canvas.Fit = true;
         var root = canvas.Transform;
         var accent = look.Name == "Halloween" ? Color.Hex("#FF8A1E") : T.Primary;
 

@@ -29,6 +29,7 @@ public static class MainMenuScene
         MenuBackdrop.Build();
 
         var canvas = Widgets.Canvas("MenuCanvas", sortOrder: 10);
+        canvas.Fit = true;
         var root = canvas.Transform;
 
         var go = new GameObject("MenuManager");

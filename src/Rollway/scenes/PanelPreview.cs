@@ -38,6 +38,7 @@ public static class PanelPreview
         if (Scenes.GalleryScene.StartState == "veteran" && ApplicationManager.Instance?.currentUser is { } user) Veteran(user);
 
         var canvas = Widgets.Canvas("Preview UI");
+        canvas.Fit = true;
         var root = canvas.Transform;
         Widgets.Shape(root, "Shade", T.Backdrop.WithAlpha(0.55f)).Rect.Stretch();
         var panel = Widgets.Panel(root, "Panel", T.Panel.WithAlpha(0.96f));

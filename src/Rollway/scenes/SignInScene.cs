@@ -45,6 +45,7 @@ public static class SignInScene
         }
 
         var canvas = Widgets.Canvas("Sign In UI");
+        canvas.Fit = true;
         var root = canvas.Transform;
         Shade(root);
         Title(root);

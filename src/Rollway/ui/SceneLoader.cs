@@ -107,6 +107,7 @@ public sealed class SceneLoader : Behaviour
     private static SceneLoader Build(string scene)
     {
         var canvas = Widgets.Canvas("LoadingOverlay", sortOrder: 100);
+        canvas.Fit = true;
         var go = canvas.GameObject;
         GameObject.KeepAcrossLoads(go);
         go.SetActive(false);

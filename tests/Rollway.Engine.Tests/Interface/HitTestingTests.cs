@@ -202,4 +202,24 @@ public class GamepadNavigationTests
         bed.Host.Frame();
         Assert.Null(UINavigation.Selected);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 1000)]
+    public void A_fitting_canvas_keeps_a_full_reference_panel_inside_the_window_and_hit_where_drawn(int w, int h)
+    {
+        var bed = new UITestBed(w, h);
+        bed.Canvas.Fit = true;
+        var panel = Widgets.Panel(bed.Root, "Screen");
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1920, 1080));
+        bed.Host.Frame();
+
+        var b = panel.Rect.ScreenBounds;
+        Assert.True(b.X >= -0.01f && b.Y >= -0.01f && b.Right <= w + 0.01f && b.Bottom <= h + 0.01f, $"{b} leaves the {w}×{h} window");
+        // It fills the tighter side exactly, and a blended canvas would have cut it everywhere but at 16:9.
+        Assert.True(MathF.Abs(b.Width - w) < 0.5f || MathF.Abs(b.Height - h) < 0.5f);
+        Assert.Same(panel.GameObject, UISystem.HitTest(new Vector2(b.X + 3, b.Y + b.Height / 2)));
+    }
 }

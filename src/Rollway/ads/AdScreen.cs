@@ -36,7 +36,8 @@ public sealed class AdScreen : Behaviour
         var player = screen.GameObject.AddComponent<AdScreen>();
 
         var image = Widgets.Node("Picture", screen.Transform).GameObject.AddComponent<Image>();
-        image.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1600, 900));
+        // Below the badge and the countdown, above the caption, so neither sits on the picture's edge.
+        image.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(1520, 855), new Vector2(0.5f, 0));
         image.PreserveAspect = true;
         image.CornerRadius = 18;
         image.CatchesPointer = false;
@@ -61,7 +62,8 @@ public sealed class AdScreen : Behaviour
         player.countdown = left;
 
         var close = Widgets.Button(screen.Transform, "Close", ButtonStyle.Primary, new Vector2(260, 84), "CloseButton");
-        close.Rect.Place(new Vector2(1, 0), new Vector2(-40, 108), new Vector2(260, 84), new Vector2(1, 0));
+        // On the top row beside the countdown, off the picture.
+        close.Rect.Place(new Vector2(1, 0), new Vector2(-420, 16), new Vector2(260, 84), new Vector2(1, 0));
         close.Pressed.Add(player.Close);
         close.GameObject.SetActive(false);
         player.closeButton = close;

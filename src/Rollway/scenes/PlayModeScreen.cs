@@ -123,10 +123,12 @@ public static class PlayModeScreen
     {
         var (dialog, popup) = Popup(canvas, "RaceScreen", new Vector2(1560, 900));
         var race = popup.AddComponent<RaceScreenController>();
-        var number = Widgets.Label(dialog.Transform, "", T.HeadingSize, FontWeight.Black, T.Primary, name: "LevelNumber");
-        number.Rect.Place(new Vector2(0.5f, 0), new Vector2(-330, 36), new Vector2(160, 70), new Vector2(0.5f, 0));
-        var name = Widgets.Label(dialog.Transform, "", T.TitleSize, FontWeight.Black, T.Text, name: "LevelName");
-        name.Rect.Place(new Vector2(0.5f, 0), new Vector2(60, 28), new Vector2(700, 84), new Vector2(0.5f, 0));
+        // The number reads as the name's first word ("1  Meadow Run"): right-aligned against the left-aligned name.
+        var number = Widgets.Label(dialog.Transform, "", T.TitleSize, FontWeight.Black, T.Primary, TextAlign.Right, "LevelNumber");
+        number.Rect.Place(new Vector2(0.5f, 0), new Vector2(-262, 28), new Vector2(140, 84), new Vector2(1, 0));
+        var name = Widgets.Label(dialog.Transform, "", T.TitleSize, FontWeight.Black, T.Text, TextAlign.Left, "LevelName");
+        name.Rect.Place(new Vector2(0.5f, 0), new Vector2(-240, 28), new Vector2(760, 84), Vector2.Zero);
+        name.ShrinkToFit = true;
         race.levelNumber = number;
         race.levelNameLabel = name;
         var note = Widgets.Label(dialog.Transform, "", T.SmallSize, FontWeight.Bold, T.Primary, name: "LockedNote");

@@ -58,6 +58,21 @@ public static class ItemButton
 
     public static readonly Color PriceRed = Color.Hex("#FF5A5F");
 
+    /// <summary>The item's picture on <paramref name="image"/>: the stand-in until the icon studio has made the model's.</summary>
+    public static void ShowIcon(Image image, Item item)
+    {
+        image.Picture = IconPictures.ForItem(item);
+        var live = image.GetComponent<LiveItemIcon>();
+        if (item.itemType is not (ItemType.Skin or ItemType.Hat or ItemType.Body))
+        {
+            if (live is not null) live.Enabled = false;
+            return;
+        }
+        live ??= image.GameObject.AddComponent<LiveItemIcon>();
+        live.item = item;
+        live.Enabled = true;
+    }
+
     /// <summary>Swaps the stand-in icon for the model's once the icon studio has made it.</summary>
     private sealed class LiveItemIcon : Behaviour
     {

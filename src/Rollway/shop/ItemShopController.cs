@@ -112,7 +112,7 @@ public sealed class ItemShopController : Behaviour
         if (item is null || BuyScreen is not { IsDestroyed: false } panel) return;
         buyButton?.Pressed.Clear();
         if (buyName is not null) buyName.Text = item.Name;
-        if (buyIcon is not null) buyIcon.Picture = IconPictures.ForItem(item);
+        if (buyIcon is not null) ItemButton.ShowIcon(buyIcon, item);
         if (buyDescription is not null) buyDescription.Text = item.Descr;
         if (item.hasItem && item.itemType != ItemType.Boost)
         {

@@ -76,7 +76,7 @@ public sealed partial class SqlTreeTx(SqlCloudStore store, SqlLane lane, DbTrans
     public async Task<long> RankAsync(DocKey key, CancellationToken ct) =>
         // One statement finds the row's score and counts what is ahead of it; no row (or no time) is no place.
         await lane.ScalarAsync(tx, store.RankStatement, ct,
-            ("t", key.Top), ("p", key.Parent), ("n", key.Name), ("floor", double.NegativeInfinity)) is { } place ? Convert.ToInt64(place) : 0;
+            ("t", key.Top), ("p", key.Parent), ("n", key.Name), ("floor", double.NegativeInfinity), ("ceiling", double.PositiveInfinity)) is { } place ? Convert.ToInt64(place) : 0;
 
     public Task AnnounceAsync(IReadOnlyCollection<TreePath> changed, CancellationToken ct) => store.AnnounceAsync(lane, tx, changed, ct);
 

@@ -31,19 +31,20 @@ public static class RankBuckets
         string Bucket(string score) => bucketExpression.Replace("score", score);
         // Only the scores within a hair of an edge need their bucket worked out.
         var inBucket = $"SELECT COUNT(*) FROM docs d WHERE d.top = @t AND d.parent = @p AND (d.score > me.lo_in AND d.score < me.hi_in OR {Bucket("d.score")} = me.b) AND ";
-        // LIMIT 1 keeps the row's values worked out once, not again for each row the counts pass.
-        return "SELECT 1"
-            + " + (SELECT COALESCE(SUM(n), 0) FROM score_buckets WHERE top = @t AND parent = @p AND bucket < me.b)"
-            + " + CASE WHEN me.s - me.lo <= me.hi - me.s"
-            + $" THEN ({inBucket}d.score >= me.lo AND d.score <= me.s AND (d.score < me.s OR d.name < @n))"
-            + " ELSE (SELECT n FROM score_buckets WHERE top = @t AND parent = @p AND bucket = me.b)"
-            + $" - ({inBucket}d.score >= me.s AND d.score <= me.hi AND (d.score > me.s OR d.name >= @n)) END"
-            + $" FROM (SELECT s, b, CASE WHEN b <= {Of(-Limit)} THEN @floor ELSE x - ABS(x) * 1e-14 - 1e-9 END AS lo,"
+        // MATERIALIZED keeps the row's values worked out once, not again for each entry the counts pass.
+        return $"WITH me AS MATERIALIZED (SELECT s, b, CASE WHEN b <= {Of(-Limit)} THEN @floor ELSE x - ABS(x) * 1e-14 - 1e-9 END AS lo,"
             + $" CASE WHEN b <= {Of(-Limit)} THEN @floor ELSE x + ABS(x) * 1e-14 + 1e-9 END AS lo_in,"
             + $" CASE WHEN b >= {Of(Limit)} THEN @ceiling ELSE y + ABS(y) * 1e-14 + 1e-9 END AS hi,"
             + $" CASE WHEN b >= {Of(Limit)} THEN @ceiling ELSE y - ABS(y) * 1e-14 - 1e-9 END AS hi_in"
             + " FROM (SELECT s, b, CAST(CASE WHEN b > 0 THEN b ELSE b - 1 END AS DOUBLE PRECISION) / 10 AS x,"
             + " CAST(CASE WHEN b >= 0 THEN b + 1 ELSE b END AS DOUBLE PRECISION) / 10 AS y"
-            + $" FROM (SELECT score AS s, {Bucket("score")} AS b FROM docs WHERE top = @t AND parent = @p AND name = @n AND score IS NOT NULL) r) q LIMIT 1) me";
+            + $" FROM (SELECT score AS s, {Bucket("score")} AS b FROM docs WHERE top = @t AND parent = @p AND name = @n AND score IS NOT NULL) r) q)"
+            + " SELECT 1"
+            + " + (SELECT COALESCE(SUM(n), 0) FROM score_buckets WHERE top = @t AND parent = @p AND bucket < me.b)"
+            + " + CASE WHEN me.s - me.lo <= me.hi - me.s"
+            + $" THEN ({inBucket}d.score >= me.lo AND d.score <= me.s AND (d.score < me.s OR d.name < @n))"
+            + " ELSE (SELECT n FROM score_buckets WHERE top = @t AND parent = @p AND bucket = me.b)"
+            + $" - ({inBucket}d.score >= me.s AND d.score <= me.hi AND (d.score > me.s OR d.name >= @n)) END"
+            + " FROM me";
     }
 }

@@ -68,6 +68,10 @@ public class AccountLinkAndRaceTests(SharedCloud shared) : IClassFixture<SharedC
         var refresh = await api.SendAsync(HttpMethod.Post, "v1/auth/refresh", json: new JsonObject { ["refreshToken"] = guest.RefreshToken }.ToJsonString());
         Assert.Equal("invalid_token", refresh.ErrorCode);
         Assert.Equal(HttpStatusCode.Forbidden, (await api.CallAsync("linkUser", platform.Token, Link(guest.RefreshToken))).Status);
+        // Until its token runs out it still reads, as the board itself does, the rank of the time that went along.
+        var rank = await api.CallAsync("getRank", guest.Token, new JsonObject { ["levelId"] = "Level1", ["userId"] = platform.Uid });
+        Assert.Equal(HttpStatusCode.OK, rank.Status);
+        Assert.True(rank.Result!.GetValue<long>() >= 1);
     }
 
     [Fact]

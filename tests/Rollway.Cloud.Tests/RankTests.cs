@@ -10,11 +10,13 @@ namespace Rollway.Cloud.Tests;
 /// <summary>Exact ranks ("getRank") agree with the board's own order however the rows came and went.</summary>
 public class RankTests
 {
-    // Times on both sides of the tenth-of-a-second buckets the counts keep, ties, negatives and a huge one.
+    // Times on both sides of the tenth-of-a-second buckets the counts keep, ties, negatives and huge ones.
     static readonly (string Uid, double? Time)[] Board =
     [
         ("a1", 23.45), ("a2", 23.45), ("a0", 23.45), ("b1", 0.1), ("b2", 0.3), ("b3", 0.30000000000000004), ("b4", 0.2999999999999999),
         ("c1", 1.0), ("c2", 0.9999999999999999), ("c3", -0.05), ("c4", -0.15), ("c5", -0.1), ("d1", 1e16), ("d2", 60.0), ("e1", null),
+        // The outermost buckets, which also hold every score beyond the limit, and the last tenths before it.
+        ("f1", 2e16), ("f2", 1e15), ("f3", 999999999999999.9), ("f4", -1e15), ("f5", -3e16), ("f6", -2e16), ("f7", -999999999999999.9),
     ];
 
     static JsonObject Row(string uid, double? time)
@@ -121,22 +123,6 @@ public class RankTests
             Assert.Equal("invalid_argument", a.ErrorCode);
         }
         Assert.Equal(HttpStatusCode.Unauthorized, (await cloud.Api.CallAsync("getRank", null, new JsonObject { ["levelId"] = "Level1", ["userId"] = p.Uid })).Status);
-    }
-
-    [Theory]
-    [InlineData(0.3)]
-    [InlineData(0.30000000000000004)]
-    [InlineData(-0.1)]
-    [InlineData(1e15)]
-    [InlineData(-1e16)]
-    [InlineData(123.456)]
-    public void The_lowest_score_of_a_bucket_is_exact(double score)
-    {
-        var bucket = RankBuckets.Of(score);
-        var lowest = RankBuckets.LowestIn(bucket);
-        Assert.Equal(bucket, RankBuckets.Of(lowest));
-        Assert.True(lowest <= score);
-        Assert.True(double.IsNegativeInfinity(lowest) || RankBuckets.Of(Math.BitDecrement(lowest)) < bucket);
     }
 
     static async Task RunSqlAsync(TestCloud cloud, string store, string[] statements)

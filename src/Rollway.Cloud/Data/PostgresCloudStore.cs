@@ -42,6 +42,8 @@ public sealed partial class PostgresCloudStore(string connectionString) : SqlClo
         "CREATE INDEX IF NOT EXISTS docs_score ON docs (top, parent, score ASC NULLS FIRST, name)",
     ];
 
+    protected internal override string RankStatement { get; } = RankBuckets.RankStatement(RankBuckets.PostgresExpression);
+
     protected override async Task EnsureRankCountsAsync(SqlLane lane, CancellationToken ct)
     {
         await using var tx = await lane.Connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);

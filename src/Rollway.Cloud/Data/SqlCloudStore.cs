@@ -38,6 +38,8 @@ public abstract class SqlCloudStore : ICloudStore
     protected abstract Task<(DbTransaction Tx, Action? OnEnd)> BeginWriteAsync(SqlLane lane, CancellationToken ct);
     /// <summary>Holds a document for the rest of a writable unit of work, also one that does not exist yet.</summary>
     protected internal abstract Task LockDocAsync(SqlLane lane, DbTransaction? tx, DocKey key, CancellationToken ct);
+    /// <summary>The dialect's <see cref="RankBuckets.RankStatement"/>.</summary>
+    protected internal abstract string RankStatement { get; }
 
     public virtual async Task InitializeAsync(CancellationToken ct)
     {

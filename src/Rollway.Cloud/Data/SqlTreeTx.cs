@@ -73,20 +73,10 @@ public sealed partial class SqlTreeTx(SqlCloudStore store, SqlLane lane, DbTrans
     public async Task<long> CountDocsAsync(string top, CancellationToken ct) =>
         Convert.ToInt64(await lane.ScalarAsync(tx, "SELECT COUNT(*) FROM docs WHERE top = @t", ct, ("t", top)));
 
-    public async Task<long> RankAsync(DocKey key, CancellationToken ct)
-    {
-        if (await lane.ScalarAsync(tx, "SELECT score FROM docs WHERE top = @t AND parent = @p AND name = @n", ct,
-                ("t", key.Top), ("p", key.Parent), ("n", key.Name)) is not { } found)
-            return 0;
-        var score = Convert.ToDouble(found);
-        var bucket = RankBuckets.Of(score);
-        // The buckets below the row's own, then the rows of its bucket ahead of it (by score, then name, as the board is ordered).
-        var ahead = await lane.ScalarAsync(tx,
-            "SELECT (SELECT COALESCE(SUM(n), 0) FROM score_buckets WHERE top = @t AND parent = @p AND bucket < @b)"
-            + " + (SELECT COUNT(*) FROM docs WHERE top = @t AND parent = @p AND score >= @lo AND score <= @s AND (score < @s OR name < @n))", ct,
-            ("t", key.Top), ("p", key.Parent), ("b", bucket), ("lo", RankBuckets.LowestIn(bucket)), ("s", score), ("n", key.Name));
-        return Convert.ToInt64(ahead) + 1;
-    }
+    public async Task<long> RankAsync(DocKey key, CancellationToken ct) =>
+        // One statement finds the row's score and counts what is ahead of it; no row (or no time) is no place.
+        await lane.ScalarAsync(tx, store.RankStatement, ct,
+            ("t", key.Top), ("p", key.Parent), ("n", key.Name), ("floor", double.NegativeInfinity), ("ceiling", double.PositiveInfinity)) is { } place ? Convert.ToInt64(place) : 0;
 
     public Task AnnounceAsync(IReadOnlyCollection<TreePath> changed, CancellationToken ct) => store.AnnounceAsync(lane, tx, changed, ct);
 

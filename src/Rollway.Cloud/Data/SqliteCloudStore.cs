@@ -54,6 +54,8 @@ public sealed class SqliteCloudStore : SqlCloudStore
         "CREATE INDEX IF NOT EXISTS docs_score ON docs (top, parent, score, name)",
     ];
 
+    protected internal override string RankStatement { get; } = RankBuckets.RankStatement(RankBuckets.SqliteExpression);
+
     protected override async Task EnsureRankCountsAsync(SqlLane lane, CancellationToken ct)
     {
         var c = (SqliteConnection)lane.Connection;

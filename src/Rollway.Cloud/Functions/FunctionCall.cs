@@ -66,6 +66,9 @@ public static class ServerFunctions
 
     public static int BodyLimit(string name) => name is "submitRun" or "recordTournamentRace" ? RunBodyLimit : Http.Body.JsonLimit;
 
+    /// <summary>Functions that change nothing: like the board they read, they need no check that the caller's account is still open.</summary>
+    public static readonly IReadOnlySet<string> OnlyRead = new HashSet<string>(StringComparer.Ordinal) { "getRank" };
+
     public static readonly IReadOnlyDictionary<string, Func<FunctionCall, Task<FunctionResult>>> All =
         new Dictionary<string, Func<FunctionCall, Task<FunctionResult>>>(StringComparer.Ordinal)
         {

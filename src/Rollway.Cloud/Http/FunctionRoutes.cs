@@ -10,7 +10,8 @@ public static class FunctionRoutes
     {
         app.MapPost("/v1/functions/{name}", async (HttpContext ctx, string name) =>
         {
-            var caller = await ctx.WritingCallerAsync(cloud);
+            // A function that only reads asks of its caller what a board read does: a valid token.
+            var caller = ServerFunctions.OnlyRead.Contains(name) ? ctx.Caller(cloud) : await ctx.WritingCallerAsync(cloud);
             if (!ServerFunctions.All.TryGetValue(name, out var function)) throw CloudException.NotFound($"There is no server function '{name}'.");
             var body = await Body.ReadObjectAsync(ctx.Request, ServerFunctions.BodyLimit(name), ctx.RequestAborted);
             var data = body["data"] switch

@@ -9,7 +9,7 @@ public class ConnectionPoolTests
     [Theory, PostgresStore]
     public async Task Two_processes_answer_two_hundred_concurrent_calls_without_a_fault(string store)
     {
-        await using var cloud = await TestCloud.StartAsync(store);
+        await using var cloud = await TestCloud.StartAsync(store, poolSize: Rollway.Cloud.Data.PostgresCloudStore.DefaultPoolSize);
         await using var peer = await cloud.StartPeerAsync();
         using var peerApi = new Api(peer.BaseUrl);
         var players = new List<Player>();

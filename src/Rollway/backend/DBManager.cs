@@ -366,14 +366,20 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         }, "GetUserData(userId)");
     }
 
+    // Equipment reads are numbered: the listeners of an earlier read gave up when a later one began,
+    // so its answer, coming late, must not end the wait of the later read's listeners.
+    private long _skinAsked;
+
     public void GetUserSkinData(string userId)
     {
         var events = Events; // answers go to the listeners of the session that asked
         // Listeners still waiting for an earlier equipment read give up first.
         events.OnUserSkinFailed.Raise(nameof(OnUserSkinFailed));
+        var asked = Interlocked.Increment(ref _skinAsked);
         if (!CanUseCloud || Node(UserSkinsTableName, userId) is not { } node) return;
         OnAnswer(node.GetAsync(), answer =>
         {
+            if (Interlocked.Read(ref _skinAsked) != asked) return;
             if (!answer.Success)
             {
                 if (answer.ErrorCode != CloudErrors.Cancelled) events.OnUserSkinFailed.Raise(nameof(OnUserSkinFailed));

@@ -82,6 +82,9 @@ public sealed partial class SettingsController : Behaviour
         if (_linking) LoginManager.OnGameTryConnected -= UpdateLinkButton;
         Display.ModeToggled -= ShowFullScreen;
         if (capturing is not null) _capturingAny = false;
+        // The frame number starts again with the next world: a mark left from this one would swallow
+        // that world's Escape in the frame of the same number.
+        _captureEndedFrame = -1;
     }
 
     protected override void OnFrame() => FrameDesktop();

@@ -18,6 +18,11 @@ public sealed class TestCloud : IAsyncDisposable
 
     CloudOptions Options { get; init; } = new();
 
+    /// <summary>Connections each test service may hold (half of them kept open between calls): test
+    /// classes and test projects run side by side on one server, so each takes a few, not the
+    /// production pool (the tests of the pool under load ask for that one).</summary>
+    public const int TestPoolSize = 4;
+
     /// <summary>A second service process over the same store and files, as behind a load balancer
     /// (or the next start of this one, once it is stopped).</summary>
     public Task<CloudHost> StartPeerAsync(bool seed = false) => CloudHost.StartAsync(new CloudOptions
@@ -36,7 +41,7 @@ public sealed class TestCloud : IAsyncDisposable
     }
 
     /// <summary>Starts a service; by default over the small test catalogue and without bots.</summary>
-    public static async Task<TestCloud> StartAsync(string store, Action<CloudOptions>? configure = null, bool realAssets = false)
+    public static async Task<TestCloud> StartAsync(string store, Action<CloudOptions>? configure = null, bool realAssets = false, int poolSize = TestPoolSize)
     {
         var dir = Path.Combine(Path.GetTempPath(), "rollway-cloud-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -53,7 +58,7 @@ public sealed class TestCloud : IAsyncDisposable
                 await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = schema }.ConnectionString;
+            storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = schema, MaxPoolSize = poolSize }.ConnectionString;
         }
         else storeSetting = "sqlite:" + Path.Combine(dir, "cloud.db");
 

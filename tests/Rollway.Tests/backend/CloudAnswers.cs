@@ -25,7 +25,12 @@ sealed class CloudAnswers : DelegatingHandler
             _inFlight++;
             _started++;
         }
-        try { return await base.SendAsync(request, ct).ConfigureAwait(false); }
+        try
+        {
+            var answer = await base.SendAsync(request, ct).ConfigureAwait(false);
+            if (Volatile.Read(ref _hold) is { } hold && hold.Match(request)) await hold.Released.Task.WaitAsync(ct).ConfigureAwait(false);
+            return answer;
+        }
         finally
         {
             lock (_gate)
@@ -33,6 +38,31 @@ sealed class CloudAnswers : DelegatingHandler
                 _inFlight--;
                 Monitor.PulseAll(_gate);
             }
+        }
+    }
+
+    sealed record Hold(Func<HttpRequestMessage, bool> Match, TaskCompletionSource Released);
+
+    private Hold? _hold;
+
+    /// <summary>
+    /// The answers to the requests that match reach the game only once the returned hold is disposed:
+    /// the service has handled them, the game has not heard back. For what must hold while a request is
+    /// on its way, however fast the service is.
+    /// </summary>
+    public IDisposable HoldAnswers(Func<HttpRequestMessage, bool> match)
+    {
+        var hold = new Hold(match, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (Interlocked.CompareExchange(ref _hold, hold, null) is not null) throw new InvalidOperationException("answers are already held");
+        return new Release(this, hold);
+    }
+
+    sealed class Release(CloudAnswers owner, Hold hold) : IDisposable
+    {
+        public void Dispose()
+        {
+            Interlocked.CompareExchange(ref owner._hold, null, hold);
+            hold.Released.TrySetResult();
         }
     }
 

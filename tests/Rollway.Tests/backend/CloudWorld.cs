@@ -40,6 +40,10 @@ sealed class CloudWorld : IAsyncDisposable
         ConfigureLogging = logging => logging.ClearProviders(),
     });
 
+    /// <summary>Connections the world's service may hold (half of them kept open between calls): the
+    /// test projects run side by side on one server, so each service takes a few, not the production pool.</summary>
+    const int TestPoolSize = 4;
+
     /// <summary>Set when the service runs on PostgreSQL: the schema made for this world alone.</summary>
     string? _schema;
 
@@ -59,7 +63,7 @@ sealed class CloudWorld : IAsyncDisposable
                 await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {world._schema}", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = world._schema }.ConnectionString;
+            storeSetting = "postgres:" + new NpgsqlConnectionStringBuilder(baseConn) { SearchPath = world._schema, MaxPoolSize = TestPoolSize }.ConnectionString;
         }
         var assets = courses is null ? null : AssetsWith(Path.Combine(world.World.DataDir, "service-assets"), courses);
         world.Host = await StartServiceAsync(Path.Combine(world.World.DataDir, "service"), seed, storeSetting, assets, clock);

@@ -175,9 +175,10 @@ public class DBManagerTests
     {
         await using var cloud = await CloudWorld.StartAsync();
         var uid = await cloud.GuestWithProfileAsync();
-        // The synced copy has the stored profile once the change stream delivered it.
+        // The synced copy has the stored profile once the change stream delivered it. Only the finished
+        // copies are read: the client writes each beside it first and renames it over, in the background.
         var synced = Path.Combine(cloud.World.DataDir, "cloud-client", "synced");
-        Assert.True(cloud.FramesUntil(() => Directory.Exists(synced) && Directory.GetFiles(synced).Any(f => File.ReadAllText(f).Contains(uid))));
+        Assert.True(cloud.FramesUntil(() => Directory.Exists(synced) && Directory.GetFiles(synced, "*.json").Any(f => File.ReadAllText(f).Contains(uid))));
 
         ApplicationManager.isOnline = false;
         cloud.Db.SaveScore("Level2", 30f);

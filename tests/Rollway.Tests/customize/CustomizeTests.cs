@@ -75,10 +75,14 @@ public class CustomizeTests
         Assert.False(ScreenShotController.Done);
         skin.BackToMainMenu();
         Assert.True(skin.savingScreen!.ActiveSelf);
-        Assert.True(cloud.FramesUntil(() => skin.leftTo == Menu));
-        // At the moment of leaving both writes are on their way and the avatar counts as pending.
-        Assert.Equal(1, Preferences.GetInt(UploadManager.UploadAvatarKey));
-        Assert.True(cloud.Uploads.operationInProgress);
+        // At the moment of leaving both writes are on their way and the avatar counts as pending. The
+        // upload's answer is held until then: a quick service answers within the frame that leaves.
+        using (CloudAnswers.Handler.HoldAnswers(r => r.RequestUri!.AbsolutePath.StartsWith("/v1/storage/", StringComparison.Ordinal)))
+        {
+            Assert.True(cloud.FramesUntil(() => skin.leftTo == Menu));
+            Assert.Equal(1, Preferences.GetInt(UploadManager.UploadAvatarKey));
+            Assert.True(cloud.Uploads.operationInProgress);
+        }
 
         Assert.True(cloud.FramesUntil(() => Preferences.GetInt(UploadManager.UploadAvatarKey) == 0), "the avatar upload did not finish");
         cloud.FramesUntilQuiet();

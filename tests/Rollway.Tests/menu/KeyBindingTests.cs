@@ -78,6 +78,29 @@ public sealed class KeyBindingTests
     }
 
     [Fact]
+    public void A_capture_ended_in_one_world_leaves_the_back_key_of_the_next_alone()
+    {
+        long ended;
+        using (var w = new MenuWorld())
+        {
+            w.Menu.OpenSettingsMenu();
+            w.Host.Frames(2);
+            w.Menu.settingsController!.keyButtons[GameAction.SteerLeft].Press();
+            w.Keys.Tap(Key.D);
+            w.Host.Frame();
+            ended = GameTime.FrameCount;
+        }
+        // The next world counts its frames from the start again and passes the one the capture ended in.
+        using var next = new MenuWorld();
+        Assert.True(GameTime.FrameCount < ended);
+        while (GameTime.FrameCount <= ended)
+        {
+            Assert.False(SettingsController.IsCapturingKey, $"frame {GameTime.FrameCount}");
+            next.Host.Frame();
+        }
+    }
+
+    [Fact]
     public void A_rebound_steering_key_drives_the_stick()
     {
         using var w = new Rollway.Tests.Gameplay.LevelWorld(_ => KeyBindings.Rebind(GameAction.SteerLeft, Key.J));

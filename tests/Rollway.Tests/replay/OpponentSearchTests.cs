@@ -64,7 +64,13 @@ public sealed class OpponentSearchTests
             """{"userId":"opp0","userName":"Racer opp0","equippedItems":{"Hat":{"itemId":"Item21","itemColorId":""}}}"""));
         PlayModeController.enemies = new() { new NetworkUser { userId = "opp0", userName = "Racer opp0" } };
         var done = false;
+        // An earlier read of the player's own equipment (there is none: it fails) answers while the
+        // opponent's is on its way; that answer must not end the wait for the opponent's.
+        var own = CloudAnswers.Handler.HoldAnswers(r => Uri.UnescapeDataString(r.RequestUri!.AbsolutePath).EndsWith("UserSkins/" + race.Uid, StringComparison.Ordinal));
+        race.Cloud.Db.GetUserSkinData(race.Uid);
         race.Modes.StartRoutine(Then(race.Modes.LoadNextEnemy(), () => done = true));
+        Assert.True(race.Cloud.FramesUntil(() => race.Cloud.Db.loadedUser?.userId == "opp0", 40));
+        own.Dispose();
         Assert.True(race.Cloud.FramesUntil(() => done, 40));
         Assert.Null(race.Modes.opponentAvatar); // no avatar stored: the default shows
         Assert.Equal("opp0", race.Cloud.Db.loadedUser!.userId);

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
+using System.Threading.Channels;
 using Npgsql;
 using Rollway.Cloud.Client.Tests.Support;
 using Xunit.Abstractions;
@@ -83,11 +84,11 @@ public sealed class CloudSetTests(CloudSet set, ITestOutputHelper output) : ICla
         }
     }
 
-    /// <summary>Completes once the counter has grown by <paramref name="more"/> beyond its value now.</summary>
-    static async Task GrowthAsync(Func<int> counter, int more, CancellationToken ct)
+    /// <summary>Completes once <paramref name="more"/> acknowledgements have come beyond those so far.</summary>
+    static async Task GrowthAsync(ChannelReader<int> acked, int more, CancellationToken ct)
     {
-        var target = counter() + more;
-        while (counter() < target) await Task.Delay(20, ct);
+        while (acked.TryRead(out _)) { }
+        for (var i = 0; i < more; i++) await acked.ReadAsync(ct);
     }
 
     [CloudSetFact]
@@ -102,6 +103,7 @@ public sealed class CloudSetTests(CloudSet set, ITestOutputHelper output) : ICla
         int acks = 0, refused = 0, reads = 0, staleOwn = 0;
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(limit.Token);
         var lag = new List<double>();
+        var acked = Channel.CreateUnbounded<int>();
 
         async Task WriterAsync(int w, Guest g)
         {
@@ -116,6 +118,7 @@ public sealed class CloudSetTests(CloudSet set, ITestOutputHelper output) : ICla
                     {
                         acknowledged.Add((key, g.Uid));
                         Interlocked.Increment(ref acks);
+                        acked.Writer.TryWrite(0);
                     }
                     else Interlocked.Increment(ref refused);
                     // The player's own record read back at once: from the primary, so never older than the write.
@@ -165,12 +168,12 @@ public sealed class CloudSetTests(CloudSet set, ITestOutputHelper output) : ICla
         })).ToList();
         try
         {
-            await GrowthAsync(() => acks, 100, limit.Token);
+            await GrowthAsync(acked.Reader, 100, limit.Token);
             await set.KillServiceAsync(2);
             var atKill = acks;
-            await GrowthAsync(() => acks, 100, limit.Token); // the other two carry on
+            await GrowthAsync(acked.Reader, 100, limit.Token); // the other two carry on
             await set.StartServiceAsync(2);
-            await GrowthAsync(() => acks, 100, limit.Token);
+            await GrowthAsync(acked.Reader, 100, limit.Token);
             output.WriteLine($"acknowledged writes {acks} ({acks - atKill} after the kill), refused or cut {refused}, reads {reads}");
         }
         finally

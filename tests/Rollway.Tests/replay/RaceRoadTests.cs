@@ -107,7 +107,8 @@ public sealed class RaceRoadTests
         public static async Task<Road> StartAsync()
         {
             var road = new Road { Cloud = await CloudWorld.StartAsync(seed: true) };
-            for (int i = 0; i < 600 && await road.Cloud.Host.Context.Store.GetMetaAsync("seeded", default) is null; i++) await Task.Delay(100);
+            await road.Cloud.Host.Seeding.WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.NotNull(await road.Cloud.Host.Context.Store.GetMetaAsync("seeded", default));
             var catalogue = Catalogue.Load(CatalogueFixture.ShippedAssets).Catalogue!;
             Catalogue.Current = catalogue;
             road.Cloud.State.levelsDB = catalogue.levels;

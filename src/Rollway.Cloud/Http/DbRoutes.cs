@@ -36,7 +36,7 @@ public static class DbRoutes
                     else await JsonAnswer.WriteTextAsync(ctx, await s.GetJsonAsync(treePath, ct));
                     return;
                 }
-                if (!ReadRules.NeedsRowView(caller.Uid, treePath)) { await JsonAnswer.WriteRowsAsync(ctx, await s.QueryJsonAsync(treePath, query, ct)); return; }
+                if (!ReadRules.NeedsView(caller.Uid, treePath)) { await JsonAnswer.WriteRowsAsync(ctx, await s.QueryJsonAsync(treePath, query, ct)); return; }
                 // Other players' profiles as rows: each goes out as the reader may see it.
                 var rows = await s.QueryAsync(treePath, query, ct);
                 var array = new JsonArray();
@@ -135,7 +135,7 @@ public static class DbRoutes
                     // Only the children that changed: a write to one leaderboard row sends that row, not the board.
                     await using var s = await cloud.ReadAsync(ct);
                     foreach (var child in changes.Children)
-                        await SendAsync(ctx, "/" + child, ReadRules.NeedsRowView(uid, path)
+                        await SendAsync(ctx, "/" + child, ReadRules.NeedsView(uid, path)
                             ? Json.Write(ReadRules.VisibleRow(uid, path, child, await s.GetAsync(path.Child(child), ct)))
                             : await s.GetJsonAsync(path.Child(child), ct), ct);
                     last = null;

@@ -25,14 +25,12 @@ public static class ReadRules
     }
 
     /// <summary>
-    /// Whether the value at <paramref name="path"/> reaches <paramref name="uid"/> as another view than
-    /// it is stored; everywhere else the stored text is sent as it is.
+    /// Whether the value at <paramref name="path"/>, or the query rows under it, reach
+    /// <paramref name="uid"/> as another view than they are stored; everywhere else the stored text is
+    /// sent as it is.
     /// </summary>
     public static bool NeedsView(string uid, TreePath path) =>
         path.Top == TreeNames.Users && (path.Length == 1 || (path.Length == 2 && path[1] != uid));
-
-    /// <summary>Whether query rows under <paramref name="parent"/> reach <paramref name="uid"/> as another view.</summary>
-    public static bool NeedsRowView(string uid, TreePath parent) => NeedsView(uid, parent);
 
     /// <summary>The value at <paramref name="path"/> as <paramref name="uid"/> may see it.</summary>
     public static JsonNode? Visible(string uid, TreePath path, JsonNode? value)

@@ -27,7 +27,12 @@ public sealed class KeptAnswers
     long _everything;
     bool _hearing;
 
+    readonly TaskCompletionSource _heard = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public int Count => _answers.Count;
+
+    /// <summary>Completes when answers may first be kept: the store hears the other processes (tests wait for it).</summary>
+    public Task Heard => _heard.Task;
 
     public bool TryGet(string path, string query, out byte[] json)
     {
@@ -89,6 +94,7 @@ public sealed class KeptAnswers
             _everything++;
             ClearLocked();
         }
+        if (hearing) _heard.TrySetResult();
     }
 
     void ClearLocked()

@@ -10,10 +10,13 @@ public static class LoadRun
     /// <summary>Two cases in turns (a, b, a, b, ...), so load from elsewhere on the machine falls on both alike.</summary>
     public static async Task<(LoadResult A, LoadResult B)> SideBySideAsync(Func<int, Task> a, Func<int, Task> b, BenchSettings settings, int rounds = 3)
     {
-        // Warm-up outside the measurement.
-        for (var i = 0; i < 200; i++) { await a(i); await b(i); }
         var slice = settings with { Seconds = 0, MaxRequests = Math.Max(1, settings.MaxRequests / rounds) };
         var span = TimeSpan.FromSeconds((double)settings.Seconds / rounds);
+        // Warm-up outside the measurement, under the same load: the runtime compiles hot code again,
+        // optimized, only after some thousands of calls, and a few hundred left the first slices on slower code.
+        for (var i = 0; i < 200; i++) { await a(i); await b(i); }
+        await RunSliceAsync(a, slice, TimeSpan.FromSeconds(1), new Slices());
+        await RunSliceAsync(b, slice, TimeSpan.FromSeconds(1), new Slices());
         var sa = new Slices();
         var sb = new Slices();
         for (var r = 0; r < rounds; r++)

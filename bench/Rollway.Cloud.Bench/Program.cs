@@ -52,31 +52,31 @@ static async Task RunStoreAsync(string store, BenchSettings settings, List<strin
         Console.WriteLine($"{store}: filled {settings.Rows} leaderboard rows and {profiles.Count} profiles in {sw.Elapsed.TotalSeconds:0.0}s");
         await using var raw = pg is null ? RawSql.Sqlite(dbFile) : RawSql.Postgres(pg.Value.Connection);
 
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Concurrency * 2 }) { BaseAddress = new Uri(host.BaseUrl + "/") };
+        // A plain client: a pooled connection per worker, no cookies, proxy or decompression to work through.
+        using var http = new HttpClient(new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = settings.Concurrency * 2,
+            UseCookies = false,
+            UseProxy = false,
+            AutomaticDecompression = System.Net.DecompressionMethods.None,
+        }) { BaseAddress = new Uri(host.BaseUrl + "/") };
         await cloud.Store.CreateAccountAsync(new Account(profiles[0], Account.Anonymous, null, cloud.Now, false), CancellationToken.None);
         var token = cloud.Accounts.Tokens(profiles[0])["idToken"]!.GetValue<string>();
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
 
         var rows = settings.Rows;
         Func<int, Task> rawProfile = async i => { if (await raw.ProfileAsync(profiles[i % profiles.Count]) is null) throw new InvalidOperationException("no profile"); };
-        Func<int, Task> httpProfile = async i =>
-        {
-            using var res = await http.GetAsync("v1/db/Users/" + profiles[i % profiles.Count]);
-            res.EnsureSuccessStatusCode();
-            await res.Content.ReadAsByteArrayAsync();
-        };
+        // Addresses made once, so a request costs the client no string or address parsing of its own.
+        var profileUris = profiles.Select(p => new Uri(host.BaseUrl + "/v1/db/Users/" + p)).ToArray();
+        var topUri = new Uri($"{host.BaseUrl}/v1/db/LevelsHighscores/{Fill.Level}?orderBy=topScore&limitToFirst=100");
+        Func<int, Task> httpProfile = i => DrainAsync(http, profileUris[i % profileUris.Length]);
         Func<int, Task> storeProfile = async i =>
         {
             await using var s = await cloud.ReadAsync(CancellationToken.None);
             if (await s.GetRawAsync(TreePath.Of("Users", profiles[i % profiles.Count]), CancellationToken.None) is null) throw new InvalidOperationException("no profile");
         };
         Func<int, Task> rawTop = async _ => { if (await raw.Top100Async(Fill.Level) != 100) throw new InvalidOperationException("expected 100 rows"); };
-        Func<int, Task> httpTop = async _ =>
-        {
-            using var res = await http.GetAsync($"v1/db/LevelsHighscores/{Fill.Level}?orderBy=topScore&limitToFirst=100");
-            res.EnsureSuccessStatusCode();
-            await res.Content.ReadAsByteArrayAsync();
-        };
+        Func<int, Task> httpTop = _ => DrainAsync(http, topUri);
         // Players from all over the board, so most ranks lie far beyond the top 100.
         Func<int, Task> httpRank = async i =>
         {
@@ -117,6 +117,17 @@ static async Task RunStoreAsync(string store, BenchSettings settings, List<strin
         if (pg is not null) await PgSchema.DropAsync(settings.Postgres!, pg.Value.Name);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+}
+
+// Reads the whole answer into a pooled buffer and lets it go: the client keeps no copy of what it read.
+static async Task DrainAsync(HttpClient http, Uri uri)
+{
+    using var res = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead);
+    res.EnsureSuccessStatusCode();
+    await using var body = await res.Content.ReadAsStreamAsync();
+    var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+    try { while (await body.ReadAsync(buffer) > 0) { } }
+    finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
 }
 
 static async Task<(LoadResult, LoadResult)> Pair(string store, string nameA, Func<int, Task> a, string nameB, Func<int, Task> b, BenchSettings settings)

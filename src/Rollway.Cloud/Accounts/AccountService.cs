@@ -9,6 +9,11 @@ public sealed class AccountService(ICloudStore store, TokenSigner signer, Hostin
 {
     static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
+    readonly VerifiedTokens _verified = new();
+
+    /// <summary>The id tokens whose signature this process has checked already.</summary>
+    public VerifiedTokens Verified => _verified;
+
     /// <param name="address">The caller's address, for the limit on new accounts.</param>
     public async Task<JsonObject> AnonymousAsync(string address, CancellationToken ct)
     {
@@ -114,7 +119,12 @@ public sealed class AccountService(ICloudStore store, TokenSigner signer, Hostin
         var header = context.Request.Headers.Authorization.ToString().Trim();
         if (string.IsNullOrEmpty(header) || header.Equals("Bearer", StringComparison.OrdinalIgnoreCase)) throw CloudException.Unauthenticated("unauthenticated", "Sign in first: no bearer token.");
         if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) throw CloudException.Unauthenticated("invalid_token", "The authorization is not a bearer token.");
-        var check = signer.Verify(header[7..].Trim(), TokenSigner.IdKind, Now);
+        var token = header.AsSpan(7).Trim();
+        var now = Now;
+        if (_verified.TryGet(token, now, out var known)) return new Caller(known.Uid);
+        var text = token.ToString();
+        var check = signer.Verify(text, TokenSigner.IdKind, now);
+        if (check.Status == TokenStatus.Valid) _verified.Keep(text, check.Claims!);
         return check.Status switch
         {
             TokenStatus.Valid => new Caller(check.Claims!.Uid),

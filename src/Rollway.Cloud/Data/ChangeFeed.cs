@@ -41,8 +41,12 @@ public sealed class ChangeFeed
         return w;
     }
 
+    /// <summary>The query answers kept in this process; every change published here drops those it touches.</summary>
+    public KeptAnswers Answers { get; } = new();
+
     public void Publish(IReadOnlyCollection<TreePath> changed)
     {
+        Answers.Drop(changed);
         foreach (var w in _watchers.Keys) w.Signal(changed);
     }
 

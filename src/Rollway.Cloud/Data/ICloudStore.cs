@@ -12,9 +12,11 @@ public interface ICloudStore : IAsyncDisposable
 
     /// <summary>
     /// Hears changes committed by other service processes over the same store, until cancelled.
-    /// A store only one process can open answers at once.
+    /// <paramref name="onHearing"/> learns whether every such change reaches <paramref name="onChange"/>
+    /// from now on (true once listening, false when the connection was lost). A store only one process
+    /// can open hears everything at once and answers at once.
     /// </summary>
-    Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, CancellationToken ct);
+    Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, Action<bool> onHearing, CancellationToken ct);
 
     Task<string?> GetMetaAsync(string key, CancellationToken ct);
 

@@ -113,7 +113,9 @@ public sealed partial class PostgresCloudStore(string connectionString) : SqlClo
         await lane.ExecAsync(tx, "SELECT pg_notify(@c, @p)", ct, ("c", _channel), ("p", payload));
     }
 
-    public override async Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, CancellationToken ct)
+    static readonly TimeSpan NoticeQuiet = TimeSpan.FromSeconds(10);
+
+    public override async Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, Action<bool> onHearing, CancellationToken ct)
     {
         while (!ct.IsCancellationRequested)
         {
@@ -133,14 +135,24 @@ public sealed partial class PostgresCloudStore(string connectionString) : SqlClo
                     if (paths.Count > 0) onChange(paths);
                 };
                 await using (var listen = new NpgsqlCommand("LISTEN " + _channel, c)) await listen.ExecuteNonQueryAsync(ct);
-                while (!ct.IsCancellationRequested) await c.WaitAsync(ct);
+                onHearing(true);
+                while (!ct.IsCancellationRequested)
+                {
+                    if (await c.WaitAsync(NoticeQuiet, ct)) continue;
+                    // Quiet for a while: ask something, so a connection that died without a word fails here.
+                    await using var ping = new NpgsqlCommand("SELECT 1", c);
+                    await ping.ExecuteNonQueryAsync(ct);
+                }
             }
             catch (OperationCanceledException) { return; }
-            catch (NpgsqlException)
+            catch (NpgsqlException) { }
+            finally
             {
-                // Lost the connection: listen again shortly.
-                try { await Task.Delay(1000, ct); } catch (OperationCanceledException) { return; }
+                // Whatever ended the listening, changes made from now on go unheard.
+                onHearing(false);
             }
+            // Lost the connection: listen again shortly.
+            try { await Task.Delay(1000, ct); } catch (OperationCanceledException) { return; }
         }
     }
 

@@ -14,7 +14,9 @@ public abstract class SqlCloudStore : ICloudStore
     /// <summary>How many open connections wait for the next unit of work; more are opened under load and closed after it.</summary>
     protected abstract int KeptLanes { get; }
 
-    readonly ConcurrentBag<SqlLane> _idle = [];
+    // A queue and a count of its own: a bag's count locks every thread's share of it, on each hand-back.
+    readonly ConcurrentQueue<SqlLane> _idle = new();
+    int _idleCount;
     volatile bool _closing;
 
     /// <summary>A connection for one unit of work, kept open with its prepared statements from the last one;
@@ -22,13 +24,25 @@ public abstract class SqlCloudStore : ICloudStore
     /// connection while another lies idle.</summary>
     protected async Task<SqlLane> RentAsync(CancellationToken ct)
     {
-        if (_idle.TryTake(out var lane)) return lane;
+        if (_idle.TryDequeue(out var lane))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            return lane;
+        }
         return new SqlLane(await OpenConnectionAsync(ct), Release);
     }
 
     void Release(SqlLane lane)
     {
-        if (!_closing && _idle.Count < KeptLanes) { _idle.Add(lane); return; }
+        if (!_closing)
+        {
+            if (Interlocked.Increment(ref _idleCount) <= KeptLanes)
+            {
+                _idle.Enqueue(lane);
+                return;
+            }
+            Interlocked.Decrement(ref _idleCount);
+        }
         _ = lane.CloseAsync().AsTask();
     }
     protected abstract IEnumerable<string> SchemaStatements();
@@ -71,10 +85,14 @@ public abstract class SqlCloudStore : ICloudStore
     protected virtual async ValueTask CloseAllAsync()
     {
         _closing = true;
-        while (_idle.TryTake(out var lane)) await lane.CloseAsync();
+        while (_idle.TryDequeue(out var lane)) await lane.CloseAsync();
     }
 
-    public virtual Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, CancellationToken ct) => Task.CompletedTask;
+    public virtual Task ListenAsync(Action<IReadOnlyList<TreePath>> onChange, Action<bool> onHearing, CancellationToken ct)
+    {
+        onHearing(true);
+        return Task.CompletedTask;
+    }
 
     protected internal virtual Task AnnounceAsync(SqlLane lane, DbTransaction? tx, IReadOnlyCollection<TreePath> changed, CancellationToken ct) => Task.CompletedTask;
 

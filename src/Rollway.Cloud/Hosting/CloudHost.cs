@@ -25,7 +25,7 @@ public sealed class CloudHost : IAsyncDisposable
     {
         _app = app;
         // Changes made by other processes over the same store reach this process's watch streams.
-        _listening = Task.Run(() => context.Store.ListenAsync(paths => context.Feed.Publish(paths), _stopping.Token));
+        _listening = Task.Run(() => context.Store.ListenAsync(paths => context.Feed.Publish(paths), context.Feed.Answers.Hearing, _stopping.Token));
         if (ReferenceEquals(context.Replica, context.Store)) _probing = Task.CompletedTask;
         else
         {
@@ -99,7 +99,7 @@ public sealed class CloudHost : IAsyncDisposable
             if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
             app.UseRequestLog();
             app.UseCloudErrors();
-            app.UseRateLimiter();
+            app.UseSignInLimit();
             app.MapMethods("/v1/health", ["GET", "HEAD"], async (CancellationToken ct) =>
             {
                 // Healthy means the store answers, not just the process.

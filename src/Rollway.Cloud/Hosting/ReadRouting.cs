@@ -16,9 +16,14 @@ public static class ReadRouting
         _ => false,
     };
 
+    /// <summary>Whether this caller's read of the path goes to the replica now.</summary>
+    public static bool ReadsReplica(this CloudContext cloud, TreePath path, string callerUid) =>
+        MayLag(path, callerUid) && !ReferenceEquals(cloud.Replica, cloud.Store) && cloud.ReplicaProbe.Answers;
+
     /// <summary>A reading unit of work on the replica where the path may lag, else on the primary.</summary>
     public static Task<TreeSession> ReadForAsync(this CloudContext cloud, TreePath path, string callerUid, CancellationToken ct) =>
-        MayLag(path, callerUid) && !ReferenceEquals(cloud.Replica, cloud.Store) && cloud.ReplicaProbe.Answers
-            ? TreeSession.BeginAsync(cloud.Replica, null, false, ct)
-            : cloud.ReadAsync(ct);
+        cloud.ReadOnAsync(cloud.ReadsReplica(path, callerUid), ct);
+
+    public static Task<TreeSession> ReadOnAsync(this CloudContext cloud, bool replica, CancellationToken ct) =>
+        replica ? TreeSession.BeginAsync(cloud.Replica, null, false, ct) : cloud.ReadAsync(ct);
 }

@@ -9,6 +9,10 @@ public static class SignInLimit
 {
     public const string Policy = "signin";
 
+    /// <summary>Runs the limiter only where the sign-in routes live, so reads and writes never pass through it.</summary>
+    public static void UseSignInLimit(this WebApplication app) =>
+        app.UseWhen(ctx => ctx.Request.Path.StartsWithSegments("/v1/auth") || ctx.Request.Path.StartsWithSegments("/v1/platform"), signIn => signIn.UseRateLimiter());
+
     public static IServiceCollection AddSignInLimit(this IServiceCollection services, int perMinute) =>
         services.AddRateLimiter(limiter =>
         {

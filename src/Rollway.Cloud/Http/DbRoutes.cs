@@ -27,16 +27,34 @@ public static class DbRoutes
             if (method == "GET")
             {
                 ReadRules.CheckPath(caller.Uid, treePath);
+                var needsView = ReadRules.NeedsView(caller.Uid, treePath);
+                var rawQuery = ctx.Request.QueryString.Value;
+                var answers = cloud.Feed.Answers;
+                // The same query text was read (and checked) before; its answer holds until a change under the path.
+                if (!needsView && rawQuery is not null && answers.TryGet(path!, rawQuery, out var kept)) { await JsonAnswer.WriteBytesAsync(ctx, kept); return; }
                 if (ctx.Request.Query.ContainsKey("watch")) { await WatchAsync(ctx, cloud, treePath, caller.Uid); return; }
                 var query = ParseQuery(ctx.Request.Query);
-                await using var s = await cloud.ReadForAsync(treePath, caller.Uid, ct);
+                var replica = cloud.ReadsReplica(treePath, caller.Uid);
+                if (query is not null && !needsView)
+                {
+                    var mark = answers.Mark(treePath);
+                    byte[] answer;
+                    await using (var q = await cloud.ReadOnAsync(replica, ct))
+                        answer = JsonAnswer.Rows(await q.QueryJsonAsync(treePath, query, ct));
+                    // A standby may not have the change yet that dropped the last answer: only the primary's are kept.
+                    if (!replica) answers.Keep(path!, rawQuery!, treePath, answer, mark);
+                    await JsonAnswer.WriteBytesAsync(ctx, answer);
+                    return;
+                }
+                await using var s = await cloud.ReadOnAsync(replica, ct);
                 if (query is null)
                 {
-                    if (ReadRules.NeedsView(caller.Uid, treePath)) await JsonAnswer.WriteAsync(ctx, ReadRules.Visible(caller.Uid, treePath, await s.GetAsync(treePath, ct)));
+                    // Another player's profile card, the most common read of all, goes out from the stored text.
+                    if (needsView && treePath.Length == 2) await JsonAnswer.WriteBytesAsync(ctx, ReadRules.PublicViewOf(await s.GetJsonAsync(treePath, ct)));
+                    else if (needsView) await JsonAnswer.WriteAsync(ctx, ReadRules.Visible(caller.Uid, treePath, await s.GetAsync(treePath, ct)));
                     else await JsonAnswer.WriteTextAsync(ctx, await s.GetJsonAsync(treePath, ct));
                     return;
                 }
-                if (!ReadRules.NeedsView(caller.Uid, treePath)) { await JsonAnswer.WriteRowsAsync(ctx, await s.QueryJsonAsync(treePath, query, ct)); return; }
                 // Other players' profiles as rows: each goes out as the reader may see it.
                 var rows = await s.QueryAsync(treePath, query, ct);
                 var array = new JsonArray();

@@ -13,6 +13,10 @@ public static class ErrorHandling
             try
             {
                 await next();
+                // Framework answers without a body (unmatched route, wrong method) get the JSON shape too.
+                var response = context.Response;
+                if (response.StatusCode >= 400 && !response.HasStarted && response.ContentLength is null && string.IsNullOrEmpty(response.ContentType))
+                    await ErrorWriter.WriteAsync(context, response.StatusCode, ErrorWriter.CodeForStatus(response.StatusCode), MessageFor(response.StatusCode));
             }
             catch (CloudException e)
             {
@@ -40,18 +44,12 @@ public static class ErrorHandling
                 await ErrorWriter.WriteAsync(context, 500, "internal", "The service met an internal fault; nothing was changed.");
             }
         });
-
-        // Framework answers without a body (unmatched route, wrong method) get the JSON shape too.
-        app.UseStatusCodePages(async ctx =>
-        {
-            var status = ctx.HttpContext.Response.StatusCode;
-            var message = status switch
-            {
-                404 => "No such route.",
-                405 => "This route does not take that method.",
-                _ => "The request was refused.",
-            };
-            await ErrorWriter.WriteAsync(ctx.HttpContext, status, ErrorWriter.CodeForStatus(status), message);
-        });
     }
+
+    static string MessageFor(int status) => status switch
+    {
+        404 => "No such route.",
+        405 => "This route does not take that method.",
+        _ => "The request was refused.",
+    };
 }

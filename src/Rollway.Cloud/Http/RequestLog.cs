@@ -9,6 +9,8 @@ public static class RequestLog
     public static void UseRequestLog(this WebApplication app)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Rollway.Cloud.Requests");
+        // A log set to drop the lines (the load tool's, or a quieter level) costs the requests nothing.
+        if (!log.IsEnabled(LogLevel.Information)) return;
         app.Use(async (context, next) =>
         {
             var started = Stopwatch.GetTimestamp();

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rollway.Cloud.Data;
 using Rollway.Cloud.Http;
@@ -52,6 +55,36 @@ public static class ReadRules
     public static JsonNode? VisibleRow(string uid, TreePath parent, string key, JsonNode? value) =>
         // Deeper than a profile, the path itself was checked; a row there is a public field's child.
         parent.Top != TreeNames.Users || parent.Length >= 3 ? value : Visible(uid, parent.Child(key), value);
+
+    /// <summary>
+    /// The public view of another player's whole profile, made from its stored text: the public
+    /// fields' values are copied as they stand, without building the profile in memory. The same
+    /// answer as <see cref="Visible"/> gives for it.
+    /// </summary>
+    public static byte[] PublicViewOf(string storedJson)
+    {
+        var text = Encoding.UTF8.GetBytes(storedJson);
+        var reader = new Utf8JsonReader(text);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "null"u8.ToArray();
+        var buffer = new ArrayBufferWriter<byte>(text.Length);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var field = reader.GetString()!;
+                reader.Read();
+                var start = (int)reader.TokenStartIndex;
+                reader.Skip();
+                if (!PublicProfileFields.Contains(field)) continue;
+                w.WritePropertyName(field);
+                // The store holds only text the service wrote itself, already checked when it came in.
+                w.WriteRawValue(text.AsSpan(start, (int)reader.BytesConsumed - start), skipInputValidation: true);
+            }
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
 
     static JsonObject? PublicView(JsonNode? record)
     {

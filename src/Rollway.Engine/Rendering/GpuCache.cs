@@ -215,6 +215,13 @@ internal sealed unsafe class GpuCache
             for (int i = 0; i < mesh.Indices.Length; i++) idx[i] = (ushort)mesh.Indices[i];
         }
         Raylib.UploadMesh(ref rm, false);
+        // Drawing reads only the GPU buffers, and picking and physics use our own mesh: the native
+        // copies would only sit in the heap (unloading frees none that are gone).
+        Raylib.MemFree(rm.Vertices); rm.Vertices = null;
+        Raylib.MemFree(rm.Normals); rm.Normals = null;
+        Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
+        Raylib.MemFree(rm.Colors); rm.Colors = null;
+        Raylib.MemFree(rm.Indices); rm.Indices = null;
         return rm;
     }
 }

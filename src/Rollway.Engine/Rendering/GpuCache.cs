@@ -216,12 +216,12 @@ internal sealed unsafe class GpuCache
         }
         Raylib.UploadMesh(ref rm, false);
         // Drawing reads only the GPU buffers, and picking and physics use our own mesh: the native
-        // copies would only sit in the heap (unloading frees none that are gone).
+        // vertex copies would only sit in the heap (unloading frees none that are gone). The indices
+        // stay, small as they are: drawing tells an indexed mesh by them being there.
         Raylib.MemFree(rm.Vertices); rm.Vertices = null;
         Raylib.MemFree(rm.Normals); rm.Normals = null;
         Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
         Raylib.MemFree(rm.Colors); rm.Colors = null;
-        Raylib.MemFree(rm.Indices); rm.Indices = null;
         return rm;
     }
 }

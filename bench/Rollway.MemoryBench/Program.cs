@@ -8,7 +8,8 @@ namespace Rollway.MemoryBench;
 /// The game's memory while it plays a level: the whole process (window, embedded cloud service,
 /// driving bot) on a fresh data folder, then started again over the same folder, each for a fixed
 /// time. Prints the peak resident set the kernel saw (VmHWM) and the resident set at the end.
-/// dotnet run -c Release --project bench/Rollway.MemoryBench -- [--level Level1] [--seconds 30] [--game Rollway.dll]
+/// dotnet run -c Release --project bench/Rollway.MemoryBench -- [--level Level1] [--seconds 30] [--game Rollway.dll|Rollway]
+/// A game given as an executable (a native build) is started as it is, a .dll through dotnet.
 /// Without a display it runs itself again under xvfb-run.
 /// </summary>
 public static class Program
@@ -23,7 +24,7 @@ public static class Program
             if (args[i] == "--level") level = args[i + 1];
             else if (args[i] == "--seconds" && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else if (args[i] == "--game") game = Path.GetFullPath(args[i + 1]);
-            else { Console.Error.WriteLine($"Unknown option {args[i]} (--level ID, --seconds S, --game Rollway.dll)"); return 2; }
+            else { Console.Error.WriteLine($"Unknown option {args[i]} (--level ID, --seconds S, --game Rollway.dll or a native Rollway)"); return 2; }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return UnderXvfb(args);
         game ??= GameNextToRepo();
@@ -53,8 +54,10 @@ public static class Program
 
     static (double PeakMb, double EndMb)? Run(string game, string folder, string level, double seconds)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { game, "--data-dir", Path.Combine(folder, "data"), "--level", level, "--bot", "starter" }) info.ArgumentList.Add(a);
+        var managed = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(managed ? "dotnet" : game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (managed) info.ArgumentList.Add(game);
+        foreach (var a in new[] { "--data-dir", Path.Combine(folder, "data"), "--level", level, "--bot", "starter" }) info.ArgumentList.Add(a);
         info.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
         info.Environment.Remove("ROLLWAY_CLOUD_URL");
         info.Environment.Remove("ROLLWAY_DATA_DIR");

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Rollway.Cloud.Client.Tests.Support;
 
@@ -22,7 +23,7 @@ public sealed class FailureAsValueTests
         yield return ("storage put", async a => R(await a.Storage.Reference("users/guest1/levels/Level1").PutBytesAsync([1, 2])));
         yield return ("storage get", async a => V(await a.Storage.Reference("users/guest1/levels/Level1").GetBytesAsync()));
         yield return ("storage delete", async a => R(await a.Storage.Reference("users/guest1/levels/Level1").DeleteAsync()));
-        yield return ("function", async a => V(await a.Functions.CallAsync("addItem", new { itemId = "Item1" })));
+        yield return ("function", async a => V(await a.Functions.CallAsync("addItem", new JsonObject { ["itemId"] = "Item1" })));
         yield return ("store", async a => V(await a.Store.PurchaseAsync("stars_100")));
         yield return ("ads", async a => V(await a.Ads.GetAdAsync("interstitial")));
         yield return ("platform sign-in", async a => V(await a.Platform.SignInAsync("ann", "secret-1")));

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Rollway.Cloud.Client.Tests.Support;
 
 namespace Rollway.Cloud.Client.Tests;
@@ -111,7 +112,7 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
         using var folder = new TempFolder();
         using var app = await _cloud.GuestAsync(folder.Path);
         var uid = app.Auth.UserId!;
-        var created = await app.Functions.CallAsync("newUser", new { name = "Guest-1234" });
+        var created = await app.Functions.CallAsync("newUser", new JsonObject { ["name"] = "Guest-1234" });
         Assert.True(created.Success, created.Message);
         var startStars = created.Value!.GetProperty("stars").GetInt32();
 
@@ -159,8 +160,8 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
         using var app = await _cloud.GuestAsync();
         var count = await app.Functions.CallAsync("getNumberOfUsers");
         Assert.True(count.Success && count.Value.ValueKind == JsonValueKind.Number, count.Message);
-        Assert.Equal("not_found", (await app.Functions.CallAsync("noSuchFunction", new { })).ErrorCode);
-        Assert.Equal("invalid_argument", (await app.Functions.CallAsync("addItem", new { other = 1 })).ErrorCode);
+        Assert.Equal("not_found", (await app.Functions.CallAsync("noSuchFunction", new JsonObject())).ErrorCode);
+        Assert.Equal("invalid_argument", (await app.Functions.CallAsync("addItem", new JsonObject { ["other"] = 1 })).ErrorCode);
 
         // The games platform: a name and password give a one-time code, exchanged for the same account each time.
         using var player = Clients.For(_cloud.BaseUrl);
@@ -176,10 +177,10 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
         Assert.Equal("invalid_credentials", (await player.Platform.SignInAsync("Marble Queen", "wrong-pass")).ErrorCode);
 
         // The store's receipt buys the product through the server function.
-        Assert.True((await player.Functions.CallAsync("newUser", new { name = "Marble Queen" })).Success);
+        Assert.True((await player.Functions.CallAsync("newUser", new JsonObject { ["name"] = "Marble Queen" })).Success);
         var receipt = await player.Store.PurchaseAsync("rollway.stars.100");
         Assert.True(receipt.Success, receipt.Message);
-        var grant = await player.Functions.CallAsync("addProduct", new { productId = "rollway.stars.100", token = receipt.Value });
+        var grant = await player.Functions.CallAsync("addProduct", new JsonObject { ["productId"] = "rollway.stars.100", ["token"] = receipt.Value });
         Assert.Equal(JsonValueKind.True, grant.Value.ValueKind);
         Assert.Equal("invalid_argument", (await player.Store.PurchaseAsync("no.such.product")).ErrorCode);
 
@@ -260,7 +261,7 @@ public sealed class ServiceRoundTripTests : IAsyncLifetime
     public async Task A_best_time_goes_up_with_its_run_and_a_rewarded_ad_needs_its_full_time()
     {
         using var app = await _cloud.GuestAsync();
-        Assert.True((await app.Functions.CallAsync("newUser", new { name = "Runner" })).Success);
+        Assert.True((await app.Functions.CallAsync("newUser", new JsonObject { ["name"] = "Runner" })).Success);
         var assets = Path.Combine(AppContext.BaseDirectory, "assets", "seed", "runs");
         var index = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(assets, "index.json")))!["runs"]!.AsArray()
             .First(r => r!["levelId"]!.GetValue<string>() == "Level1" && r["skill"]!.GetValue<string>() == "casual")!;

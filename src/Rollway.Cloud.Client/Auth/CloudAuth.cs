@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Rollway.Cloud.Client;
 
@@ -50,7 +51,7 @@ public sealed class CloudAuth : IDisposable
         if (saved is { } guest)
         {
             var resumed = await RequestTokensAsync("v1/auth/refresh",
-                JsonSerializer.Serialize(new { refreshToken = guest.RefreshToken }), anonymous: true, "", ct).ConfigureAwait(false);
+                new JsonObject { ["refreshToken"] = guest.RefreshToken }.ToJsonString(), anonymous: true, "", ct).ConfigureAwait(false);
             if (resumed.Success) return resumed;
             // Only a refusal of the token itself means the guest is gone; any other failure keeps it for later.
             if (resumed.Status is not (400 or 401 or 403 or 404)) return resumed;
@@ -66,7 +67,7 @@ public sealed class CloudAuth : IDisposable
     {
         if (string.IsNullOrWhiteSpace(serverAuthCode))
             return CloudResult<CloudUser>.Fail(CloudErrors.InvalidArgument, "The server auth code is empty.");
-        return await RequestTokensAsync("v1/auth/platform", JsonSerializer.Serialize(new { serverAuthCode }),
+        return await RequestTokensAsync("v1/auth/platform", new JsonObject { ["serverAuthCode"] = serverAuthCode }.ToJsonString(),
             anonymous: false, displayName, ct).ConfigureAwait(false);
     }, ct);
 
@@ -86,7 +87,7 @@ public sealed class CloudAuth : IDisposable
                 ? CloudResult<CloudUser>.Fail(CloudErrors.SavedSignInDamaged, $"The saved sign-in of account '{lost}' is damaged; sign in again.")
                 : CloudResult<CloudUser>.Fail(CloudErrors.NotSignedIn, "No games-platform account is saved on this device.");
         var resumed = await RequestTokensAsync("v1/auth/refresh",
-            JsonSerializer.Serialize(new { refreshToken = saved.RefreshToken }), anonymous: false, saved.DisplayName, ct).ConfigureAwait(false);
+            new JsonObject { ["refreshToken"] = saved.RefreshToken }.ToJsonString(), anonymous: false, saved.DisplayName, ct).ConfigureAwait(false);
         if (!resumed.Success && resumed.Status is 400 or 401 or 403 or 404) _savedPlatform.Forget();
         return resumed;
     }, ct);
@@ -133,7 +134,7 @@ public sealed class CloudAuth : IDisposable
             if (!ReferenceEquals(latest, session) && !latest.NeedsRefresh(_time.GetUtcNow()))
                 return CloudResult<string>.Ok(latest.IdToken);
             var refreshed = await RequestTokensAsync("v1/auth/refresh",
-                JsonSerializer.Serialize(new { refreshToken = latest.RefreshToken }),
+                new JsonObject { ["refreshToken"] = latest.RefreshToken }.ToJsonString(),
                 latest.User.IsAnonymous, latest.User.DisplayName, ct).ConfigureAwait(false);
             if (!refreshed.Success) return refreshed.As<string>();
             return CloudResult<string>.Ok(_session!.IdToken);

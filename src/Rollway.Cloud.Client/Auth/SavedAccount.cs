@@ -13,7 +13,7 @@ namespace Rollway.Cloud.Client;
 internal sealed class SavedAccount(string? file)
 {
     // The file's member names stay as they were written by earlier starts.
-    private sealed record Stored([property: JsonPropertyName("uid")] string Uid,
+    internal sealed record Stored([property: JsonPropertyName("uid")] string Uid,
         [property: JsonPropertyName("refreshToken")] string RefreshToken,
         [property: JsonPropertyName("displayName"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? DisplayName = null);
 
@@ -28,7 +28,7 @@ internal sealed class SavedAccount(string? file)
         {
             var text = File.ReadAllText(file);
             Stored? stored = null;
-            try { stored = JsonSerializer.Deserialize<Stored>(text); }
+            try { stored = JsonSerializer.Deserialize(text, SavedAccountJson.Default.Stored); }
             catch (JsonException) { }
             if (stored is null || string.IsNullOrEmpty(stored.Uid) || string.IsNullOrEmpty(stored.RefreshToken))
             {
@@ -74,7 +74,8 @@ internal sealed class SavedAccount(string? file)
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var stream = new FileStream(temp, options))
-                JsonSerializer.Serialize(stream, new Stored(uid, refreshToken, string.IsNullOrEmpty(displayName) ? null : displayName));
+                JsonSerializer.Serialize(stream, new Stored(uid, refreshToken, string.IsNullOrEmpty(displayName) ? null : displayName),
+                    SavedAccountJson.Default.Stored);
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
@@ -87,3 +88,6 @@ internal sealed class SavedAccount(string? file)
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }
+
+[JsonSerializable(typeof(SavedAccount.Stored))]
+internal sealed partial class SavedAccountJson : JsonSerializerContext;

@@ -3,17 +3,19 @@ using System.Text.Json.Nodes;
 
 namespace Rollway.Cloud.Client;
 
-/// <summary>The one set of JSON options of the client: records are plain classes with public fields.</summary>
+/// <summary>The one set of JSON options of the client: records are plain classes with public fields.
+/// The typed reads and writes over them reflect over the caller's records, so a trimmed build (the
+/// game's own) sends and reads JSON text and nodes instead.</summary>
 public static class CloudJson
 {
+    internal const string Reflects = "Reflects over the record's type; a trimmed build passes JSON text or nodes instead.";
+
     public static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
         PropertyNamingPolicy = null,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
-
-    internal static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 
     /// <summary>Parses JSON text to a detached element; null when the text is not a single JSON value.</summary>
     internal static JsonElement? TryParse(string text)

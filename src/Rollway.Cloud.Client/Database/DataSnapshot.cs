@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Rollway.Cloud.Client;
@@ -45,6 +46,7 @@ public sealed class DataSnapshot
     }
 
     /// <summary>Reads the value as a record; a value of the wrong shape is a failed result, not an exception.</summary>
+    [RequiresUnreferencedCode(CloudJson.Reflects), RequiresDynamicCode(CloudJson.Reflects)]
     public CloudResult<T> ToObject<T>()
     {
         if (Value is null) return CloudResult<T>.Fail(CloudErrors.BadResponse, "The node is absent.");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Rollway.Cloud.Client;
 
@@ -31,7 +32,7 @@ public sealed class DatabaseQuery
 
     /// <summary>Starts at a key (ordered by key) or at a text value of the ordering child.</summary>
     public DatabaseQuery StartAt(string value) =>
-        new(_node, _orderBy, _limit, value is null ? null : _orderBy == ByKey ? value : JsonSerializer.Serialize(value),
+        new(_node, _orderBy, _limit, value is null ? null : _orderBy == ByKey ? value : JsonValue.Create(value)!.ToJsonString(),
             _problem ?? (value is null ? "The start value is missing." : null));
 
     /// <summary>Starts at a number of the ordering child.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -57,8 +58,13 @@ public sealed class DatabaseReference
     }, ct);
 
     /// <summary>Replaces the node with a value serialized from a record, map or plain value.</summary>
+    [RequiresUnreferencedCode(CloudJson.Reflects), RequiresDynamicCode(CloudJson.Reflects)]
     public Task<CloudResult> SetAsync<T>(T value, CancellationToken ct = default) => Offload.Run(() =>
         WriteAsync(HttpMethod.Put, JsonSerializer.SerializeToNode(value, CloudJson.Options), ct), ct);
+
+    /// <summary>Replaces the node with a JSON value (a number, text or flag converts by itself); null removes it.</summary>
+    public Task<CloudResult> SetNodeAsync(JsonNode? value, CancellationToken ct = default) => Offload.Run(() =>
+        WriteAsync(HttpMethod.Put, value?.DeepClone(), ct), ct);
 
     /// <summary>Replaces the node with the value written as JSON text; text that is not JSON is refused here.</summary>
     public Task<CloudResult> SetRawJsonAsync(string json, CancellationToken ct = default) => Offload.Run(async () =>
@@ -70,6 +76,7 @@ public sealed class DatabaseReference
     }, ct);
 
     /// <summary>Sets several children at once; keys may be child paths ("a/b"). Other children stay as they are.</summary>
+    [RequiresUnreferencedCode(CloudJson.Reflects), RequiresDynamicCode(CloudJson.Reflects)]
     public Task<CloudResult> UpdateChildrenAsync(IReadOnlyDictionary<string, object?> children, CancellationToken ct = default) =>
         Offload.Run(async () =>
         {

@@ -11,7 +11,7 @@ public sealed class CloudFunctions
     internal CloudFunctions(CloudTransport transport) => _transport = transport;
 
     /// <summary>Calls a function. The value is the function's "result" as JSON (a JSON null when it answered nothing).</summary>
-    public Task<CloudResult<JsonElement>> CallAsync(string name, object? data = null, CancellationToken ct = default) =>
+    public Task<CloudResult<JsonElement>> CallAsync(string name, JsonObject? data = null, CancellationToken ct = default) =>
         Offload.Run(async () =>
         {
             var reply = await AnswerAsync(name, data, ct).ConfigureAwait(false);
@@ -23,14 +23,14 @@ public sealed class CloudFunctions
     /// Calls a function and gives its whole answer: "result", and for a refusal its "reason" (and
     /// sometimes "detail"), which say why the answer is no.
     /// </summary>
-    public Task<CloudResult<JsonElement>> AnswerAsync(string name, object? data = null, CancellationToken ct = default) =>
+    public Task<CloudResult<JsonElement>> AnswerAsync(string name, JsonObject? data = null, CancellationToken ct = default) =>
         Offload.Run(async () =>
         {
             if (string.IsNullOrEmpty(name) || !name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
                 return CloudResult<JsonElement>.Fail(CloudErrors.InvalidArgument, $"\"{name}\" is not a function name.");
             // A call without argument sends an empty object, which the service reads as "no data".
             var body = data is null ? "{}"
-                : new JsonObject { ["data"] = JsonSerializer.SerializeToNode(data, data.GetType(), CloudJson.Options) }.ToJsonString();
+                : new JsonObject { ["data"] = data.DeepClone() }.ToJsonString();
             var reply = await _transport.SendJsonAsync(HttpMethod.Post, "v1/functions/" + name, body, Access.Required, ct)
                 .ConfigureAwait(false);
             if (!reply.Success) return reply;
@@ -45,7 +45,7 @@ public sealed class CloudFunctions
     /// the run and stored time, leaderboard row and run together.
     /// </summary>
     public Task<CloudResult<JsonElement>> SubmitRunAsync(string levelId, float time, byte[] packedRun, CancellationToken ct = default) =>
-        CallAsync("submitRun", new { levelId, time, run = Convert.ToBase64String(packedRun ?? []) }, ct);
+        CallAsync("submitRun", new JsonObject { ["levelId"] = levelId, ["time"] = time, ["run"] = Convert.ToBase64String(packedRun ?? []) }, ct);
 
     /// <summary>
     /// The player's exact place on the level's board ("getRank"): 1 for the fastest time, 0 when the
@@ -53,7 +53,7 @@ public sealed class CloudFunctions
     /// </summary>
     public async Task<CloudResult<long>> GetRankAsync(string levelId, string userId, CancellationToken ct = default)
     {
-        var reply = await CallAsync("getRank", new { levelId, userId }, ct).ConfigureAwait(false);
+        var reply = await CallAsync("getRank", new JsonObject { ["levelId"] = levelId, ["userId"] = userId }, ct).ConfigureAwait(false);
         if (!reply.Success) return reply.As<long>();
         return reply.Value.ValueKind == JsonValueKind.Number && reply.Value.TryGetInt64(out var rank) && rank >= 0
             ? CloudResult<long>.Ok(rank)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Rollway.Cloud.Client;
 
@@ -17,7 +18,8 @@ public sealed class PlatformClient
             if (string.IsNullOrWhiteSpace(name) || string.IsNullOrEmpty(password))
                 return CloudResult<PlatformSignIn>.Fail(CloudErrors.InvalidArgument, "A name and a password are needed.");
             var reply = await _transport.SendJsonAsync(HttpMethod.Post, "v1/platform/signin",
-                create is { } only ? JsonSerializer.Serialize(new { name, password, create = only }) : JsonSerializer.Serialize(new { name, password }),
+                create is { } only ? new JsonObject { ["name"] = name, ["password"] = password, ["create"] = only }.ToJsonString()
+                    : new JsonObject { ["name"] = name, ["password"] = password }.ToJsonString(),
                 Access.None, ct).ConfigureAwait(false);
             if (!reply.Success) return reply.As<PlatformSignIn>();
             var code = Text(reply.Value, "serverAuthCode");

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Rollway.Cloud.Client;
 
@@ -15,7 +16,7 @@ public sealed class StoreClient
         if (string.IsNullOrWhiteSpace(productId))
             return CloudResult<string>.Fail(CloudErrors.InvalidArgument, "The product id is empty.");
         var reply = await _transport.SendJsonAsync(HttpMethod.Post, "v1/store/purchase",
-            JsonSerializer.Serialize(new { productId }), Access.Required, ct).ConfigureAwait(false);
+            new JsonObject { ["productId"] = productId }.ToJsonString(), Access.Required, ct).ConfigureAwait(false);
         if (!reply.Success) return reply.As<string>();
         if (reply.Value.ValueKind != JsonValueKind.Object || !reply.Value.TryGetProperty("receipt", out var receipt)
             || receipt.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(receipt.GetString()))

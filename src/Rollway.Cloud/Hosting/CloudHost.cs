@@ -106,9 +106,9 @@ public sealed class CloudHost : IAsyncDisposable
                 try { await store.GetMetaAsync("seeded", ct); }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    return Results.Json(new { ok = false, version = CloudVersion.Text }, statusCode: StatusCodes.Status503ServiceUnavailable);
+                    return Health(false);
                 }
-                return Results.Ok(new { ok = true, version = CloudVersion.Text });
+                return Health(true);
             });
             app.MapAuth(context);
             app.MapDb(context);
@@ -133,6 +133,10 @@ public sealed class CloudHost : IAsyncDisposable
     }
 
     /// <summary>Only the named balancers are believed (not loopback by default), and only the entry the last of them added.</summary>
+    static IResult Health(bool ok) => Results.Text(
+        new System.Text.Json.Nodes.JsonObject { ["ok"] = ok, ["version"] = CloudVersion.Text }.ToJsonString(),
+        "application/json; charset=utf-8", statusCode: ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+
     static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<System.Net.IPAddress> proxies)
     {
         var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };

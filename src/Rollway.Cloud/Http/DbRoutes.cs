@@ -58,7 +58,7 @@ public static class DbRoutes
                 // Other players' profiles as rows: each goes out as the reader may see it.
                 var rows = await s.QueryAsync(treePath, query, ct);
                 var array = new JsonArray();
-                foreach (var (key, value) in rows) array.Add(new JsonObject { ["key"] = key, ["value"] = ReadRules.VisibleRow(caller.Uid, treePath, key, value) });
+                foreach (var (key, value) in rows) array.Add((JsonNode)new JsonObject { ["key"] = key, ["value"] = ReadRules.VisibleRow(caller.Uid, treePath, key, value) });
                 await JsonAnswer.WriteAsync(ctx, array);
                 return;
             }

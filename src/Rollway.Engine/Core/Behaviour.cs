@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Rollway.Engine;
 
@@ -100,7 +101,7 @@ internal static class CallbackTable
 {
     private static readonly Dictionary<Type, Callbacks> Known = new();
 
-    public static Callbacks Of(Type type)
+    public static Callbacks Of([DynamicallyAccessedMembers(Component.Kept)] Type type)
     {
         lock (Known)
         {
@@ -114,7 +115,7 @@ internal static class CallbackTable
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.Kept)] Type type, string name)
     {
         var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
         return m is null || m.GetBaseDefinition().DeclaringType != m.DeclaringType || m.DeclaringType != typeof(Behaviour);

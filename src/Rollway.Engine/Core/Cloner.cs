@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -73,7 +74,7 @@ internal static class Cloner
                 case IList list when value.GetType().IsGenericType
                                      && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
                                      && typeof(EngineObject).IsAssignableFrom(value.GetType().GetGenericArguments()[0]):
-                    var newList = (IList)Activator.CreateInstance(value.GetType())!;
+                    var newList = NewListLike(list);
                     foreach (var item in list)
                         newList.Add(item is EngineObject e2 && map.TryGetValue(e2, out var m2) ? m2 : item);
                     f.SetValue(copy, newList);
@@ -84,7 +85,11 @@ internal static class Cloner
         catch (Exception e) { Log.Error($"Cloning {copy.GetType().Name} failed: {e}"); }
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A List<T> of engine objects held in a field: the list type and its constructor are in the build with the field.")]
+    private static IList NewListLike(IList list) => (IList)Activator.CreateInstance(list.GetType())!;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Walks only component types, which keep their fields (Component's annotation holds for each of them).")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Kept)] Type type)
     {
         lock (FieldCache)
         {

@@ -1,8 +1,16 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Rollway.Engine;
 
 /// <summary>A piece of behaviour or data attached to a <see cref="GameObject"/>.</summary>
+// Cloning copies every field and the lifecycle asks which calls a type overrides, both by reflection:
+// a trimmed build keeps those members on every component type.
+[DynamicallyAccessedMembers(Kept)]
 public abstract class Component : EngineObject
 {
+    internal const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     // Set by GameObject.AddComponent before any callback runs.
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -18,8 +19,12 @@ internal static class PairTable
 {
     private static readonly FieldInfo? PairsField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The field's type keeps its Resize in a trimmed build (the dependency below); without it nothing is cut.")]
+    [DynamicDependency("Resize(System.Int32)", "Jitter2.Collision.PairHashSet", "Jitter2")]
+    private static MethodInfo? Resize(FieldInfo? pairs) => pairs?.FieldType.GetMethod("Resize", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)]);
+
     private static readonly MethodInfo? ResizeMethod =
-        PairsField?.FieldType.GetMethod("Resize", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)]);
+        Resize(PairsField);
     private static bool _unavailable = PairsField is null || ResizeMethod is null;
 
     /// <summary>Tree filter: the world's own rule, and no pairs of two fixed bodies.</summary>

@@ -215,6 +215,13 @@ internal sealed unsafe class GpuCache
             for (int i = 0; i < mesh.Indices.Length; i++) idx[i] = (ushort)mesh.Indices[i];
         }
         Raylib.UploadMesh(ref rm, false);
+        // Drawing reads only the GPU buffers, and picking and physics use our own mesh: the native
+        // vertex copies would only sit in the heap (unloading frees none that are gone). The indices
+        // stay, small as they are: drawing tells an indexed mesh by them being there.
+        Raylib.MemFree(rm.Vertices); rm.Vertices = null;
+        Raylib.MemFree(rm.Normals); rm.Normals = null;
+        Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
+        Raylib.MemFree(rm.Colors); rm.Colors = null;
         return rm;
     }
 }

@@ -170,7 +170,7 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
             return;
         }
         if (!CanUseCloud) return;
-        if (Node(UsersTableName, Uid, "diasbleAds") is { } node) Written(node.SetAsync(disableAds), "Ad removal");
+        if (Node(UsersTableName, Uid, "diasbleAds") is { } node) Written(node.SetNodeAsync(disableAds), "Ad removal");
     }
 
     /// <summary>Writes a season's star total; the service takes it up to what the stored best times earn (and raises it itself with each submitted run).</summary>
@@ -179,7 +179,7 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
     public Task<bool> SaveLevelStarsAsync(string season, int score)
     {
         if (!CanUseCloud) return NotWritten;
-        return Node(UsersTableName, Uid, LevelStarTableName, season) is { } node ? Written(node.SetAsync(score), "Season stars") : NotWritten;
+        return Node(UsersTableName, Uid, LevelStarTableName, season) is { } node ? Written(node.SetNodeAsync(score), "Season stars") : NotWritten;
     }
 
     /// <summary>Writes the profile's total of a season and claims the reward of the stars just gained.</summary>
@@ -188,7 +188,7 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         if (!CanUseCloud) return;
         var name = season.ToString();
         var total = ApplicationManager.Instance?.currentUser.LevelStars?.GetValueOrDefault(name) ?? 0;
-        if (Node(UsersTableName, Uid, LevelStarTableName, name) is { } node) Written(node.SetAsync(total), "Season stars");
+        if (Node(UsersTableName, Uid, LevelStarTableName, name) is { } node) Written(node.SetNodeAsync(total), "Season stars");
         RemoteManager.Instance?.AddFastNewReward($"finish_level_{plusScore * 10}");
     }
 
@@ -206,8 +206,8 @@ public sealed class DBManager : Singleton<DBManager>, IProfileCloud
         Interlocked.Increment(ref _writesInFlight); // counted while it waits its turn too
         lock (_nameWritesLock)
             _nameWrites = _nameWrites.ContinueWith(_ => Task.WhenAll(
-                name is null ? NotWritten : Written(name.SetAsync(newName), "Player name"),
-                entry is null ? NotWritten : Written(entry.SetAsync(newName), "Name index"),
+                name is null ? NotWritten : Written(name.SetNodeAsync(newName), "Player name"),
+                entry is null ? NotWritten : Written(entry.SetNodeAsync(newName), "Name index"),
                 old is null ? NotWritten : Written(old.RemoveAsync(), "Old name index entry")), TaskScheduler.Default).Unwrap()
                 .ContinueWith(_ => Interlocked.Decrement(ref _writesInFlight), TaskScheduler.Default);
     }

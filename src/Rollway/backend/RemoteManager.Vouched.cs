@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Rollway.Cloud.Client;
 using Rollway.Engine;
 
@@ -21,7 +22,7 @@ public sealed partial class RemoteManager
     /// </summary>
     public Task<RunSubmit> SubmitRunAsync(string levelId, float time, byte[] packedRun)
     {
-        var data = new { levelId, time, run = Convert.ToBase64String(packedRun ?? []) };
+        var data = new JsonObject { ["levelId"] = levelId, ["time"] = time, ["run"] = Convert.ToBase64String(packedRun ?? []) };
         return WholeAnswer("submitRun", data).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return RunSubmit.Failed;
@@ -40,7 +41,7 @@ public sealed partial class RemoteManager
     }
 
     /// <summary>One use of a consumable ("useItem"): true once the service counted it, false when refused or unanswered.</summary>
-    public Task<CloudResult<bool>> UseItemAsync(string itemId) => YesNo("useItem", new { itemId });
+    public Task<CloudResult<bool>> UseItemAsync(string itemId) => YesNo("useItem", new JsonObject { ["itemId"] = itemId });
 
     /// <summary>
     /// One use of a consumable under its claim id ("useItem"), so a use sent again after a lost answer is
@@ -49,7 +50,7 @@ public sealed partial class RemoteManager
     public Task<ClaimAnswer> SendItemUseAsync(string itemId, string claimId)
     {
         if (!ApplicationManager.isOnline) return Task.FromResult(ClaimAnswer.Unreachable);
-        return Settle("useItem", new { itemId, claimId }, _ => false);
+        return Settle("useItem", new JsonObject { ["itemId"] = itemId, ["claimId"] = claimId }, _ => false);
     }
 
     /// <summary>
@@ -60,12 +61,12 @@ public sealed partial class RemoteManager
     public Task<ClaimAnswer> RecordQuestAsync(PendingReward claim)
     {
         if (!ApplicationManager.isOnline) return Task.FromResult(ClaimAnswer.Unreachable);
-        object data = claim.questId.Length > 0 ? new { questId = claim.questId } : new { rewardId = claim.rewardId, levelId = claim.levelId };
+        JsonObject data = claim.questId.Length > 0 ? new JsonObject { ["questId"] = claim.questId } : new JsonObject { ["rewardId"] = claim.rewardId, ["levelId"] = claim.levelId };
         return Settle("completeQuest", data, reason => reason is "already_completed" or "too_soon");
     }
 
     /// <summary>A yes-or-no call read as a claim's answer; <paramref name="doneBefore"/> picks the refusals that mean it was done already.</summary>
-    private static Task<ClaimAnswer> Settle(string name, object data, Func<string, bool> doneBefore) =>
+    private static Task<ClaimAnswer> Settle(string name, JsonObject data, Func<string, bool> doneBefore) =>
         WholeAnswer(name, data).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return ClaimAnswer.Unreachable;
@@ -83,10 +84,10 @@ public sealed partial class RemoteManager
         }, TaskScheduler.Default);
 
     /// <summary>A finished hand-made quest ("completeQuest"); its reward is then claimed with addReward.</summary>
-    public Task<CloudResult<bool>> CompleteQuestAsync(string questId) => YesNo("completeQuest", new { questId });
+    public Task<CloudResult<bool>> CompleteQuestAsync(string questId) => YesNo("completeQuest", new JsonObject { ["questId"] = questId });
 
     /// <summary>A finished generated quest: its reward id ("quest_12") and the level it was played on.</summary>
-    public Task<CloudResult<bool>> CompleteQuestAsync(string rewardId, string levelId) => YesNo("completeQuest", new { rewardId, levelId });
+    public Task<CloudResult<bool>> CompleteQuestAsync(string rewardId, string levelId) => YesNo("completeQuest", new JsonObject { ["rewardId"] = rewardId, ["levelId"] = levelId });
 
     /// <summary>Spends one tournament ticket and opens a tournament ("enterTournament").</summary>
     public Task<CloudResult<bool>> EnterTournamentAsync() => YesNo("enterTournament", null);
@@ -108,7 +109,7 @@ public sealed partial class RemoteManager
     /// </summary>
     public Task<CloudResult<TournamentRace?>> RecordTournamentRaceAsync(string levelId, float time, byte[] packedRun, string opponentId)
     {
-        var data = new { levelId, time, run = Convert.ToBase64String(packedRun ?? []), opponentId };
+        var data = new JsonObject { ["levelId"] = levelId, ["time"] = time, ["run"] = Convert.ToBase64String(packedRun ?? []), ["opponentId"] = opponentId };
         return Answer("recordTournamentRace", data, answer =>
         {
             var value = answer.GetProperty("result");
@@ -132,10 +133,10 @@ public sealed partial class RemoteManager
         Session.App?.Ads.RewardTokenAsync(ad) ?? Task.FromResult(CloudResult<string>.Fail(CloudErrors.Network, "No cloud service is set up."));
 
     /// <summary>Claims the ad reward with its token ("addReward").</summary>
-    public Task<CloudResult<bool>> ClaimAdRewardAsync(string rewardId, string token) => YesNo("addReward", new { rewardId, token });
+    public Task<CloudResult<bool>> ClaimAdRewardAsync(string rewardId, string token) => YesNo("addReward", new JsonObject { ["rewardId"] = rewardId, ["token"] = token });
 
     /// <summary>The call's whole answer: "result", and for a refusal its "reason" and "detail".</summary>
-    private static Task<CloudResult<JsonElement>> WholeAnswer(string name, object? data)
+    private static Task<CloudResult<JsonElement>> WholeAnswer(string name, JsonObject? data)
     {
         var session = Session;
         var client = session.functions ??= session.App?.Functions;
@@ -144,14 +145,14 @@ public sealed partial class RemoteManager
             : client.AnswerAsync(name, data);
     }
 
-    private static Task<CloudResult<bool>> YesNo(string name, object? data) => Answer(name, data, answer =>
+    private static Task<CloudResult<bool>> YesNo(string name, JsonObject? data) => Answer(name, data, answer =>
     {
         var yes = FunctionAnswer.IsTrue(answer.GetProperty("result"));
         if (!yes) Log.Info($"{name} refused: {Reason(answer)} {Detail(answer)}");
         return yes;
     });
 
-    private static Task<CloudResult<T>> Answer<T>(string name, object? data, Func<JsonElement, T> read) =>
+    private static Task<CloudResult<T>> Answer<T>(string name, JsonObject? data, Func<JsonElement, T> read) =>
         WholeAnswer(name, data).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return CloudResult<T>.Fail(CloudErrors.Internal, $"{name} failed inside.");

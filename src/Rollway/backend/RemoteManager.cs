@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Rollway.Cloud.Client;
 using Rollway.Engine;
 using Rollway.Progression;
@@ -111,7 +112,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
     public Task<bool> ClaimRewardAsync(string rewardId)
     {
         if (!ApplicationManager.isOnline) return Task.FromResult(false);
-        return Call("addReward", new { rewardId }).ContinueWith(t =>
+        return Call("addReward", new JsonObject { ["rewardId"] = rewardId }).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return false;
             var answer = t.Result;
@@ -128,7 +129,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
     public Task<ClaimAnswer> SendRewardClaimAsync(string rewardId, string claimId)
     {
         if (!ApplicationManager.isOnline) return Task.FromResult(ClaimAnswer.Unreachable);
-        return Call("addReward", new { rewardId, claimId }).ContinueWith(t =>
+        return Call("addReward", new JsonObject { ["rewardId"] = rewardId, ["claimId"] = claimId }).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return ClaimAnswer.Unreachable;
             var answer = t.Result;
@@ -143,7 +144,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
     public Task<ClaimAnswer> BuyPowerUpAsync(string powerUpId, bool withStars)
     {
         if (!ApplicationManager.isOnline) return Task.FromResult(ClaimAnswer.Unreachable);
-        return Call("powerUp", new { powerUpId, stars = withStars ? 1 : 0 }).ContinueWith(t =>
+        return Call("powerUp", new JsonObject { ["powerUpId"] = powerUpId, ["stars"] = withStars ? 1 : 0 }).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return ClaimAnswer.Unreachable;
             var answer = t.Result;
@@ -242,7 +243,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
 
     // ----- routines of the server calls -----
 
-    private static Task<CloudResult<JsonElement>> Call(string name, object? data)
+    private static Task<CloudResult<JsonElement>> Call(string name, JsonObject? data)
     {
         var session = Session;
         var client = session.functions ??= session.App?.Functions;
@@ -252,7 +253,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
     }
 
     /// <summary>Sends one call and waits for it; a failure is logged as "Error:{0}".</summary>
-    private IEnumerator Send(string name, object? data, Action<CloudResult<JsonElement>> then)
+    private IEnumerator Send(string name, JsonObject? data, Action<CloudResult<JsonElement>> then)
     {
         var call = Call(name, data);
         yield return call;
@@ -267,7 +268,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
         return FunctionAnswer.IsTrue(answer.Value);
     }
 
-    public IEnumerator AddItem(string itemId) => Send("addItem", new { itemId }, answer =>
+    public IEnumerator AddItem(string itemId) => Send("addItem", new JsonObject { ["itemId"] = itemId }, answer =>
     {
         if (!answer.Success) { Events.OnFailItemBuy.Raise(nameof(OnFailItemBuy)); return; }
         if (YesAnswer(answer))
@@ -288,7 +289,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
 
     /// <summary>Grants a bought product; <paramref name="token"/> is the store's signed receipt of the purchase.
     /// <paramref name="answered"/> hears this call's own outcome (true only on the service's yes), before the events.</summary>
-    public IEnumerator AddProduct(string productId, string? token, Action<bool>? answered = null) => Send("addProduct", new { productId, token }, answer =>
+    public IEnumerator AddProduct(string productId, string? token, Action<bool>? answered = null) => Send("addProduct", new JsonObject { ["productId"] = productId, ["token"] = token }, answer =>
     {
         if (!answer.Success)
         {
@@ -306,18 +307,18 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
         else Events.OnFailProductBuy.Raise(nameof(OnFailProductBuy));
     });
 
-    public IEnumerator AddReward(string rewardId) => Send("addReward", new { rewardId }, answer =>
+    public IEnumerator AddReward(string rewardId) => Send("addReward", new JsonObject { ["rewardId"] = rewardId }, answer =>
     {
         if (answer.Success && YesAnswer(answer)) Events.OnSuccessReward.Raise(nameof(OnSuccessReward));
         else Events.OnFailReward.Raise(nameof(OnFailReward));
     });
 
-    public IEnumerator AddFastReward(string rewardId) => Send("addReward", new { rewardId }, answer =>
+    public IEnumerator AddFastReward(string rewardId) => Send("addReward", new JsonObject { ["rewardId"] = rewardId }, answer =>
     {
         if (answer.Success) result = FunctionAnswer.Text(answer.Value);
     });
 
-    public IEnumerator PowerUp(string powerId, int stars) => Send("powerUp", new { powerUpId = powerId, stars }, answer =>
+    public IEnumerator PowerUp(string powerId, int stars) => Send("powerUp", new JsonObject { ["powerUpId"] = powerId, ["stars"] = stars }, answer =>
     {
         if (answer.Success && YesAnswer(answer)) Events.OnSuccessPowerUp.Raise(nameof(OnSuccessPowerUp));
         else Events.OnFailPowerUp.Raise(nameof(OnFailPowerUp));
@@ -335,7 +336,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
         if (missing.IsCompletedSuccessfully && missing.Result) yield return AddNewUser();
     }
 
-    public IEnumerator AddNewUser() => Send("newUser", new { name = PlayerName }, answer =>
+    public IEnumerator AddNewUser() => Send("newUser", new JsonObject { ["name"] = PlayerName }, answer =>
     {
         if (!answer.Success || answer.Value.ValueKind == JsonValueKind.Null) return;
         if (FunctionAnswer.TryRecord<User>(answer.Value, out var user)) ApplicationManager.Instance?.UpdateCurrentUser(user!);
@@ -363,7 +364,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
         }
         // The service asks for proof that this device holds the guest account before moving its progress.
         var oldToken = session.App?.Auth.GuestProof(oldId);
-        return Send("linkUser", new { name = GetPlayerName(), oldId, oldToken }, answer =>
+        return Send("linkUser", new JsonObject { ["name"] = GetPlayerName(), ["oldId"] = oldId, ["oldToken"] = oldToken }, answer =>
         {
             if (!answer.Success)
             {
@@ -385,7 +386,7 @@ public sealed partial class RemoteManager : Singleton<RemoteManager>
     }
 
     public IEnumerator GetRandomUser(string levelId, int _numberOfUsers) =>
-        Send("getUsersForRace", new { levelId, numberOfUsers = _numberOfUsers }, answer =>
+        Send("getUsersForRace", new JsonObject { ["levelId"] = levelId, ["numberOfUsers"] = _numberOfUsers }, answer =>
         {
             if (!answer.Success || answer.Value.ValueKind == JsonValueKind.Null) return;
             if (!FunctionAnswer.TryRecord<NetworkUser>(answer.Value, out var opponent))

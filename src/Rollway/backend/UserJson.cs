@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Rollway.Backend;
 
@@ -25,20 +26,24 @@ public static class UserJson
             // to the tree database, and reading the member back as missing gives the same absent map.
             DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+            TypeInfoResolver = UserJsonTypes.Default,
         };
-        options.MakeReadOnly(populateMissingResolver: true);
+        options.MakeReadOnly();
         return options;
     }
 
-    public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
+    public static string Write<T>(T record) => JsonSerializer.Serialize(record, Info<T>());
 
-    public static byte[] WriteBytes<T>(T record) => JsonSerializer.SerializeToUtf8Bytes(record, Options);
+    public static byte[] WriteBytes<T>(T record) => JsonSerializer.SerializeToUtf8Bytes(record, Info<T>());
 
     /// <summary>Reads a record; throws <see cref="JsonException"/> when the text does not fit it.</summary>
-    public static T? Read<T>(string text) => JsonSerializer.Deserialize<T>(text, Options);
+    public static T? Read<T>(string text) => JsonSerializer.Deserialize(text, Info<T>());
 
     /// <summary>Reads a record from UTF-8 bytes; throws <see cref="JsonException"/> when they do not fit it.</summary>
-    public static T? Read<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<T>(utf8, Options);
+    public static T? Read<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize(utf8, Info<T>());
+
+    /// <summary>The record type's reader and writer; a type missing from <see cref="UserJsonTypes"/> is a fault of the build.</summary>
+    static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 
     /// <summary>
     /// Reads a record without throwing. Blank text, the JSON null and text that does not fit the

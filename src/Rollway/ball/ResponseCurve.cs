@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Rollway.Engine;
 
 namespace Rollway.Ball;
@@ -47,7 +48,7 @@ public sealed class ResponseCurve
     {
         try
         {
-            var curve = JsonSerializer.Deserialize<ResponseCurve>(File.ReadAllText(path), Scenes.LevelFile.Json);
+            var curve = JsonSerializer.Deserialize(File.ReadAllText(path), (JsonTypeInfo<ResponseCurve>)Scenes.LevelFile.Json.GetTypeInfo(typeof(ResponseCurve)));
             if (curve is null || curve.keys.Count == 0) { Log.Warn($"Response curve '{path}' has no keys"); return null; }
             foreach (var key in curve.keys)
                 if (!float.IsFinite(key.time) || !float.IsFinite(key.value) || !float.IsFinite(key.inTangent) || !float.IsFinite(key.outTangent))

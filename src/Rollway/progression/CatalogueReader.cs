@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Rollway.Gameplay;
 
 namespace Rollway.Progression;
@@ -14,8 +15,8 @@ internal sealed class CatalogueReader(string folder)
         IncludeFields = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         AllowDuplicateProperties = false,
-        Converters = { new JsonStringEnumConverter() },
         MaxDepth = 16,
+        TypeInfoResolver = CatalogueJson.Default,
     };
 
     public List<string> Errors { get; } = new();
@@ -53,7 +54,7 @@ internal sealed class CatalogueReader(string folder)
                 return null;
             }
             using var stream = File.OpenRead(path);
-            var value = JsonSerializer.Deserialize<T>(stream, Options);
+            var value = JsonSerializer.Deserialize(stream, (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)));
             if (value is null) Errors.Add($"{file}: holds null instead of an object");
             return value;
         }

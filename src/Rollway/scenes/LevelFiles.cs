@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Rollway.Scenes;
 
@@ -19,7 +20,7 @@ public static class LevelFiles
             var info = new FileInfo(path);
             if (!info.Exists) { error = $"{path}: no such file"; return false; }
             if (info.Length > MaxBytes) { error = $"{path}: larger than {MaxBytes} bytes"; return false; }
-            var read = JsonSerializer.Deserialize<LevelFile>(File.ReadAllText(path), LevelFile.Json);
+            var read = JsonSerializer.Deserialize(File.ReadAllText(path), (JsonTypeInfo<LevelFile>)LevelFile.Json.GetTypeInfo(typeof(LevelFile)));
             if (read is null) { error = $"{path}: empty"; return false; }
             var problem = Check(read);
             if (problem is not null) { error = $"{path}: {problem}"; return false; }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Rollway.Backend;
 
 namespace Rollway.Social;
@@ -12,7 +13,7 @@ public static class RankLookup
     {
         var functions = GameSession.Current.App?.Functions;
         if (functions is null) return LeaderboardRank.Estimate(best, knownPlayers, curve);
-        var exact = await functions.CallAsync("getRank", new { levelId, userId }).ConfigureAwait(false);
+        var exact = await functions.CallAsync("getRank", new JsonObject { ["levelId"] = levelId, ["userId"] = userId }).ConfigureAwait(false);
         if (exact.Success && FunctionAnswer.TryCount(exact.Value, out var place) && place > 0)
             return new Rank(place, RankKind.Exact);
         var players = knownPlayers;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Rollway.Backend;
 using Rollway.Cloud.Client;
 
@@ -124,7 +125,7 @@ public class DBManagerTests
         await cloud.GuestWithProfileAsync();
         using var other = await cloud.OtherGuestAsync();
         var id = other.Auth.UserId!;
-        Assert.True((await other.Functions.CallAsync("newUser", new { name = "Rival" })).Success);
+        Assert.True((await other.Functions.CallAsync("newUser", new JsonObject { ["name"] = "Rival" })).Success);
         await Put(other, $"UserSkins/{id}", new Dictionary<string, object>
         {
             ["userId"] = id, ["userName"] = "Rival",

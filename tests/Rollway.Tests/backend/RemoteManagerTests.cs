@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Rollway.Backend;
 using Rollway.Engine;
 
@@ -157,7 +158,7 @@ public class RemoteManagerTests
         var uid = await cloud.GuestWithProfileAsync();
         using var rival = await cloud.OtherGuestAsync();
         var rid = rival.Auth.UserId!;
-        Assert.True((await rival.Functions.CallAsync("newUser", new { name = "Rival" })).Success);
+        Assert.True((await rival.Functions.CallAsync("newUser", new JsonObject { ["name"] = "Rival" })).Success);
         // The rival's best time, row and run, as the service stores them for a checked run.
         await using (var s = await cloud.Host.Context.WriteAsync(default))
         {

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Rollway.Backend;
 using Rollway.Backend.Screens;
 using Rollway.Cloud.Client;
@@ -60,7 +61,7 @@ public class SignInScreenTests : IClassFixture<SharedService>
             // A guest from an earlier start, with a profile of its own.
             using var earlier = CloudWorld.Client(_service.Host.BaseUrl, Path.Combine(cloud.World.DataDir, "cloud-client"));
             guestBefore = (await earlier.Auth.SignInAnonymouslyAsync()).Value!.UserId;
-            Assert.True((await earlier.Functions.CallAsync("newUser", new { name = "Guest-0042" })).Success);
+            Assert.True((await earlier.Functions.CallAsync("newUser", new JsonObject { ["name"] = "Guest-0042" })).Success);
             Preferences.SetInt(LoginManager.GuestLoginKey, 1);
         }
         if (@case == "time-out") fault = new FaultyRoute("/v1/platform/signin", hang: true);

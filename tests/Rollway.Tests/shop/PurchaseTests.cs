@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Rollway.Backend;
 using Rollway.Engine;
 using Rollway.Progression;
@@ -140,7 +141,7 @@ public class PurchaseTests
         var second = await cloud.App.Store.PurchaseAsync("rollway.stars.500");
         var lost = new StorePurchase { transactionId = PendingPurchases.TransactionOf(second.Value!), productId = "rollway.stars.500", receipt = second.Value! };
         shop.Store.pending.Add(lost);
-        Assert.True((await cloud.App.Functions.CallAsync("addProduct", new { productId = lost.productId, token = lost.receipt })).Success);
+        Assert.True((await cloud.App.Functions.CallAsync("addProduct", new JsonObject { ["productId"] = lost.productId, ["token"] = lost.receipt })).Success);
         int storedBefore = await shop.StoredStarsAsync();
 
         // Next start, online: both are delivered again; the first is granted, the second only confirmed.

@@ -53,7 +53,7 @@ sealed class SocialWorld : IAsyncDisposable
     {
         var app = await Cloud.OtherGuestAsync();
         var uid = app.Auth.UserId!;
-        Assert.True((await app.Functions.CallAsync("newUser", new { name })).Success);
+        Assert.True((await app.Functions.CallAsync("newUser", new JsonObject { ["name"] = name })).Success);
         Assert.True((await app.Database.Reference($"UserSearch/{name.ToLowerInvariant()}/{uid}").SetAsync(name)).Success);
         return (uid, app);
     }

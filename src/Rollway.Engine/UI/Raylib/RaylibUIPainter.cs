@@ -111,14 +111,14 @@ public sealed class RaylibUIPainter : IUIPainter, IDisposable
     public void DrawText(string text, Vector2 topLeft, float pixelSize, FontWeight weight, Color color, float rotation)
     {
         if (string.IsNullOrEmpty(text) || pixelSize < 1) return;
-        var font = _fonts.Get(weight, pixelSize);
+        var font = _fonts.Get(weight, pixelSize, text);
         R.DrawTextPro(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), Vector2.Zero, rotation, pixelSize, Spacing(pixelSize), C(color));
     }
 
     public float MeasureText(string text, float pixelSize, FontWeight weight)
     {
         if (string.IsNullOrEmpty(text) || pixelSize < 1) return 0;
-        return R.MeasureTextEx(_fonts.Get(weight, pixelSize), text, pixelSize, Spacing(pixelSize)).X;
+        return R.MeasureTextEx(_fonts.Get(weight, pixelSize, text), text, pixelSize, Spacing(pixelSize)).X;
     }
 
     private static float Spacing(float pixelSize) => pixelSize * 0.01f;

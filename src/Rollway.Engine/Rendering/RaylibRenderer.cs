@@ -139,7 +139,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         return _sceneTarget.Id != 0 && _bloomTarget.Id != 0;
     }
 
-    internal static (int Width, int Height) SceneSize(int w, int h) =>
+    private static (int Width, int Height) SceneSize(int w, int h) =>
         (Math.Max(1, (int)MathF.Round(w * SceneScale)), Math.Max(1, (int)MathF.Round(h * SceneScale)));
 
     private void ReleaseTargets()

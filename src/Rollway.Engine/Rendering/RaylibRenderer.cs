@@ -20,8 +20,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     // The finishing pass by [edge smoothing, bloom]; each made when first needed.
     private readonly Shader?[,] _finish = new Shader?[2, 2];
     private readonly Dictionary<string, int>?[,] _finishLocs = new Dictionary<string, int>?[2, 2];
-    // The window's picture before the finishing pass and its quarter-size bright part; made at the window's size.
+    // The window's picture before the finishing pass, at SceneScale of the window's size, and the
+    // bright part at a quarter of the window's size.
     private RenderTexture2D _sceneTarget, _bloomTarget;
+    /// <summary>The 3D picture under the finishing pass is drawn at this share of the window's width
+    /// and height and stretched to the window by the pass; the interface is drawn at full size over
+    /// it. On llvmpipe the 3D pass costs by the pixel: 0.8 of each side is 0.64 of the pixels.</summary>
+    internal const float SceneScale = 0.8f;
     private readonly Dictionary<string, int> _brightLocs = new();
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _litReflectiveMaterial;
@@ -94,7 +99,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             {
                 Raylib.BeginTextureMode(_sceneTarget);
                 Raylib.ClearBackground(ToRl(lighting.SkyHorizon));
-                DrawScene(active, w, h, lighting, drawSky: true);
+                DrawScene(active, _sceneTarget.Texture.Width, _sceneTarget.Texture.Height, lighting, drawSky: true);
                 Raylib.EndTextureMode();
                 Finish(w, h, active.AntiAliasing, lighting.Bloom);
             }
@@ -122,9 +127,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private bool PrepareTargets(int w, int h)
     {
         if (w < 4 || h < 4) return false;
-        if (_sceneTarget.Id != 0 && _sceneTarget.Texture.Width == w && _sceneTarget.Texture.Height == h) return true;
+        var (sw, sh) = SceneSize(w, h);
+        if (_sceneTarget.Id != 0 && _sceneTarget.Texture.Width == sw && _sceneTarget.Texture.Height == sh) return true;
         ReleaseTargets();
-        _sceneTarget = Raylib.LoadRenderTexture(w, h);
+        _sceneTarget = Raylib.LoadRenderTexture(sw, sh);
         _bloomTarget = Raylib.LoadRenderTexture(w / 4, h / 4);
         Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_bloomTarget.Texture, TextureFilter.Bilinear);
@@ -132,6 +138,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib.SetTextureWrap(_bloomTarget.Texture, TextureWrap.Clamp);
         return _sceneTarget.Id != 0 && _bloomTarget.Id != 0;
     }
+
+    private static (int Width, int Height) SceneSize(int w, int h) =>
+        (Math.Max(1, (int)MathF.Round(w * SceneScale)), Math.Max(1, (int)MathF.Round(h * SceneScale)));
 
     private void ReleaseTargets()
     {
@@ -143,9 +152,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     private void Finish(int w, int h, bool antiAliasing, float bloom)
     {
-        var texel = new Vector2(1f / w, 1f / h);
+        int sw = _sceneTarget.Texture.Width, sh = _sceneTarget.Texture.Height;
+        var texel = new Vector2(1f / sw, 1f / sh);
         // Render textures are stored upside down: every copy flips with a negative source height.
-        var source = new Rectangle(0, 0, w, -h);
+        var source = new Rectangle(0, 0, sw, -sh);
         if (bloom > 0)
         {
             Raylib.BeginTextureMode(_bloomTarget);
@@ -161,6 +171,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var (finish, locs) = FinishShader(antiAliasing, bloom > 0);
         Raylib.SetShaderValue(finish, Loc(finish, locs, "texel"), texel, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(finish, Loc(finish, locs, "resolution"), new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(finish, Loc(finish, locs, "sourceSize"), new Vector2(sw, sh), ShaderUniformDataType.Vec2);
         SetFloat(finish, locs, "bloom", bloom);
         SetFloat(finish, locs, "vignette", 0.4f);
         Raylib.BeginShaderMode(finish);

@@ -192,29 +192,34 @@ internal static class Shaders
     // pays a fixed seven taps a pixel (FXAA's second, wider pair of taps made it nine). The luma
     // of the four diagonal neighbours finds an edge and its direction; two filtered taps along it,
     // a third of the way to FXAA's reach, blend the pixel with its neighbours across the stair steps;
-    // flat areas keep their own colour. The taps address whole pixels by the window position
-    // (texelFetch): exact fetches with no filtering to pay for.
+    // flat areas keep their own colour. The 3D picture is smaller than the window (SceneScale): the
+    // pixel's own colour is a filtered tap that stretches it to the window, and the neighbours' lumas
+    // are whole pixels of the picture around that spot (texelFetch), with no filtering to pay for.
     private const string FinishBody = """
         uniform sampler2D texture0;
         uniform sampler2D bloomTexture;
-        uniform vec2 texel;
-        uniform vec2 resolution;
+        uniform vec2 texel;        // one pixel of the 3D picture
+        uniform vec2 resolution;   // the window
+        uniform vec2 sourceSize;   // the 3D picture
         uniform float bloom;
         uniform float vignette;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            vec2 uv = gl_FragCoord.xy * texel;
-            vec3 color = texelFetch(texture0, p, 0).rgb;
+            vec2 uv = gl_FragCoord.xy / resolution;
+            ivec2 p = ivec2(uv * sourceSize);
+            vec3 color = texture(texture0, uv).rgb;
         #ifdef SMOOTH
-            ivec2 last = ivec2(resolution) - 1;
+            ivec2 last = ivec2(sourceSize) - 1;
             float lM = luma(color);
             float lNW = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
             float lNE = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb);
             float lSW = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb);
             float lSE = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb);
+            // Stretching the picture softens its detail: a little of the pixel's difference from its
+            // neighbours is added back, limited so that it cannot ring.
+            color += clamp(lM - 0.25 * (lNW + lNE + lSW + lSE), -0.06, 0.06);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));

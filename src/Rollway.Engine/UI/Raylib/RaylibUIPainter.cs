@@ -11,6 +11,7 @@ public sealed class RaylibUIPainter : IUIPainter, IDisposable
 {
     private readonly FontCache _fonts = new();
     private readonly Stack<RectF> _clips = new();
+    private readonly Picture _disc = Disc(256);
     private static RaylibUIPainter? _attached;
     private static Action? _paint;
 
@@ -85,18 +86,30 @@ public sealed class RaylibUIPainter : IUIPainter, IDisposable
         EndTurn(turned);
     }
 
+    // One quad with a soft-edged disc picture: a software renderer pays for a fan of thin
+    // triangles by the blocks of pixels each one crosses, many times the disc's own area.
     public void FillEllipse(in ScreenQuad quad, Color color)
     {
         if (quad.Size.X <= 0 || quad.Size.Y <= 0) return;
-        var c = C(color);
-        var rx = quad.Size.X / 2;
-        var ry = quad.Size.Y / 2;
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(quad.Center.X, quad.Center.Y, 0);
-        Rlgl.Rotatef(quad.Rotation, 0, 0, 1);
-        Rlgl.Scalef(1, ry / rx, 1);
-        R.DrawCircleSector(Vector2.Zero, rx, 0, 360, Math.Clamp((int)(rx * 0.8f), 24, 96), c);
-        Rlgl.PopMatrix();
+        var tex = Renderer.TextureFor(_disc);
+        if (tex.Id == 0) return;
+        var dst = new Rectangle(quad.Center.X, quad.Center.Y, quad.Size.X, quad.Size.Y);
+        R.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, quad.Size / 2, quad.Rotation, C(color));
+    }
+
+    /// <summary>A white disc filling the picture, its rim smoothed over one pixel, with smaller copies for small discs.</summary>
+    internal static Picture Disc(int size)
+    {
+        var p = new Picture(size, size) { Mipmapped = true };
+        // The rim sits a pixel inside the edge, so filtering never reaches the opposite side.
+        float c = size / 2f, radius = c - 1;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+                p.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(radius - d + 0.5f, 0, 1)));
+            }
+        return p;
     }
 
     public void DrawPicture(in ScreenQuad quad, Picture picture, Color tint)

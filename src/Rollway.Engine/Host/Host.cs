@@ -6,6 +6,13 @@ public static class Host
     /// <summary>True when the windowed host runs the game.</summary>
     public static bool IsWindowed { get; internal set; }
 
+    /// <summary>
+    /// Nobody sees or hears this run (the headless bot tools): work that only feeds the picture,
+    /// such as laying the interface out for an idle pointer, the cameras' scenery fading, the clock's
+    /// text and trails, is skipped. Nothing a run does depends on that work, so a run ends the same.
+    /// </summary>
+    public static bool Unwatched { get; set; }
+
     public static bool QuitRequested { get; private set; }
 
     /// <summary>Ends the game after the current frame (the windowed host closes its window).</summary>

@@ -58,9 +58,11 @@ public static class BotRunner
         var input = new ScriptedInput();
         var host = new HeadlessHost(dataDir, frameTime);
         var unwatchedBefore = Host.Unwatched;
+        var flushBefore = AtomicFile.FlushToDisk;
         try
         {
             Host.Unwatched = !watched;
+            AtomicFile.FlushToDisk = false; // the data folder is thrown away after the run
             Input.Backend = input;
             Catalogue.Current = catalogue;
             ReplayController.useRemoteGhost = false;
@@ -122,6 +124,7 @@ public static class BotRunner
             World.Reset();
             Input.Backend = new ScriptedInput();
             Host.Unwatched = unwatchedBefore;
+            AtomicFile.FlushToDisk = flushBefore;
         }
     }
 

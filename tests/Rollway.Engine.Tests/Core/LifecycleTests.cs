@@ -154,6 +154,52 @@ public class LifecycleTests
         finally { Log.Sink = l => Console.Error.WriteLine(l); }
     }
 
+    // Made by a frame call: a recorder that joins mid-frame, and the switching off of another.
+    private sealed class Spawner : Behaviour
+    {
+        public Recorder? SwitchOff;
+        public bool Done;
+
+        protected internal override void OnFrame()
+        {
+            if (Done) return;
+            Done = true;
+            var joined = new GameObject("d").AddComponent<Recorder>();
+            joined.Id = "d";
+            if (SwitchOff is not null) SwitchOff.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void CallsKeepCreationOrderWhileBehavioursComeAndGoMidFrame()
+    {
+        // Regression guard for the per-call lists: a behaviour made during a frame waits for the
+        // next one, one switched off later in the same frame is skipped, and sweeping out dead
+        // behaviours keeps the order of the rest.
+        var host = new HeadlessHost(TestData.NewFolder(), frameTime: 0.03f);
+        new GameObject("a").AddComponent<Recorder>().Id = "a";
+        var spawner = new GameObject("s").AddComponent<Spawner>();
+        var c = new GameObject("c").AddComponent<Recorder>();
+        c.Id = "c";
+        spawner.SwitchOff = c;
+        Recorder.Calls.Clear();
+
+        host.Frame();
+        // d's created and enabled run inside AddComponent, before its Id was set.
+        Assert.Equal(new[] { "a:started", "c:started", "a:step", "c:step", "a:frame", ":created", ":enabled", "c:disabled", "a:late" }, Recorder.Calls);
+        Recorder.Calls.Clear();
+
+        host.Frame();
+        Assert.Equal(new[] { "d:started", "a:step", "d:step", "a:frame", "d:frame", "a:late", "d:late" }, Recorder.Calls);
+
+        var doomed = Enumerable.Range(0, 70).Select(i => new GameObject($"x{i}").AddComponent<Recorder>()).ToList();
+        foreach (var r in doomed) { r.Id = "x"; EngineObject.Destroy(r.GameObject); }
+        host.Frame();
+        Recorder.Calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "a:step", "d:step", "a:frame", "d:frame", "a:late", "d:late" }, Recorder.Calls);
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected internal override void OnFrame() => throw new InvalidOperationException("boom");

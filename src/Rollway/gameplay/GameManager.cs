@@ -234,7 +234,7 @@ public sealed partial class GameManager : Behaviour, IRunClock
                     runStarted = true;
                     ShowStartMessage(startText);
                 }
-                else if (CountdownText is { } countdown) countdown.Text = Extentions.FloatToTime(elapsedTime);
+                else if (!Host.Unwatched && CountdownText is { } countdown) countdown.Text = Extentions.FloatToTime(elapsedTime);
             }
         }
         elapsedTime = RoundClock(elapsedTime);

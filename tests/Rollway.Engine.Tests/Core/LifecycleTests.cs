@@ -80,6 +80,33 @@ public class LifecycleTests
         Assert.Same(child.Transform, parent.Transform.GetChild(0));
     }
 
+    [Fact]
+    public void ActiveStateFollowsEveryMoveOfTheHierarchy()
+    {
+        // Regression guard for the kept active state: each change below must show at once, down the tree.
+        _ = new HeadlessHost(TestData.NewFolder());
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var on = new GameObject("on");
+        var middle = new GameObject("m", off.Transform);
+        var leaf = new GameObject("leaf", middle.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+
+        middle.Transform.SetParent(on.Transform);
+        Assert.True(leaf.ActiveInHierarchy);
+        on.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        on.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+        var template = GameObject.CreateTemplate("template");
+        middle.Transform.SetParent(template.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+        middle.Transform.SetParent(null);
+        Assert.True(leaf.ActiveInHierarchy);
+        EngineObject.DestroyImmediate(middle);
+        Assert.False(leaf.ActiveInHierarchy);
+    }
+
     private sealed class Counter : Behaviour
     {
         public int Steps;

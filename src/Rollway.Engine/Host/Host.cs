@@ -7,9 +7,10 @@ public static class Host
     public static bool IsWindowed { get; internal set; }
 
     /// <summary>
-    /// Nobody sees or hears this run (the headless bot tools): work that only feeds the picture,
-    /// such as laying the interface out for an idle pointer, the cameras' scenery fading, the clock's
-    /// text and trails, is skipped. Nothing a run does depends on that work, so a run ends the same.
+    /// Nobody sees or hears this run (the headless bot tools): work that only feeds the picture is
+    /// skipped: the interface's layout for an idle pointer, the cameras following and fading scenery,
+    /// the clock and countdown texts, trails and item icons. Nothing a run does depends on that work,
+    /// so a run ends the same to the byte.
     /// </summary>
     public static bool Unwatched { get; set; }
 

@@ -13,11 +13,15 @@ namespace Rollway.BotBench;
 /// How fast a level plays headless: the driving bot runs every shipped level (the real scene,
 /// marble, run controller and physics, one physics step per frame) and the benchmark reports
 /// simulated game seconds per wall-clock second, with and without building the scenes, and the
-/// size of a 60-second run file. One warm-up pass first, so the numbers are without JIT start-up.
+/// size of a 60-second run file. Two warm-up passes first, so the numbers are without JIT start-up:
+/// the level builders and the run loop are called once a level, so the runtime compiles them fully
+/// only once the first pass has called them; measured after one pass, they still ran half compiled.
 /// dotnet run -c Release --project bench/Rollway.BotBench -- [--skill NAME] [--passes N]
 /// </summary>
 public static class Program
 {
+    private const int WarmUpPasses = 2;
+
     public static int Main(string[] args)
     {
         var skill = BotSkill.Starter;
@@ -37,7 +41,7 @@ public static class Program
         var levels = load.Catalogue!.levels.levels.Select(l => l.id).ToList();
         var work = Path.Combine(Path.GetTempPath(), "rollway-botbench-" + Environment.ProcessId);
 
-        Pass(assets, load.Catalogue, levels, skill, work); // warm-up
+        for (int w = 0; w < WarmUpPasses; w++) Pass(assets, load.Catalogue, levels, skill, work);
         double sim = 0, drive = 0, build = 0;
         long frames = 0;
         int finished = 0, runs = 0;

@@ -6,7 +6,17 @@ namespace Rollway.Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    public bool IsDestroyed { get; internal set; }
+    private bool _destroyed;
+
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            GameObject.HierarchyChanged();
+        }
+    }
 
     internal EngineObject ShallowCopy() => (EngineObject)MemberwiseClone();
 

@@ -14,7 +14,12 @@ public sealed class GameObject : EngineObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private int _layer;
-    internal bool IsTemplateRoot;
+    private bool _isTemplateRoot;
+    internal bool IsTemplateRoot
+    {
+        get => _isTemplateRoot;
+        set { _isTemplateRoot = value; HierarchyChanged(); }
+    }
     internal bool Persistent;
 
     public string Name { get; set; }
@@ -34,8 +39,27 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy =>
-        !IsDestroyed && _activeSelf && !IsTemplateRoot && (Transform.Parent is not { } p || p.GameObject.ActiveInHierarchy);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // Asked for every behaviour every frame, and deep interface trees make the walk up long:
+            // the answer is kept until anything is switched on or off, moved to another parent or destroyed.
+            int version = Volatile.Read(ref _hierarchyVersion);
+            if (_activeVersion == version) return _activeCached;
+            bool active = !IsDestroyed && _activeSelf && !IsTemplateRoot && (Transform.Parent is not { } p || p.GameObject.ActiveInHierarchy);
+            _activeCached = active;
+            _activeVersion = version;
+            return active;
+        }
+    }
+
+    private static int _hierarchyVersion;
+    private int _activeVersion = -1;
+    private bool _activeCached;
+
+    /// <summary>Something that the active state of objects depends on changed (an active flag, a parent, a destruction).</summary>
+    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyVersion);
 
     /// <summary>True for a template and everything under it.</summary>
     public bool IsTemplate => IsTemplateRoot || (Transform.Parent is { } p && p.GameObject.IsTemplate);
@@ -65,6 +89,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == active || IsDestroyed) return;
         var before = ActiveInHierarchy;
         _activeSelf = active;
+        HierarchyChanged();
         if (before != ActiveInHierarchy) PropagateActive(!before);
     }
 

@@ -122,6 +122,7 @@ public sealed class Transform : Component
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         _parent?._children.Remove(this);
         _parent = parent;
+        GameObject.HierarchyChanged();
         parent?._children.Add(this);
         World.OnReparented(GameObject, parent is null);
         if (keepWorldPose)
@@ -176,6 +177,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        GameObject.HierarchyChanged();
     }
 
     private void MarkDirty()

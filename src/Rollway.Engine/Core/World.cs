@@ -7,7 +7,13 @@ namespace Rollway.Engine;
 public static class World
 {
     private static readonly List<GameObject> Roots = new();
-    private static readonly List<Behaviour> Behaviours = new();
+    // The behaviours that take each of the step and frame calls, in creation order: most behaviours
+    // (labels, images, markers) take none, and a frame walks only those that do.
+    private static readonly List<Behaviour> PhysicsSteppers = new();
+    private static readonly List<Behaviour> FrameRunners = new();
+    private static readonly List<Behaviour> LateFrameRunners = new();
+    // Changes when the lists above lose entries, so a phase walking one knows to stop.
+    private static int _listsGeneration;
     private static readonly List<Behaviour> PendingStart = new();
     private static readonly List<Routine> Routines = new();
     private static readonly List<EngineObject> DestroyQueue = new();
@@ -28,7 +34,7 @@ public static class World
         try { foreach (var root in Roots.ToArray()) DestroyNow(root); }
         finally { Physics.Sweeping = false; }
         Roots.Clear();
-        Behaviours.Clear();
+        ClearPhaseLists();
         PendingStart.Clear();
         Routines.Clear();
         DestroyQueue.Clear();
@@ -81,40 +87,41 @@ public static class World
         GameTime.StepCount++;
     }
 
-    // Each phase walks a copy, so behaviours added or removed meanwhile cannot upset it; the copy is
-    // rented and the calls go without delegates, so a frame leaves no garbage behind.
+    // Behaviours made during a phase are appended to its list and wait for the next one; entries only
+    // leave at the end of a frame or in a reset, and a reset during the phase ends the walk. No copy,
+    // no delegates: a frame leaves no garbage behind.
     private static void RunPhase(Callbacks phase)
     {
-        int n = Behaviours.Count;
-        var copy = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(n);
-        Behaviours.CopyTo(copy);
-        try
+        var list = phase switch { Callbacks.Frame => FrameRunners, Callbacks.LateFrame => LateFrameRunners, _ => PhysicsSteppers };
+        int n = list.Count;
+        int generation = _listsGeneration;
+        for (int i = 0; i < n && generation == _listsGeneration; i++)
         {
-            for (int i = 0; i < n; i++)
+            var b = list[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try
             {
-                var b = copy[i];
-                if ((b.Implements & phase) == 0 || !b.Started || !b.IsActiveAndEnabled) continue;
-                try
+                switch (phase)
                 {
-                    switch (phase)
-                    {
-                        case Callbacks.Frame: b.OnFrame(); break;
-                        case Callbacks.LateFrame: b.OnLateFrame(); break;
-                        default: b.OnPhysicsStep(); break;
-                    }
-                }
-                catch (Exception e)
-                {
-                    var what = phase switch { Callbacks.Frame => "frame", Callbacks.LateFrame => "late frame", _ => "physics step" };
-                    Log.Error($"{b.GetType().Name} on '{SafeName(b)}' failed in {what}: {e}");
+                    case Callbacks.Frame: b.OnFrame(); break;
+                    case Callbacks.LateFrame: b.OnLateFrame(); break;
+                    default: b.OnPhysicsStep(); break;
                 }
             }
+            catch (Exception e)
+            {
+                var what = phase switch { Callbacks.Frame => "frame", Callbacks.LateFrame => "late frame", _ => "physics step" };
+                Log.Error($"{b.GetType().Name} on '{SafeName(b)}' failed in {what}: {e}");
+            }
         }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            System.Buffers.ArrayPool<Behaviour>.Shared.Return(copy);
-        }
+    }
+
+    private static void ClearPhaseLists()
+    {
+        PhysicsSteppers.Clear();
+        FrameRunners.Clear();
+        LateFrameRunners.Clear();
+        _listsGeneration++;
     }
 
     private static void FlushStarts()
@@ -163,7 +170,10 @@ public static class World
         }
         if (_deadBehaviours > 64)
         {
-            Behaviours.RemoveAll(b => b.IsDestroyed);
+            PhysicsSteppers.RemoveAll(b => b.IsDestroyed);
+            FrameRunners.RemoveAll(b => b.IsDestroyed);
+            LateFrameRunners.RemoveAll(b => b.IsDestroyed);
+            _listsGeneration++;
             _deadBehaviours = 0;
         }
         try { FrameEnded?.Invoke(); }
@@ -197,7 +207,9 @@ public static class World
 
     internal static void AddBehaviour(Behaviour b)
     {
-        Behaviours.Add(b);
+        if ((b.Implements & Callbacks.PhysicsStep) != 0) PhysicsSteppers.Add(b);
+        if ((b.Implements & Callbacks.Frame) != 0) FrameRunners.Add(b);
+        if ((b.Implements & Callbacks.LateFrame) != 0) LateFrameRunners.Add(b);
         RefreshEnabledState(b);
     }
 

@@ -30,6 +30,9 @@ internal sealed class BodyHost
         Body = world.CreateRigidBody();
         Body.Tag = this;
         Body.MotionType = owner is null ? MotionType.Static : MotionType.Dynamic;
+        // A fixed body sleeps from the start, so its shapes join the tree asleep and the first step
+        // does not refit thousands of course triangles only to put them to sleep at its end.
+        if (owner is null) world.ForceSleepIsland(Body.Island);
         ReadPose();
         _onPoseChanged = OnPoseChanged;
         _onBeginCollide = OnBeginCollide;

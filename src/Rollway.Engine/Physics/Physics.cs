@@ -36,6 +36,10 @@ public static partial class Physics
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
         w.DynamicTree.Filter = PairTable.Accept;
+        // Jitter reshapes a few leaves of its tree every step for faster queries over a scene that
+        // moves. Ours is a fixed course and a marble or two, whose tree from building stays good: the
+        // reshaping was a tenth of a step's time. The tree's shape never changes which pairs it finds.
+        w.DynamicTree.EnableAutomaticOptimization = false;
         w.BroadPhaseFilter = new LayerFilter();
         w.NarrowPhaseFilter = new SphereContacts(w.NarrowPhaseFilter);
         return w;

@@ -23,7 +23,11 @@ public sealed class FollowCamera : Behaviour
 
     protected internal override void OnEnabled() => _placed = false;
 
-    protected internal override void OnLateFrame() => Step(GameTime.DeltaTime);
+    // Only the picture shows where a camera is.
+    protected internal override void OnLateFrame()
+    {
+        if (!Host.Unwatched) Step(GameTime.DeltaTime);
+    }
 
     /// <summary>Puts the camera where it should be at once (after a teleport or a scene start).</summary>
     public void Snap()

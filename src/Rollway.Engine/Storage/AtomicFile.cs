@@ -4,6 +4,13 @@ namespace Rollway.Engine;
 /// the bytes go to a temporary file beside it, are flushed to disk, then renamed over it.</summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Whether the bytes are flushed to disk before the rename. Tools that write into a throwaway
+    /// player folder (the headless bot runs) turn it off: a lost write there loses nothing, and the
+    /// flush costs a millisecond a file, a good share of a level played a thousand times faster than real time.
+    /// </summary>
+    public static bool FlushToDisk { get; set; } = true;
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -14,7 +21,7 @@ public static class AtomicFile
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: FlushToDisk);
             }
             File.Move(temp, path, overwrite: true);
         }

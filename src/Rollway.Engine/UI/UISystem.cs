@@ -93,10 +93,20 @@ public static class UISystem
     {
         if (_updatedThisFrame) return;
         _updatedThisFrame = true;
+        // Laid out for the pointer and the gamepad's menu moves; with nobody watching and neither in
+        // use, the layout would feed only the picture (and the hover look of what lies under the pointer).
+        if (Host.Unwatched && !PointerOrMenuInput()) return;
         Layout();
         UIPointer.Process();
         UINavigation.Process();
     }
+
+    private static bool PointerOrMenuInput() =>
+        Input.MouseDelta != Vector2.Zero || Input.MouseWheel != 0
+        || Input.GetMouseButton(MouseButton.Left) || Input.GetMouseButtonDown(MouseButton.Left) || Input.GetMouseButtonUp(MouseButton.Left)
+        || Input.GetPadButtonDown(PadButton.DPadUp) || Input.GetPadButtonDown(PadButton.DPadDown)
+        || Input.GetPadButtonDown(PadButton.DPadLeft) || Input.GetPadButtonDown(PadButton.DPadRight)
+        || Input.GetPadButtonDown(PadButton.South);
 
     /// <summary>Every frame call comes before every late frame call, so the first late frame re-arms the update.</summary>
     internal static void EndFrame() => _updatedThisFrame = false;

@@ -45,7 +45,8 @@ public sealed class CamControl : Behaviour
     protected override void OnLateFrame()
     {
         obstructions.Clear();
-        if (Target is null || !Target) return;
+        // Where the camera stands and what it fades only shows in the picture.
+        if (Host.Unwatched || Target is null || !Target) return;
         FrameFinish();
         KeepOutOfScenery();
         var origin = Transform.Position - Transform.Forward;

@@ -60,7 +60,8 @@ public sealed class ItemIconStudio : Behaviour
 
     protected override void OnStarted()
     {
-        if (Catalogue.Current is not { } catalogue) return;
+        // Icons only show on screens; a run nobody watches neither loads nor makes them.
+        if (Host.Unwatched || Catalogue.Current is not { } catalogue) return;
         var items = Wearables(catalogue).ToList();
         folder = Path.Combine(DataDirectory.Path, "icons", FolderFor(items));
         IconPictures.ModelIcon = item => Icons.GetValueOrDefault(item.ItemId);

@@ -38,7 +38,7 @@ public sealed class MarbleTrail : Behaviour
 
     protected override void OnLateFrame()
     {
-        if (_line is null) return;
+        if (_line is null || Host.Unwatched) return;
         var now = GameTime.Time;
         var here = Transform.Position + new Vector3(0, height, 0);
         while (_times.Count > 0 && now - _times.Peek() > lifetime)

@@ -234,7 +234,7 @@ public sealed partial class GameManager : Behaviour, IRunClock
                     runStarted = true;
                     ShowStartMessage(startText);
                 }
-                else if (CountdownText is { } countdown) countdown.Text = Extentions.FloatToTime(elapsedTime);
+                else if (!Host.Unwatched && CountdownText is { } countdown) countdown.Text = Extentions.FloatToTime(elapsedTime);
             }
         }
         elapsedTime = RoundClock(elapsedTime);
@@ -250,6 +250,7 @@ public sealed partial class GameManager : Behaviour, IRunClock
 
     private void ShowClock()
     {
+        if (Host.Unwatched) return; // the clock's text is only read off the screen
         if (Timer is not null && Timer) Timer.Text = Extentions.FloatToTime(elapsedTime);
     }
 

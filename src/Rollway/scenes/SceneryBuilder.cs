@@ -71,8 +71,10 @@ public static class SceneryBuilder
         Physics.SetLayersCollide(GameLayers.Scenery, GameLayers.Marble, false);
         var patches = new Dictionary<(int, int), (Batches Near, Batches Far)>();
         int tall = 0;
-        foreach (var item in file.scenery)
+        var mixes = CourseParts.Of(file).Get("scenery-mix", () => file.scenery.Select(MixOf).ToArray());
+        for (int n = 0; n < file.scenery.Count; n++)
         {
+            var item = file.scenery[n];
             var at = LevelFile.V(item.position);
             if (!float.IsFinite(at.X + at.Y + at.Z)) continue;
             float s = float.IsFinite(item.scale) && item.scale > 0.05f ? MathF.Min(item.scale, 10f) : 1f;
@@ -80,7 +82,7 @@ public static class SceneryBuilder
             var key = ((int)MathF.Floor(at.X / PatchSize), (int)MathF.Floor(at.Z / PatchSize));
             if (!patches.TryGetValue(key, out var patch)) patches[key] = patch = (new Batches(look, Near, record), new Batches(look, Far, record));
             // The course's prop mix trades some kinds for others; the item's place decides which, the same every load.
-            var kind = look.PropFor(item.kind, (MathX.StableHash($"{at.X:0.0},{at.Z:0.0}") & 0xFFFF) / 65536f);
+            var kind = look.PropFor(item.kind, mixes[n]);
             bool tree = TallKinds.Contains(kind);
             // Trees fade when they hide the marble; the island under them and low pieces do not.
             blocks.Add(new SceneryBlock(at, 2.4f * s + 0.3f, at.Y - 0.5f - 1.6f * s, at.Y + (tree ? 0.3f : 1.6f * s)));
@@ -105,6 +107,13 @@ public static class SceneryBuilder
         return blocks;
     }
 
+    // Where an item stands picks its kind from the course's prop mix, the same every load.
+    private static float MixOf(SceneryData item)
+    {
+        var at = LevelFile.V(item.position);
+        return (MathX.StableHash($"{at.X:0.0},{at.Z:0.0}") & 0xFFFF) / 65536f;
+    }
+
     private static MeshRenderer? Finish(MeshBatch near, MeshBatch far, string name, Transform parent, Material material)
     {
         var r = near.Build(name, parent, material, GameLayers.Scenery);
@@ -122,6 +131,14 @@ public static class SceneryBuilder
         Kind(own, kind, Matrix4x4.Identity, s);
         Kind(ownFar, kind, Matrix4x4.Identity, s);
         var root = new GameObject($"Tree{index}", parent) { Layer = GameLayers.Scenery };
+        // Put together switched off, so its box joins the physics once, at its final size.
+        root.SetActive(false);
+        try { DressTree(own, ownFar, root, at, yaw, s); }
+        finally { root.SetActive(true); }
+    }
+
+    private static void DressTree(Batches own, Batches ownFar, GameObject root, Vector3 at, float yaw, float s)
+    {
         root.Transform.Position = at;
         root.Transform.Rotation = MathX.FromEulerDegrees(new Vector3(0, yaw, 0));
         root.AddComponent<Rollway.Ball.Effects.RandomYRotation>();

@@ -6,6 +6,8 @@ namespace Rollway.Scenes;
 /// <summary>What hangs in the sky over a course: drifting clouds by day, a big moon and thin dark clouds by night.</summary>
 public static class SkyBuilder
 {
+    private static readonly Mesh Puff = Mesh.Sphere(1f, 9, 6);
+
     public static void Build(LevelFile file, SeasonLook look, SceneLighting light, Transform parent)
     {
         var pts = file.path.Select(LevelFile.V).ToList();
@@ -16,9 +18,12 @@ public static class SkyBuilder
         bool night = look.Name == "Halloween";
         var rng = new Random(MathX.StableHash(file.id));
 
-        var clouds = new MeshBatch();
+        // The sky of a course file is the same every build: its meshes are made once and kept with the course's parts.
+        var parts = CourseParts.Of(file);
+        var record = parts.Get("sky", () => new MeshBatch.Record());
+        var clouds = new MeshBatch(record);
         // Puffs are soft, far and fogged: few segments do.
-        var puff = Mesh.Sphere(1f, 9, 6);
+        var puff = Puff;
         var tint = night ? Color.Hex("#3A2A55") : Color.White;
         float spread = MathF.Max(max.X - min.X, max.Z - min.Z) / 2f + 160f;
         for (int i = 0; i < 26; i++)
@@ -40,6 +45,7 @@ public static class SkyBuilder
             Specular = 0f,
         };
         clouds.Build("Clouds", parent, cloudMaterial, GameLayers.Scenery);
+        record.EndBuild(true);
 
         if (!night) return;
         var moon = new GameObject("Moon", parent) { Layer = GameLayers.Scenery };
@@ -48,10 +54,10 @@ public static class SkyBuilder
         var start = LevelFile.V(file.start.position);
         var ahead = Vector3.Transform(new Vector3(0.4f, -0.01f, -1f), MathX.FromEulerDegrees(new Vector3(0, file.start.yaw, 0)));
         moon.Transform.Position = start + Vector3.Normalize(ahead) * 420f;
-        var m = MeshRenderer.Add(moon, Mesh.Sphere(34f, 28, 16), look.MoonColor);
+        var m = MeshRenderer.Add(moon, parts.Get("moon", () => Mesh.Sphere(34f, 28, 16)), look.MoonColor);
         m.Material.Unlit = true;
         var halo = new GameObject("MoonHalo", moon.Transform) { Layer = GameLayers.Scenery };
-        var h = MeshRenderer.Add(halo, Mesh.Sphere(48f, 28, 16), look.MoonColor.WithAlpha(0.14f));
+        var h = MeshRenderer.Add(halo, parts.Get("moon-halo", () => Mesh.Sphere(48f, 28, 16)), look.MoonColor.WithAlpha(0.14f));
         h.Material.Unlit = true;
     }
 }

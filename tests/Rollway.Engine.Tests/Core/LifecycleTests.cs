@@ -80,6 +80,33 @@ public class LifecycleTests
         Assert.Same(child.Transform, parent.Transform.GetChild(0));
     }
 
+    [Fact]
+    public void ActiveStateFollowsEveryMoveOfTheHierarchy()
+    {
+        // Regression guard for the kept active state: each change below must show at once, down the tree.
+        _ = new HeadlessHost(TestData.NewFolder());
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var on = new GameObject("on");
+        var middle = new GameObject("m", off.Transform);
+        var leaf = new GameObject("leaf", middle.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+
+        middle.Transform.SetParent(on.Transform);
+        Assert.True(leaf.ActiveInHierarchy);
+        on.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        on.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+        var template = GameObject.CreateTemplate("template");
+        middle.Transform.SetParent(template.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+        middle.Transform.SetParent(null);
+        Assert.True(leaf.ActiveInHierarchy);
+        EngineObject.DestroyImmediate(middle);
+        Assert.False(leaf.ActiveInHierarchy);
+    }
+
     private sealed class Counter : Behaviour
     {
         public int Steps;
@@ -152,6 +179,52 @@ public class LifecycleTests
             Assert.Contains(lines, l => l.Contains("Thrower") && l.Contains("frame"));
         }
         finally { Log.Sink = l => Console.Error.WriteLine(l); }
+    }
+
+    // Made by a frame call: a recorder that joins mid-frame, and the switching off of another.
+    private sealed class Spawner : Behaviour
+    {
+        public Recorder? SwitchOff;
+        public bool Done;
+
+        protected internal override void OnFrame()
+        {
+            if (Done) return;
+            Done = true;
+            var joined = new GameObject("d").AddComponent<Recorder>();
+            joined.Id = "d";
+            if (SwitchOff is not null) SwitchOff.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void CallsKeepCreationOrderWhileBehavioursComeAndGoMidFrame()
+    {
+        // Regression guard for the per-call lists: a behaviour made during a frame waits for the
+        // next one, one switched off later in the same frame is skipped, and sweeping out dead
+        // behaviours keeps the order of the rest.
+        var host = new HeadlessHost(TestData.NewFolder(), frameTime: 0.03f);
+        new GameObject("a").AddComponent<Recorder>().Id = "a";
+        var spawner = new GameObject("s").AddComponent<Spawner>();
+        var c = new GameObject("c").AddComponent<Recorder>();
+        c.Id = "c";
+        spawner.SwitchOff = c;
+        Recorder.Calls.Clear();
+
+        host.Frame();
+        // d's created and enabled run inside AddComponent, before its Id was set.
+        Assert.Equal(new[] { "a:started", "c:started", "a:step", "c:step", "a:frame", ":created", ":enabled", "c:disabled", "a:late" }, Recorder.Calls);
+        Recorder.Calls.Clear();
+
+        host.Frame();
+        Assert.Equal(new[] { "d:started", "a:step", "d:step", "a:frame", "d:frame", "a:late", "d:late" }, Recorder.Calls);
+
+        var doomed = Enumerable.Range(0, 70).Select(i => new GameObject($"x{i}").AddComponent<Recorder>()).ToList();
+        foreach (var r in doomed) { r.Id = "x"; EngineObject.Destroy(r.GameObject); }
+        host.Frame();
+        Recorder.Calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "a:step", "d:step", "a:frame", "d:frame", "a:late", "d:late" }, Recorder.Calls);
     }
 
     private sealed class Thrower : Behaviour

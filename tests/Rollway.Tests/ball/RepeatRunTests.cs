@@ -17,16 +17,19 @@ public class RepeatRunTests
     // The stick the bot tool's "repeat" command holds: weaving on a fixed clock.
     private static float Weave(long frame) => 0.7f * MathF.Sin(frame * 0.045f) + (frame / 90 % 5 == 0 ? 0.3f : 0f);
 
-    private static byte[] Play(Catalogue catalogue, string level, Func<long, float> script)
+    private static byte[] Play(Catalogue catalogue, string level, Func<long, float> script) => PlayRun(catalogue, level, script, watched: false).RunFile;
+
+    private static BotResult PlayRun(Catalogue catalogue, string level, Func<long, float>? script, bool watched)
     {
         var data = Path.Combine(Path.GetTempPath(), "rollway-repeat-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         long frame = 0;
         try
         {
-            var r = BotRunner.Play(CatalogueFixture.ShippedAssets, catalogue, level, BotSkill.Starter, data, maxSeconds: 60f, steer: (_, _) => script(frame++));
+            var r = BotRunner.Play(CatalogueFixture.ShippedAssets, catalogue, level, BotSkill.Starter, data, maxSeconds: 60f,
+                steer: script is null ? null : (_, _) => script(frame++), watched: watched);
             Assert.True(r.RunFile.Length > 0, $"{level}: nothing recorded ({r.Outcome})");
-            return r.RunFile;
+            return r;
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
@@ -57,6 +60,22 @@ public class RepeatRunTests
 
         var other = RunBotTool(["repeat", .. Courses, "1", "--assets", CatalogueFixture.ShippedAssets]);
         Assert.Equal(digests, other.Select(line => string.Join(' ', line.Split(' ').Take(3))));
+    }
+
+    [Fact]
+    public void A_run_nobody_watches_ends_as_a_watched_one_does()
+    {
+        // Guards the headless shortcuts (no interface layout for an idle pointer, cameras, clock text
+        // and trail left alone): they must not change the run by a single byte.
+        var catalogue = Shipped();
+        foreach (var level in Courses)
+            foreach (var script in new Func<long, float>?[] { null, Weave })
+            {
+                var watched = PlayRun(catalogue, level, script, watched: true);
+                var unwatched = PlayRun(catalogue, level, script, watched: false);
+                Assert.Equal((watched.Outcome, watched.Time, watched.Frames), (unwatched.Outcome, unwatched.Time, unwatched.Frames));
+                Assert.Equal(watched.RunFile, unwatched.RunFile);
+            }
     }
 
     /// <summary>Runs the bot tool built beside the tests (same configuration) and returns its output lines.</summary>

@@ -44,9 +44,10 @@ public static class BotRunner
     /// folder the run may write to (a fresh one per caller); it gives up after <paramref name="maxSeconds"/> of run time.
     /// A <paramref name="steer"/> puts the stick where it says instead, each frame, given the marble and where the bot would put it;
     /// <paramref name="hold"/> keeps a key down all the way and leaves the stick alone. The bot drives <paramref name="line"/>
-    /// (a racing line) where given, the course's centre line otherwise.</summary>
+    /// (a racing line) where given, the course's centre line otherwise. Nobody watches the run, so it skips the work that only
+    /// feeds the picture (<see cref="Host.Unwatched"/>) unless <paramref name="watched"/> asks for all of it.</summary>
     public static BotResult Play(string assets, Catalogue catalogue, string levelId, BotSkill skill, string dataDir, float maxSeconds = 150f,
-        Action<float, BallController, DrivingBot>? watch = null, float frameTime = FrameTime, Func<BallController, float, float>? steer = null, Key? hold = null, CourseLine? line = null)
+        Action<float, BallController, DrivingBot>? watch = null, float frameTime = FrameTime, Func<BallController, float, float>? steer = null, Key? hold = null, CourseLine? line = null, bool watched = false)
     {
         var file = CourseOf(assets, levelId);
         if (file is null) return Fail(levelId, skill, "no course file");
@@ -56,8 +57,12 @@ public static class BotRunner
         CourseParts.KeptCourses = Math.Max(CourseParts.KeptCourses, catalogue.levels.levels.Count);
         var input = new ScriptedInput();
         var host = new HeadlessHost(dataDir, frameTime);
+        var unwatchedBefore = Host.Unwatched;
+        var flushBefore = AtomicFile.FlushToDisk;
         try
         {
+            Host.Unwatched = !watched;
+            AtomicFile.FlushToDisk = false; // the data folder is thrown away after the run
             Input.Backend = input;
             Catalogue.Current = catalogue;
             ReplayController.useRemoteGhost = false;
@@ -118,6 +123,8 @@ public static class BotRunner
         {
             World.Reset();
             Input.Backend = new ScriptedInput();
+            Host.Unwatched = unwatchedBefore;
+            AtomicFile.FlushToDisk = flushBefore;
         }
     }
 

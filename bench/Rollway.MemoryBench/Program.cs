@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
+using Rollway.BenchShared;
 
 namespace Rollway.MemoryBench;
 
@@ -26,8 +26,8 @@ public static class Program
             else if (args[i] == "--game") game = Path.GetFullPath(args[i + 1]);
             else { Console.Error.WriteLine($"Unknown option {args[i]} (--level ID, --seconds S, --game Rollway.dll or a native Rollway)"); return 2; }
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return UnderXvfb(args);
-        game ??= GameNextToRepo();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return GameProcess.UnderXvfb(args);
+        game ??= GameProcess.NextToRepo();
         if (game is null || !File.Exists(game))
         {
             Console.Error.WriteLine("The game's build was not found; pass --game PATH/Rollway.dll");
@@ -54,13 +54,8 @@ public static class Program
 
     static (double PeakMb, double EndMb)? Run(string game, string folder, string level, double seconds)
     {
-        var managed = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
-        var info = new ProcessStartInfo(managed ? "dotnet" : game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (managed) info.ArgumentList.Add(game);
-        foreach (var a in new[] { "--data-dir", Path.Combine(folder, "data"), "--level", level, "--bot", "starter" }) info.ArgumentList.Add(a);
-        info.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
-        info.Environment.Remove("ROLLWAY_CLOUD_URL");
-        info.Environment.Remove("ROLLWAY_DATA_DIR");
+        var info = GameProcess.StartInfo(game, folder);
+        foreach (var a in new[] { "--level", level, "--bot", "starter" }) info.ArgumentList.Add(a);
         using var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
@@ -79,7 +74,7 @@ public static class Program
             Console.Error.WriteLine($"The game ended after {clock.Elapsed.TotalSeconds:0.0} s (exit code {process.ExitCode}).");
             return null;
         }
-        Stop(process);
+        GameProcess.Stop(process);
         return (peak / 1024, end / 1024);
     }
 
@@ -100,46 +95,4 @@ public static class Program
     }
 
     static double Kib(string line) => double.Parse(line.Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    static extern int Signal(int pid, int signal);
-
-    static void Stop(Process process)
-    {
-        if (process.HasExited) return;
-        if (OperatingSystem.IsWindows() || Signal(process.Id, 15) != 0) process.Kill(entireProcessTree: true);
-        if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-    }
-
-    /// <summary>The game built in this bench's configuration (the project reference builds it alongside).</summary>
-    static string? GameNextToRepo()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var dir = here;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Rollway.sln"))) dir = dir.Parent;
-        if (dir is null) return null;
-        return Path.Combine(dir.FullName, "src", "Rollway", "bin", here.Parent?.Name ?? "Release", here.Name, "Rollway.dll");
-    }
-
-    static int UnderXvfb(string[] args)
-    {
-        var info = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) info.ArgumentList.Add(a);
-        var self = Environment.ProcessPath!;
-        info.ArgumentList.Add(self);
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(info)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("No display and no xvfb-run: run it under a display.");
-            return 3;
-        }
-    }
 }

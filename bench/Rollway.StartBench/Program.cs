@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
+using Rollway.BenchShared;
 
 namespace Rollway.StartBench;
 
@@ -9,7 +9,7 @@ namespace Rollway.StartBench;
 /// folder (the embedded service makes its store and seeds its bots meanwhile) and on the second start
 /// over the same folder. The game prints a line on its first frame, when its cloud is ready and when
 /// the bots are in (ROLLWAY_START_MARKS=1); each start is stopped with SIGTERM after that.
-/// dotnet run -c Release --project bench/Rollway.StartBench -- [--rounds N] [--game Rollway.dll]
+/// dotnet run -c Release --project bench/Rollway.StartBench -- [--rounds N] [--game Rollway.dll|Rollway]
 /// Without a display it runs itself again under xvfb-run.
 /// </summary>
 public static class Program
@@ -25,11 +25,11 @@ public static class Program
         {
             if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0) rounds = n;
             else if (args[i] == "--game" && i + 1 < args.Length) game = Path.GetFullPath(args[++i]);
-            else { Console.Error.WriteLine($"Unknown option {args[i]} (--rounds N, --game Rollway.dll)"); return 2; }
+            else { Console.Error.WriteLine($"Unknown option {args[i]} (--rounds N, --game Rollway.dll|Rollway)"); return 2; }
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return UnderXvfb(args);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return GameProcess.UnderXvfb(args);
 
-        game ??= GameNextToRepo();
+        game ??= GameProcess.NextToRepo();
         if (game is null || !File.Exists(game))
         {
             Console.Error.WriteLine("The game's build was not found; pass --game PATH/Rollway.dll");
@@ -74,14 +74,8 @@ public static class Program
     /// <summary>One start of the game over <paramref name="folder"/>, stopped once <paramref name="waitFor"/> and the first frame have been seen.</summary>
     static Start? Run(string game, string folder, string waitFor)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(game);
-        info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(Path.Combine(folder, "data"));
+        var info = GameProcess.StartInfo(game, folder);
         info.Environment[Marks] = "1";
-        info.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
-        info.Environment.Remove("ROLLWAY_CLOUD_URL");
-        info.Environment.Remove("ROLLWAY_DATA_DIR");
 
         var seen = new Dictionary<string, double>();
         var clock = new Stopwatch();
@@ -102,7 +96,7 @@ public static class Program
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var finished = done.Wait(Patience);
-        Stop(process);
+        GameProcess.Stop(process);
         lock (seen)
         {
             if (!finished)
@@ -114,53 +108,9 @@ public static class Program
         }
     }
 
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    static extern int Signal(int pid, int signal);
-
-    /// <summary>SIGTERM, as a desktop ends the game; a kill only if it does not end within ten seconds.</summary>
-    static void Stop(Process process)
-    {
-        if (process.HasExited) return;
-        if (OperatingSystem.IsWindows() || Signal(process.Id, 15) != 0) process.Kill(entireProcessTree: true);
-        if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-    }
-
     static double Median(List<Start> starts, Func<Start, double> of)
     {
         var sorted = starts.Select(of).Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
-    }
-
-    /// <summary>The game built in this bench's configuration (the project reference builds it alongside).</summary>
-    static string? GameNextToRepo()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)); // bin/CONFIG/net10.0
-        var dir = here;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Rollway.sln"))) dir = dir.Parent;
-        if (dir is null) return null;
-        return Path.Combine(dir.FullName, "src", "Rollway", "bin", here.Parent?.Name ?? "Release", here.Name, "Rollway.dll");
-    }
-
-    /// <summary>Runs this bench again inside a virtual display.</summary>
-    static int UnderXvfb(string[] args)
-    {
-        var info = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) info.ArgumentList.Add(a);
-        var self = Environment.ProcessPath!;
-        info.ArgumentList.Add(self);
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(info)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("No display and no xvfb-run: run it under a display.");
-            return 3;
-        }
     }
 }

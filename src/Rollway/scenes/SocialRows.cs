@@ -14,12 +14,7 @@ public static class SocialRows
     /// <summary>A leaderboard row: place badge, avatar disc, name, time.</summary>
     public static LeaderboardRow Leader(Transform parent)
     {
-        var row = Widgets.Panel(parent, "PlayerRow", RowColor, T.SmallRadius, shadow: false);
-        row.Rect.Size = new Vector2(0, 70);
-        var button = row.GameObject.AddComponent<Button>();
-        button.TargetGraphic = row;
-        button.PressedScale = 0.98f;
-        button.HoverScale = 1.01f;
+        var (row, button) = PressableRow(parent, "PlayerRow", 70);
         var place = Widgets.Label(row.Transform, "", T.SmallSize, FontWeight.Black, T.TextMuted, TextAlign.Right, "Place");
         place.Rect.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(64, 50), new Vector2(0, 0.5f));
         var icon = Widgets.Shape(row.Transform, "Avatar", T.TextMuted, ellipse: true);
@@ -38,12 +33,7 @@ public static class SocialRows
     /// <summary>A friend or search result: avatar disc and name.</summary>
     public static PlayerRow Player(Transform parent)
     {
-        var row = Widgets.Panel(parent, "PlayerRow", RowColor, T.SmallRadius, shadow: false);
-        row.Rect.Size = new Vector2(0, 76);
-        var button = row.GameObject.AddComponent<Button>();
-        button.TargetGraphic = row;
-        button.PressedScale = 0.98f;
-        button.HoverScale = 1.01f;
+        var (row, button) = PressableRow(parent, "PlayerRow", 76);
         var icon = Widgets.Shape(row.Transform, "Avatar", T.TextMuted, ellipse: true);
         icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(54, 54), new Vector2(0, 0.5f));
         icon.CatchesPointer = false;
@@ -58,12 +48,7 @@ public static class SocialRows
     /// <summary>A level on the profile card: number, name, best time and a race mark.</summary>
     public static LevelScoreRow Level(Transform parent)
     {
-        var row = Widgets.Panel(parent, "LevelRow", RowColor, T.SmallRadius, shadow: false);
-        row.Rect.Size = new Vector2(0, 60);
-        var button = row.GameObject.AddComponent<Button>();
-        button.TargetGraphic = row;
-        button.PressedScale = 0.98f;
-        button.HoverScale = 1.01f;
+        var (row, button) = PressableRow(parent, "LevelRow", 60);
         var number = Widgets.Label(row.Transform, "", T.SmallSize, FontWeight.Black, T.TextMuted, TextAlign.Right, "Number");
         number.Rect.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(50, 44), new Vector2(0, 0.5f));
         var name = Widgets.Label(row.Transform, "", T.SmallSize, FontWeight.Bold, T.Text, TextAlign.Left, "Name");
@@ -80,5 +65,17 @@ public static class SocialRows
         var view = row.GameObject.AddComponent<LevelScoreRow>();
         (view.number, view.levelName, view.time, view.button, view.raceMark) = (number, name, time, button, race.GameObject);
         return view;
+    }
+
+    /// <summary>The row's panel, a button over the whole of it with a light press and hover.</summary>
+    private static (Image Row, Button Button) PressableRow(Transform parent, string name, float height)
+    {
+        var row = Widgets.Panel(parent, name, RowColor, T.SmallRadius, shadow: false);
+        row.Rect.Size = new Vector2(0, height);
+        var button = row.GameObject.AddComponent<Button>();
+        button.TargetGraphic = row;
+        button.PressedScale = 0.98f;
+        button.HoverScale = 1.01f;
+        return (row, button);
     }
 }
